@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Quenzel.Engine;
+
+/// <summary>
+/// The pointer and the back key as the game sees them. The host reports the raw state before
+/// each frame; pressed and released are the edges of that frame.
+/// </summary>
+public sealed class InputState
+{
+    private bool _rawHeld, _rawBack;
+    private Vector2 _rawPosition;
+
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Pointer position in window pixels (top-left origin).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Set when a UI control took this frame's press, so the play area ignores it.</summary>
+    public bool PressConsumed { get; set; }
+
+    /// <summary>The host's report of the current raw state.</summary>
+    public void SetPointer(bool held, Vector2 position)
+    {
+        _rawHeld = held;
+        _rawPosition = position;
+    }
+
+    public void SetPointer(bool held) => _rawHeld = held;
+
+    /// <summary>The host reports a back-key press (latched until the next frame).</summary>
+    public void PressBack() => _rawBack = true;
+
+    internal void BeginFrame()
+    {
+        PointerPressed = _rawHeld && !PointerHeld;
+        PointerReleased = !_rawHeld && PointerHeld;
+        PointerHeld = _rawHeld;
+        PointerPosition = _rawPosition;
+        BackPressed = _rawBack;
+        _rawBack = false;
+        PressConsumed = false;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Quenzel.Engine;
+
+/// <summary>Small helpers over System.Numerics in the game's conventions (degrees; Euler z, then x, then y).</summary>
+public static class MathX
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    /// <summary>Rotation from Euler angles in degrees, applied about z first, then x, then y.</summary>
+    public static Quaternion Euler(float xDeg, float yDeg, float zDeg) =>
+        Quaternion.CreateFromYawPitchRoll(yDeg * Deg2Rad, xDeg * Deg2Rad, zDeg * Deg2Rad);
+
+    public static Quaternion Euler(Vector3 deg) => Euler(deg.X, deg.Y, deg.Z);
+
+    /// <summary>Rotation from Euler angles in radians, applied about z first, then x, then y.</summary>
+    public static Quaternion EulerRad(Vector3 rad) => Quaternion.CreateFromYawPitchRoll(rad.Y, rad.X, rad.Z);
+
+    /// <summary>Euler angles in degrees (z, then x, then y) of a rotation; each in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        // R = Ry * Rx * Rz; the pitch comes from the rotated forward axis.
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        float sinX = Math.Clamp(-m.M32, -1f, 1f);
+        float x = MathF.Asin(sinX);
+        float y, z;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            y = MathF.Atan2(m.M31, m.M33);
+            z = MathF.Atan2(m.M12, m.M22);
+        }
+        else
+        {
+            y = MathF.Atan2(-m.M13, m.M11);
+            z = 0;
+        }
+        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+    }
+
+    private static float Wrap(float deg)
+    {
+        deg %= 360f;
+        return deg < 0 ? deg + 360f : deg;
+    }
+
+    public static Vector3 Min(Vector3 a, Vector3 b) => Vector3.Min(a, b);
+}

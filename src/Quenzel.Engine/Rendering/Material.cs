@@ -1,0 +1,76 @@
+namespace Quenzel.Engine.Rendering;
+
+/// <summary>How a material is drawn.</summary>
+public enum ShaderKind
+{
+    /// <summary>Directional light plus ambient.</summary>
+    Lit,
+    /// <summary>Flat colour, no lighting.</summary>
+    Unlit,
+    /// <summary>A vertical two-colour gradient ("_Color0" at the top, "_Color1" at the bottom).</summary>
+    Gradient,
+}
+
+/// <summary>Named colour properties ("_Color", "_Color0", "_Color1", …) and a shader kind.</summary>
+public sealed class Material : Asset
+{
+    public const string MainColor = "_Color";
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+
+    public Material(string name, ShaderKind shader = ShaderKind.Lit)
+    {
+        Name = name;
+        Shader = shader;
+        _colors[MainColor] = Color.White;
+    }
+
+    /// <summary>A copy with the same shader and properties.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Name = source.Name;
+        Shader = source.Shader;
+        Texture = source.Texture;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+    }
+
+    public ShaderKind Shader { get; set; }
+    public Texture? Texture { get; set; }
+
+    /// <summary>Changes with every property write, so a renderer can tell when to re-read.</summary>
+    public int Version { get; private set; }
+
+    public Color Color
+    {
+        get => GetColor(MainColor);
+        set => SetColor(MainColor, value);
+    }
+
+    public bool HasColor(string name) => _colors.ContainsKey(name);
+
+    /// <summary>The named colour; white when the material has no such property.</summary>
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
+
+    public void SetColor(string name, Color value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _colors[name] = value;
+        Version++;
+    }
+}
+
+/// <summary>A picture made in code: RGBA8 pixels, row 0 at the top.</summary>
+public sealed class Texture : Asset
+{
+    public Texture(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes", nameof(rgba));
+        Width = width; Height = height; Pixels = rgba;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+}

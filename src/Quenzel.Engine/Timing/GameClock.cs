@@ -1,0 +1,101 @@
+namespace Quenzel.Engine;
+
+/// <summary>Where real time comes from: the wall clock in a window, a virtual clock in tests.</summary>
+public interface IRealClock
+{
+    /// <summary>Seconds since the app started, monotonic.</summary>
+    double Seconds { get; }
+
+    /// <summary>The device's local date and time.</summary>
+    DateTime LocalNow { get; }
+}
+
+public sealed class SystemRealClock : IRealClock
+{
+    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    public double Seconds => _watch.Elapsed.TotalSeconds;
+    public DateTime LocalNow => DateTime.Now;
+}
+
+/// <summary>A clock that moves only when told to; tests and the headless host drive it.</summary>
+public sealed class VirtualClock : IRealClock
+{
+    public VirtualClock(DateTime? start = null) => LocalStart = start ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local);
+
+    public double Seconds { get; private set; }
+    public DateTime LocalStart { get; set; }
+
+    /// <summary>Extra offset of the device clock, as when the player sets it by hand.</summary>
+    public TimeSpan DeviceClockOffset { get; set; }
+
+    public DateTime LocalNow => LocalStart + TimeSpan.FromSeconds(Seconds) + DeviceClockOffset;
+
+    public void Advance(double seconds)
+    {
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "time runs forward only");
+        Seconds += seconds;
+    }
+}
+
+/// <summary>
+/// The clocks the game reads. Game time is scaled by <see cref="TimeScale"/>; inside a
+/// physics step <see cref="DeltaTime"/> is the fixed step. Sums are kept in double precision.
+/// </summary>
+public sealed class GameClock
+{
+    private readonly IRealClock _real;
+    private double _time, _unscaledTime, _fixedTime;
+    private float _deltaTime, _unscaledDeltaTime;
+
+    public GameClock(IRealClock real) => _real = real;
+
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Seconds of one physics step.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>A slow frame advances game time by at most this much, so physics cannot snowball.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Frames per second asked for by the game; the host paces to it (-1: host default).</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public bool InFixedStep { get; internal set; }
+
+    /// <summary>Scaled game time in seconds since start.</summary>
+    public float Time => (float)(InFixedStep ? _fixedTime : _time);
+    public double TimeAsDouble => InFixedStep ? _fixedTime : _time;
+
+    /// <summary>Scaled seconds of the last frame (the fixed step inside a physics step).</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
+
+    public float UnscaledTime => (float)_unscaledTime;
+    public double UnscaledTimeAsDouble => _unscaledTime;
+    public float UnscaledDeltaTime => _unscaledDeltaTime;
+
+    /// <summary>Real seconds since start, whatever the time scale.</summary>
+    public double RealtimeSinceStartup => _real.Seconds;
+
+    public DateTime LocalNow => _real.LocalNow;
+
+    public int FrameCount { get; private set; }
+
+    internal void BeginFrame(double realDelta)
+    {
+        float raw = (float)Math.Min(Math.Max(realDelta, 0), MaximumDeltaTime);
+        _unscaledDeltaTime = raw;
+        _unscaledTime += raw;
+        _deltaTime = raw * TimeScale;
+        _time += _deltaTime;
+    }
+
+    internal void EndFrame() => FrameCount++;
+
+    internal void BeginFixedStep(double fixedTime)
+    {
+        _fixedTime = fixedTime;
+        InFixedStep = true;
+    }
+
+    internal void EndFixedStep() => InFixedStep = false;
+}

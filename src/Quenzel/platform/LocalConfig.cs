@@ -1,0 +1,61 @@
+using System.Text.Json;
+
+namespace Quenzel.Platform;
+
+/// <summary>
+/// The optional hand-edited configuration file of the data folder: a JSON object of string
+/// to string, e.g. the addresses of the online services. The file is only read, never
+/// rewritten or moved, since a person maintains it.
+/// </summary>
+public static class LocalConfig
+{
+    public const string FileName = "config.json";
+
+    /// <summary>Key of the remote-settings address.</summary>
+    public const string RemoteSettingsUrlKey = "remote_settings_url";
+
+    /// <summary>
+    /// The entries of the file in <paramref name="dataFolder"/>. A missing file, or one that is not
+    /// a JSON object whose values are all strings, yields an empty map and one log line.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> Load(string dataFolder, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentNullException.ThrowIfNull(log);
+
+        string path = Path.Combine(dataFolder, FileName);
+        if (!File.Exists(path))
+        {
+            log($"Config: no {path}; online services stay off");
+            return System.Collections.ObjectModel.ReadOnlyDictionary<string, string>.Empty;
+        }
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return Fail(log, path, "not a JSON object");
+            var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String)
+                    return Fail(log, path, $"the value of \"{p.Name}\" is not a string");
+                entries[p.Name] = p.Value.GetString()!;
+            }
+            return entries;
+        }
+        catch (JsonException e)
+        {
+            return Fail(log, path, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(log, path, e.Message);
+        }
+    }
+
+    private static IReadOnlyDictionary<string, string> Fail(Action<string> log, string path, string problem)
+    {
+        log($"Config: ignoring {path} ({problem})");
+        return System.Collections.ObjectModel.ReadOnlyDictionary<string, string>.Empty;
+    }
+}
