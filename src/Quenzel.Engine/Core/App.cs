@@ -58,6 +58,7 @@ public sealed class App : IDisposable
     public PhysicsWorld Physics { get; }
     public RenderRegistry Render { get; }
     public AudioRegistry Audio { get; }
+    public TextResources Resources { get; } = new();
 
     /// <summary>Rethrow exceptions from components (tests) instead of logging them and going on (a shipped game).</summary>
     public bool ThrowOnComponentError { get; set; }
@@ -101,11 +102,13 @@ public sealed class App : IDisposable
     /// Copies a template or a live object with its whole hierarchy under <paramref name="parent"/>.
     /// The copy keeps the original's local placement; it wakes once the whole copy exists.
     /// </summary>
-    public GameObject Instantiate(GameObject original, Transform? parent = null)
+    /// <param name="active">False makes the copy's root start switched off, so nothing of it wakes until it is switched on.</param>
+    public GameObject Instantiate(GameObject original, Transform? parent = null, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException($"'{original.Name}' has been destroyed", nameof(original));
         var copy = Copier.Copy(original);
+        if (!active) copy.SetActive(false);
         if (parent == null)
         {
             Scene.AddRoot(copy);
@@ -273,7 +276,14 @@ public sealed class App : IDisposable
         if (Paused == paused) return;
         Paused = paused;
         Lifecycle.ForEachLive(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
+        PauseChanged?.Invoke(paused);
     }
+
+    /// <summary>Raised after every component has heard of a pause or resume (services save here).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once after every component has heard that the game quits.</summary>
+    public event Action? Quitting;
 
     /// <summary>Asks the host to end the game; components hear it once.</summary>
     public void Quit()
@@ -281,6 +291,7 @@ public sealed class App : IDisposable
         if (QuitRequested) return;
         QuitRequested = true;
         Lifecycle.ForEachLive(static c => c.OnApplicationQuit());
+        Quitting?.Invoke();
     }
 
     internal void Guard(Component c, Action<Component> call)

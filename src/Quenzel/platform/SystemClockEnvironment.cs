@@ -49,7 +49,7 @@ public sealed class SystemClockEnvironment : IClockEnvironment
         if (double.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds)
             && seconds < long.MaxValue / 1000.0)
         {
-            milliseconds = (long)(seconds * 1000.0);
+            milliseconds = (long)Math.Round(seconds * 1000.0);
             return true;
         }
         milliseconds = 0;

@@ -1,0 +1,66 @@
+using Quenzel.Engine;
+using Quenzel.Platform;
+using Quenzel.Progress;
+using Quenzel.Scenes;
+
+namespace Quenzel;
+
+/// <summary>What the host tells the game at start.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Play this level (it becomes the stored level); null keeps the stored one.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>An address to fetch remote settings from (overrides the config file).</summary>
+    public string? RemoteSettingsUrl { get; init; }
+
+    /// <summary>A bot plays: it holds while the way down is clear and lets go before walls.</summary>
+    public bool Autoplay { get; init; }
+}
+
+/// <summary>Installs the game into an engine app: its platform services and its scenes.</summary>
+public static class GameSetup
+{
+    public const string PlayScene = "game";
+
+    /// <summary>The scene the app opens on.</summary>
+    public static string FirstScene => PlayScene;
+
+    public static void Install(App app, GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Level is < 1) throw new ArgumentOutOfRangeException(nameof(options), options.Level, "levels start at 1");
+
+        app.Resources.AddAssembly(typeof(GameSetup).Assembly);
+
+        var store = app.GetService<ISettingsStore>();
+        if (store == null)
+        {
+            store = new SettingsStore(app.DataDirectory, app.Log.Info);
+            app.SetService(store);
+        }
+        // Saves also happen when the game goes to the background or quits, after the
+        // trusted clock has written its save point.
+        app.PauseChanged += paused => { if (paused) store.Save(); };
+        app.Quitting += store.Save;
+
+        if (app.GetService<RemoteSettings>() == null)
+        {
+            var remote = options.RemoteSettingsUrl != null
+                ? new RemoteSettings(options.RemoteSettingsUrl, app.DataDirectory, app.Post, app.Log.Info)
+                : RemoteSettings.FromLocalConfig(app.DataDirectory, app.Post, app.Log.Info);
+            app.SetService(remote);
+        }
+
+        app.SetService(options);
+        app.RegisterScene(PlayScene, PlayScene_Build);
+
+        if (options.Level is int level) Stats.Instance.level = level;
+    }
+
+    /// <summary>Asks for the remote settings once the game runs (the answer arrives on the main thread).</summary>
+    public static void StartServices(App app) => app.GetService<RemoteSettings>()?.Fetch();
+
+    private static void PlayScene_Build(App app) => Scenes.PlayScene.Build(app);
+}

@@ -1,0 +1,171 @@
+using Quenzel.Engine;
+using Quenzel.Platform;
+
+namespace Quenzel.Progress;
+
+/// <summary>
+/// The one point of access to everything that outlives a run: typed properties over the
+/// settings store (read on every access, saved after every write), the run's score, the date of
+/// the first start and day arithmetic, named countdown timers, launch-long temp vars and the
+/// remote settings.
+/// </summary>
+public sealed class Stats
+{
+    public const string FirstStartDayKey = "first_start_day";
+    public const string TimerPrefix = "timer_";
+    public const string RemoteUpdatedVar = "remote_settings_updated";
+
+    private static Stats? _instance;
+
+    private readonly Dictionary<string, object?> _tempVars = new(StringComparer.Ordinal);
+    private DateTime _firstStart;
+    private int _scores;
+    private readonly App _app;
+    private readonly ISettingsStore _store;
+    private readonly RemoteSettings? _remote;
+
+    private Stats(App app)
+    {
+        _app = app;
+        _store = app.Service<ISettingsStore>();
+        _remote = app.GetService<RemoteSettings>();
+        Load();
+        if (_remote != null) _remote.Completed += RemoteSettingsCompleted;
+    }
+
+    /// <summary>The store of the running app, made on first use.</summary>
+    public static Stats Instance
+    {
+        get
+        {
+            var app = App.Current ?? throw new InvalidOperationException("the statistics store needs a running app");
+            if (_instance == null || _instance._app != app) _instance = new Stats(app);
+            return _instance;
+        }
+    }
+
+    // ---- typed properties ---------------------------------------------------------------
+
+    public int level { get => _store.GetInt("curr_level", 1); set => SetParam("curr_level", value); }
+
+    /// <summary>The score of the run in progress; never stored.</summary>
+    public int scores { get => _scores; set => _scores = value; }
+
+    /// <summary>The best score; a value not above the stored one is ignored.</summary>
+    public int bestScores
+    {
+        get => _store.GetInt("best_scores", 0);
+        set { if (value > bestScores) SetParam("best_scores", value); }
+    }
+
+    public int skin { get => _store.GetInt("skin", 0); set => SetParam("skin", value); }
+    public int adCounter { get => _store.GetInt("ad_counter", 0); set => SetParam("ad_counter", value); }
+    public bool muteSFX { get => _store.GetInt("sfx_mute", 0) != 0; set => SetParam("sfx_mute", value ? 1 : 0); }
+    public bool muteVibro { get => _store.GetInt("vibro_mute", 0) != 0; set => SetParam("vibro_mute", value ? 1 : 0); }
+    public int coins { get => _store.GetInt("num_coins", 100); set => SetParam("num_coins", value); }
+    public int RewardedCount { get => _store.GetInt("rewarded_counter", 0); set => SetParam("rewarded_counter", value); }
+    public bool IsRemoteSettingsUpdated => GetTempVarInt(RemoteUpdatedVar) != 0;
+
+    public bool SpendCoins(int need)
+    {
+        if (coins < need) return false;
+        coins -= need;
+        return true;
+    }
+
+    // ---- first start and days -----------------------------------------------------------
+
+    /// <summary>Reads the first-start day, writing today's on the very first start.</summary>
+    public void Load()
+    {
+        if (!_store.HasKey(FirstStartDayKey))
+        {
+            _store.SetString(FirstStartDayKey, StoredDate.Format(TimeNow().Date));
+            _store.Save();
+        }
+        var text = _store.GetString(FirstStartDayKey, "");
+        if (StoredDate.TryParse(text, out var day))
+        {
+            _firstStart = day.Date;
+        }
+        else
+        {
+            // An unreadable date would make every day-based rule meaningless; start counting again from today.
+            _app.Log.Info($"stats: unreadable \"{FirstStartDayKey}\" '{text}'; counting days from today");
+            _firstStart = TimeNow().Date;
+            _store.SetString(FirstStartDayKey, StoredDate.Format(_firstStart));
+            _store.Save();
+        }
+    }
+
+    /// <summary>Whole calendar days since the first start, truncated toward zero.</summary>
+    public int DaysFromStart() => (int)(TimeNow() - _firstStart).TotalDays;
+
+    // ---- timers -------------------------------------------------------------------------
+
+    public void SetTimer(string name, int seconds)
+    {
+        _store.SetString(TimerPrefix + name, StoredDate.Format(TimeNow().AddSeconds(seconds)));
+        _store.Save();
+    }
+
+    /// <summary>Seconds left on the named timer: positive while it runs, zero or less once over or never set.</summary>
+    public float GetTimer(string name)
+    {
+        var now = TimeNow();
+        var text = _store.GetString(TimerPrefix + name, "");
+        var end = StoredDate.TryParse(text, out var parsed) ? parsed : now;
+        return (float)(end - now).TotalSeconds;
+    }
+
+    public bool HasTimer(string name) => _store.HasKey(TimerPrefix + name) && GetTimer(name) > 0;
+
+    // ---- temp vars ----------------------------------------------------------------------
+
+    public void SetTempVar(string name, object? value) => _tempVars[name] = value;
+    public bool HasTempVar(string name) => _tempVars.ContainsKey(name);
+    public object? GetTempVar(string name) => _tempVars.TryGetValue(name, out var v) ? v : null;
+
+    public int GetTempVarInt(string name, int default_int = 0) =>
+        _tempVars.TryGetValue(name, out var v) && v != null ? (int)v : default_int;
+
+    public float GetTempVarFloat(string name, float default_float = 0f) =>
+        _tempVars.TryGetValue(name, out var v) && v != null ? (float)v : default_float;
+
+    // ---- params -------------------------------------------------------------------------
+
+    public int ParamIncInt(string name, int addValue = 1)
+    {
+        int v = _store.GetInt(name, 0) + addValue;
+        SetParam(name, v);
+        return v;
+    }
+
+    public bool HasParam(string name) => _store.HasKey(name);
+
+    public void SetParam(string name, int value) { _store.SetInt(name, value); _store.Save(); }
+    public void SetParam(string name, string value) { _store.SetString(name, value); _store.Save(); }
+    public void SetParam(string name, float value) { _store.SetFloat(name, value); _store.Save(); }
+
+    public int GetParamInt(string name, int defValue = 0) => _store.GetInt(name, defValue);
+    public float GetParamFloat(string name, float defValue = 0f) => _store.GetFloat(name, defValue);
+    public string GetParamStr(string name, string defValue = "") => _store.GetString(name, defValue);
+
+    // ---- remote settings ----------------------------------------------------------------
+
+    public int GetRemoteInt(string name, int defaultValue = 0) => _remote?.GetInt(name, defaultValue) ?? defaultValue;
+    public float GetRemoteFloat(string name, float defaultValue = 0f) => _remote?.GetFloat(name, defaultValue) ?? defaultValue;
+    public bool GetRemoteBool(string name, bool defaultValue = false) => _remote?.GetBool(name, defaultValue) ?? defaultValue;
+    public string GetRemoteStr(string name, string defaultValue = "") => _remote?.GetString(name, defaultValue) ?? defaultValue;
+
+    private void RemoteSettingsCompleted(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
+    {
+        if (serverResponse == 200) SetTempVar(RemoteUpdatedVar, 1);
+        Ui.UIProc.DebugOut("RemoteSettings COMPLETED ++ !! resp " + serverResponse + " Updt " + Bool(settingsChanged) + " fromServ" + Bool(wasUpdatedFromServer));
+    }
+
+    /// <summary>Booleans as the diagnostics print them.</summary>
+    public static string Bool(bool b) => b ? "True" : "False";
+
+    private DateTime TimeNow() => TimeAntiCheat.Instance.Now();
+}

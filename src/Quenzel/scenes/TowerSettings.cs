@@ -1,0 +1,49 @@
+using Quenzel.Tower;
+
+namespace Quenzel.Scenes;
+
+/// <summary>
+/// The difficulty ramp, one entry per pair of levels: towers grow taller, walls more common and
+/// walled stretches longer, while the start stays a few rings of free fall.
+/// </summary>
+public static class TowerSettings
+{
+    private static RoadSettings S(int length, int startEmpty, int fillMain, int sectorFill, int lenMin, int lenMax, int lenRandom) => new()
+    {
+        length = length, startEmpty = startEmpty, fillMain = fillMain, sectorFill = sectorFill,
+        sectorLenMin = lenMin, sectorLenMax = lenMax, sectorLenRandom = lenRandom,
+    };
+
+    public static List<RoadSettings> Main()
+    {
+        var list = new List<RoadSettings>
+        {
+            // Level 1: a short tower with hardly a wall, to learn the press.
+            S(30, 8, 0, 6, 3, 6, 6),
+        };
+        for (int i = 1; i < 28; i++)
+        {
+            float t = i / 27f;
+            list.Add(S(
+                length: 34 + (int)(t * 58),               // 34 → 92 rings
+                startEmpty: Math.Max(3, 7 - i / 5),       // the free fall at the top shortens
+                fillMain: (int)(4 + t * 22),              // main stretches: 4 % → 26 %
+                sectorFill: (int)(14 + t * 44),           // sector stretches: 14 % → 58 %
+                lenMin: 3 + (int)(t * 5),                 // sector stretches lengthen
+                lenMax: 7 + (int)(t * 13),
+                lenRandom: Math.Max(2, 7 - (int)(t * 4)))); // fewer free rings between them
+        }
+        return list;
+    }
+
+    /// <summary>Cycled once the ramp is used up; their lengths are set by the level (100 → 200 rings).</summary>
+    public static List<RoadSettings> Loop() =>
+    [
+        S(100, 4, 22, 52, 6, 18, 4),
+        S(100, 3, 28, 58, 8, 20, 3),
+        S(100, 4, 18, 62, 5, 14, 5),
+        S(100, 3, 30, 55, 7, 22, 3),
+        S(100, 5, 25, 66, 6, 16, 4),
+        S(100, 3, 20, 60, 9, 24, 3),
+    ];
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Engine.Physics;
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Tower;
+
+/// <summary>
+/// One platform ring. Its template holds a single segment; the ring copies it around its
+/// vertical axis until it is whole, colours it, turns the masked segments into walls, and when
+/// the ball breaks it throws every segment away as spinning debris.
+/// </summary>
+public sealed class Figure : Component
+{
+    /// <summary>Seconds a broken ring's debris (and its brick material) stays before removal.</summary>
+    public const float DebrisLifetime = 3f;
+
+    public int m_numParts;
+    public List<FigurePart> m_parts = new();
+    public Color m_c1;
+    public Color m_c2;
+    public bool m_killed;
+
+    public bool IsKilled => m_killed;
+
+    /// <summary>Colours a ring that has no walls.</summary>
+    public void SetColors(Color c1)
+    {
+        m_c1 = c1;
+        m_c2 = Color.Black;
+        if (Transform.ChildCount == 1) BuildObj(m_c1);
+    }
+
+    /// <summary>Colours a ring and turns the segments whose mask entry is 1 into walls.</summary>
+    public void SetMask(List<int> mask, Color c1, Color c2)
+    {
+        m_c1 = c1;
+        m_c2 = c2;
+        SetMask(mask);
+    }
+
+    public void SetMask(List<int> mask)
+    {
+        ArgumentNullException.ThrowIfNull(mask);
+        if (Transform.ChildCount == 1) BuildObj(m_c1);
+        for (int a = 0; a < mask.Count && a < m_parts.Count; a++)
+            if (mask[a] == 1) m_parts[a].SetWall(m_c2);
+    }
+
+    public GameObject? FindFirstObj() => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
+
+    /// <summary>Completes the ring from its one segment; the copies share the first segment's brick material.</summary>
+    public void BuildObj(Color col)
+    {
+        var first = FindFirstObj();
+        if (first == null) return;
+        var part = first.GetComponent<FigurePart>() ?? throw new InvalidOperationException($"ring '{Name}': its segment carries no FigurePart");
+        m_parts.Add(part);
+        part.SetColor(col);
+        var app = Engine;
+        var centre = Transform.Position;
+        for (int i = 1; i < m_numParts; i++)
+        {
+            var copy = app.Instantiate(first, Transform);
+            copy.Transform.RotateAround(centre, Vector3.UnitY, 360f / m_numParts * i);
+            m_parts.Add(copy.GetComponent<FigurePart>()!);
+        }
+    }
+
+    /// <summary>Breaks the ring: every segment flies off as debris and leaves the tower at once.</summary>
+    public void KillMe()
+    {
+        m_killed = true;
+        var app = Engine;
+        var rnd = app.Random;
+        int killedLayer = Layers.Killed;
+        bool brickMaterialScheduled = false;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var seg = t.GetChild(i).GameObject;
+            var dir = seg.Transform.Position.X < 0 ? -Vector3.UnitX : Vector3.UnitX;
+            // Collisions go first: a segment made dynamic while still solid would hit its neighbour.
+            var col = seg.GetComponent<Collider>();
+            if (col != null) col.Enabled = false;
+            seg.Layer = killedLayer;
+            var body = seg.GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.Constraints = RigidbodyConstraints.None;
+                body.UseGravity = true;
+                body.Velocity = (Vector3.UnitY + dir + Vector3.UnitZ) * 8f;
+                float x = rnd.Range(-600, 600), y = rnd.Range(-600, 600), z = rnd.Range(-600, 600);
+                body.AngularVelocity = new Vector3(x, y, z);
+            }
+            var part = seg.GetComponent<FigurePart>();
+            if (!brickMaterialScheduled && part != null && !part.IsWall())
+            {
+                // The ring's brick material goes with the debris that shows it, not before.
+                var mat = seg.GetComponent<MeshRenderer>()?.SharedMaterial;
+                if (mat != null) app.Destroy(mat, DebrisLifetime);
+                brickMaterialScheduled = true;
+            }
+            app.Destroy(seg, DebrisLifetime);
+        }
+        var holder = t.Parent?.Parent;
+        while (t.ChildCount > 0) t.GetChild(0).SetParent(holder, worldPositionStays: true);
+        app.Destroy(GameObject, 1f);
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Quenzel.Engine;
+
+namespace Quenzel.Tower;
+
+/// <summary>
+/// Builds a level's tower: ring copies stacked downward under the container, each turned a
+/// little further, coloured along the palette's gradient, walls decided stretch by stretch; the
+/// finish platform at the foot and the column stretched to the tower's height. Keeps a window
+/// of <see cref="VisibleRings"/> rings switched on, opening the next one as each ring breaks.
+/// </summary>
+public sealed class RoadBuilder : Component
+{
+    /// <summary>Rings live at once; the rest wait switched off, out of physics and drawing.</summary>
+    public const int VisibleRings = 30;
+    /// <summary>Size of the wall mask: a ring template has at most this many segments.</summary>
+    public const int MaxParts = 10;
+
+    public GameObject? m_prefFinish;
+    public GameObject? m_objCylinder;
+    public GameObject? m_objCore;
+    public int m_selectLevel = -1;
+    public float m_offset = 0.28f;
+    public float m_rotateStep = 2f;
+    public List<RoadSettings> m_settings = new();
+    public List<RoadSettings> m_seetingsLoop = new();
+    public List<int> m_mask = new();
+    public GameObject? m_currShape;
+
+    protected override void Awake()
+    {
+        m_mask = new List<int>(new int[MaxParts]);
+        Validate();
+    }
+
+    /// <summary>Rejects data that could never build a tower, with the entry at fault named.</summary>
+    public void Validate()
+    {
+        if (m_objCore == null) throw new InvalidOperationException("tower builder: the tower container (m_objCore) is not set");
+        if (m_settings.Count == 0) throw new InvalidOperationException("tower builder: m_settings is empty");
+        if (m_seetingsLoop.Count == 0) throw new InvalidOperationException("tower builder: m_seetingsLoop is empty");
+        for (int i = 0; i < m_settings.Count; i++)
+            if (m_settings[i].Problem() is { } p) throw new InvalidOperationException($"tower builder: m_settings[{i}]: {p}");
+        for (int i = 0; i < m_seetingsLoop.Count; i++)
+            if (m_seetingsLoop[i].Problem() is { } p) throw new InvalidOperationException($"tower builder: m_seetingsLoop[{i}]: {p}");
+        if (m_selectLevel >= m_settings.Count + m_seetingsLoop.Count)
+            throw new InvalidOperationException($"tower builder: m_selectLevel {m_selectLevel} is past the {m_settings.Count + m_seetingsLoop.Count} settings entries");
+    }
+
+    /// <summary>Builds the tower of level <paramref name="iLevel"/> (1 for the first); returns its ring count.</summary>
+    public int Build(int iLevel, Skin skin, GameObject shape)
+    {
+        ArgumentNullException.ThrowIfNull(skin);
+        ArgumentNullException.ThrowIfNull(shape);
+        var fig = shape.GetComponent<Figure>() ?? throw new ArgumentException($"ring template '{shape.Name}' carries no Figure", nameof(shape));
+        if (fig.m_numParts < 1 || fig.m_numParts > MaxParts)
+            throw new ArgumentException($"ring template '{shape.Name}' has {fig.m_numParts} segments; 1 to {MaxParts} are allowed", nameof(shape));
+
+        m_currShape = shape;
+        Clear();
+        var s = GetSettings(iLevel);
+        var last = Vector3.Zero;
+        if (s.startEmpty > 0)
+            last = BuildSector(0, s.startEmpty, s.length, iLevel, 0, skin.colObj1, skin.colObj2, skin.colWall);
+
+        var rnd = Engine.Random;
+        int pos = s.startEmpty;
+        while (pos < s.length)
+        {
+            int r = Math.Min(rnd.Range(0, s.sectorLenRandom), s.length - pos);
+            if (r > 0) last = BuildSector(pos, r, s.length, iLevel, s.fillMain, skin.colObj1, skin.colObj2, skin.colWall);
+            int n = Math.Min(rnd.Range(s.sectorLenMin, s.sectorLenMax), s.length - pos - r);
+            if (n > 0) last = BuildSector(pos + r, n, s.length, iLevel, s.sectorFill, skin.colObj1, skin.colObj2, skin.colWall);
+            pos += r + n;
+        }
+
+        CreateFinish(last + new Vector3(0, -m_offset, 0), Color.Lerp(Color.White, skin.colBall, 0.4f));
+
+        if (m_objCylinder != null)
+        {
+            float h = m_offset * (s.length + 4);
+            m_objCylinder.Transform.LocalScale = new Vector3(1, h / 2, 1);
+            m_objCylinder.Transform.LocalPosition = new Vector3(0, 3 * m_offset - h / 2, 0);
+        }
+        return s.length;
+    }
+
+    /// <summary>Removes the previous tower at once, so the new one is the container's only content.</summary>
+    public void Clear()
+    {
+        var core = Core.Transform;
+        while (core.ChildCount > 0) Engine.DestroyImmediate(core.GetChild(core.ChildCount - 1).GameObject);
+    }
+
+    /// <summary>The settings entry for level <paramref name="i"/> (two levels share an entry; past the list, the loop).</summary>
+    public RoadSettings GetSettings(int i)
+    {
+        int S = m_settings.Count, L = m_seetingsLoop.Count;
+        if (m_selectLevel >= 0)
+            return m_selectLevel < S ? m_settings[m_selectLevel] : m_seetingsLoop[m_selectLevel - S];
+        if (i < 2 * S) return m_settings[Math.Max(i, 0) / 2];
+        int k = i - 2 * S;
+        var entry = m_seetingsLoop[k % L];
+        // Loop towers grow by two rings a level, from 100 up to 200.
+        entry.length = (int)Math.Clamp(100L + 2L * k, 100, 200);
+        return entry;
+    }
+
+    /// <summary>Builds <paramref name="len"/> rings from index <paramref name="i"/> sharing one wall mask; returns the last ring's local position.</summary>
+    public Vector3 BuildSector(int i, int len, int fullLen, int levelNum, int fill, Color c1, Color c2, Color cW)
+    {
+        var last = Vector3.Zero;
+        if (len <= 0) return last;
+        int count = m_currShape!.GetComponent<Figure>()!.m_numParts;
+        FillArrayWall(m_mask, count, fill, (float)i / fullLen);
+        var rnd = Engine.Random;
+        int mode = rnd.Range(0, 3);
+        for (int j = 0; j < len; j++)
+        {
+            int k = i + j;
+            var colour = Color.Lerp(c1, c2, fullLen > 1 ? (float)k / (fullLen - 1) : 0f);
+            bool live = k < VisibleRings;
+            var ring = CreateFigure(new Vector3(0, -m_offset * k, 0), m_rotateStep * k, live);
+            bool walls = mode switch
+            {
+                0 => rnd.Range(0, 100) < 60,
+                1 => true,
+                _ => j % 2 == 0,
+            };
+            if (walls) ring.SetMask(m_mask, colour, cW);
+            else ring.SetColors(colour);
+            last = ring.Transform.LocalPosition;
+            float g = GetScale(k, fullLen, levelNum);
+            ring.Transform.LocalScale = new Vector3(g, g, g);
+        }
+        return last;
+    }
+
+    /// <summary>Draws the wall mask of a stretch. A ring is never all walls; in the upper half a lone gap gets a second one.</summary>
+    public void FillArrayWall(List<int> list, int count, int percFill, float depth)
+    {
+        var rnd = Engine.Random;
+        int a = 0;
+        for (int p = 0; p < count; p++)
+        {
+            list[p] = rnd.Range(0, 100) < percFill ? 1 : 0;
+            a += list[p];
+        }
+        if (a == count)
+        {
+            list[rnd.Range(0, count)] = 0;
+            a = count - 1;
+        }
+        if (depth < 0.5f && count >= 4 && count - a == 1)
+        {
+            int g = list.IndexOf(0);
+            int q = g;
+            for (int tries = 0; tries < 10 && q >= g - 1 && q <= g + 1; tries++)
+                q = rnd.Range(0, list.Count);
+            list[q] = 0;
+        }
+    }
+
+    /// <param name="live">False builds the ring switched off (it waits below the visible window).</param>
+    public Figure CreateFigure(Vector3 pos, float rotate, bool live = true)
+    {
+        var go = Engine.Instantiate(m_currShape!, Core.Transform, active: live);
+        go.Transform.LocalPosition = pos;
+        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotate);
+        return go.GetComponent<Figure>()!;
+    }
+
+    public void CreateFinish(Vector3 pos, Color col)
+    {
+        if (m_prefFinish == null) return;
+        var go = Engine.Instantiate(m_prefFinish, Core.Transform);
+        go.Transform.LocalPosition = pos;
+        go.GetComponent<FinishLine>()?.SetColor(col);
+    }
+
+    /// <summary>
+    /// Ring scale between 0.9 and 1.1: a smooth wave along the tower that depends on the level
+    /// number only. Draws from the shared generator reseeded with the level, then restores it.
+    /// </summary>
+    public float GetScale(int i, int count, int level)
+    {
+        var rnd = Engine.Random;
+        var kept = rnd.State;
+        rnd.InitState(level);
+        float f = rnd.Range(0f, 10f);
+        float phi = rnd.Range(0f, MathF.PI);
+        float v = MathF.Sin(phi + (float)i / count * MathF.PI * f);
+        rnd.State = kept;
+        return 1f - 0.1f * v;
+    }
+
+    /// <summary>Switches on the first switched-off ring: one more ring of the window opens.</summary>
+    public void UpdateVisible()
+    {
+        var core = Core.Transform;
+        for (int i = 0; i < core.ChildCount; i++)
+        {
+            var go = core.GetChild(i).GameObject;
+            if (!go.ActiveSelf) { go.SetActive(true); return; }
+        }
+    }
+
+    /// <summary>World position of the topmost ring still standing (or the finish), for a continue.</summary>
+    public Vector3 TopFigurePos()
+    {
+        var core = Core.Transform;
+        for (int i = 0; i < core.ChildCount; i++)
+        {
+            var t = core.GetChild(i);
+            if (t.GameObject.ActiveSelf && t.ChildCount > 0) return t.Position;
+        }
+        return Vector3.Zero;
+    }
+
+    private GameObject Core => m_objCore ?? throw new InvalidOperationException("tower builder: the tower container (m_objCore) is not set");
+}

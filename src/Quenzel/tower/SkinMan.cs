@@ -1,0 +1,41 @@
+using Quenzel.Engine;
+
+namespace Quenzel.Tower;
+
+/// <summary>The palette catalogue: a level takes palette (level mod count).</summary>
+public sealed class SkinMan : Component
+{
+    private static SkinMan? _instance;
+
+    public List<Skin> m_list = new();
+
+    public SkinMan() => _instance = this;
+
+    public static SkinMan Instance => _instance ?? throw new InvalidOperationException("no palette catalogue in the scene");
+
+    public Skin GetSkin(int i)
+    {
+        if (m_list.Count == 0) throw new InvalidOperationException("the palette catalogue is empty");
+        return m_list[Mod(i, m_list.Count)];
+    }
+
+    internal static int Mod(int i, int n) => ((i % n) + n) % n;
+}
+
+/// <summary>The ring-template catalogue: a level takes template (level mod count).</summary>
+public sealed class ShapeMan : Component
+{
+    private static ShapeMan? _instance;
+
+    public List<GameObject> m_list = new();
+
+    public ShapeMan() => _instance = this;
+
+    public static ShapeMan Instance => _instance ?? throw new InvalidOperationException("no shape catalogue in the scene");
+
+    public GameObject GetShape(int level)
+    {
+        if (m_list.Count == 0) throw new InvalidOperationException("the shape catalogue is empty");
+        return m_list[SkinMan.Mod(level, m_list.Count)];
+    }
+}

@@ -1,0 +1,3 @@
+// Singletons of the game are per running app, and the app in charge is ambient while a frame
+// runs: tests that run apps side by side would see each other's. Run them one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
