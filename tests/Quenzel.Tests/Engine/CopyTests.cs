@@ -1,0 +1,118 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Engine.Hosting;
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Tests.Engine;
+
+public class CopyTests
+{
+    private sealed class Holder : Component
+    {
+        public GameObject? Inside;
+        public GameObject? Outside;
+        public Holder? Sibling;
+        public List<int> Numbers = new();
+        public List<GameObject> Objects = new();
+        public Material? Asset;
+        public int Value;
+        [NotCopied] public int AwakeCount;
+        public event Action? Fired;
+        protected override void Awake() => AwakeCount++;
+        public bool HasListeners => Fired != null;
+    }
+
+    [Fact]
+    public void A_copy_remaps_inner_references_and_shares_outer_ones_and_assets()
+    {
+        using var host = new HeadlessHost();
+        var outside = host.App.CreateObject("outside");
+        var template = new GameObject("t");
+        var child = new GameObject("child");
+        child.Transform.SetParent(template.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var h = template.AddComponent<Holder>();
+        var childHolder = child.AddComponent<Holder>();
+        h.Inside = child;
+        h.Outside = outside;
+        h.Sibling = childHolder;
+        h.Numbers.Add(7);
+        h.Objects.Add(child);
+        h.Asset = new Material("m");
+        h.Value = 42;
+        h.Fired += () => { };
+
+        var copy = host.App.Instantiate(template, outside.Transform);
+        var ch = copy.GetComponent<Holder>()!;
+        var copiedChild = copy.Transform.GetChild(0).GameObject;
+
+        Assert.Same(copiedChild, ch.Inside);
+        Assert.Same(outside, ch.Outside);
+        Assert.Same(copiedChild.GetComponent<Holder>(), ch.Sibling);
+        Assert.NotSame(h.Numbers, ch.Numbers);
+        Assert.Equal([7], ch.Numbers);
+        Assert.Same(copiedChild, ch.Objects[0]);
+        Assert.Same(h.Asset, ch.Asset);
+        Assert.Equal(42, ch.Value);
+        Assert.False(ch.HasListeners);
+        Assert.Equal(new Vector3(1, 2, 3), copiedChild.Transform.LocalPosition);
+        ch.Numbers.Add(8);
+        Assert.Equal([7], h.Numbers);
+    }
+
+    [Fact]
+    public void A_template_never_wakes_and_each_copy_wakes_once()
+    {
+        using var host = new HeadlessHost();
+        var template = new GameObject("t");
+        var h = template.AddComponent<Holder>();
+        var a = host.App.Instantiate(template).GetComponent<Holder>()!;
+        var b = host.App.Instantiate(a.GameObject).GetComponent<Holder>()!;
+        host.Step();
+        Assert.Equal(0, h.AwakeCount);
+        Assert.Equal(1, a.AwakeCount);
+        Assert.Equal(1, b.AwakeCount);
+    }
+
+    [Fact]
+    public void A_copy_made_switched_off_wakes_when_switched_on()
+    {
+        using var host = new HeadlessHost();
+        var template = new GameObject("t");
+        template.AddComponent<Holder>();
+        var copy = host.App.Instantiate(template, null, active: false);
+        var h = copy.GetComponent<Holder>()!;
+        Assert.Equal(0, h.AwakeCount);
+        copy.SetActive(true);
+        Assert.Equal(1, h.AwakeCount);
+    }
+
+    [Fact]
+    public void A_copied_renderer_shares_its_originals_material_until_it_asks_for_its_own()
+    {
+        using var host = new HeadlessHost();
+        var original = host.App.CreateObject("o");
+        var mr = original.AddComponent<MeshRenderer>();
+        mr.SharedMaterial = new Material("base");
+        var own = mr.Material; // the original takes an instance of its own
+        var copy = host.App.Instantiate(original).GetComponent<MeshRenderer>()!;
+        Assert.Same(own, copy.SharedMaterial);
+        Assert.NotSame(own, copy.Material);
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_or_its_delay()
+    {
+        using var host = new HeadlessHost();
+        var a = host.App.CreateObject("a");
+        var b = host.App.CreateObject("b");
+        host.App.Destroy(a);
+        host.App.Destroy(b, 0.5f);
+        Assert.False(a.IsDestroyed);
+        host.Step();
+        Assert.True(a.IsDestroyed);
+        Assert.False(b.IsDestroyed);
+        host.RunFor(0.5);
+        Assert.True(b.IsDestroyed);
+    }
+}

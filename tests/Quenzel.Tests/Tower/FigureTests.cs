@@ -1,0 +1,103 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Engine.Physics;
+using Quenzel.Engine.Rendering;
+using Quenzel.Tower;
+
+namespace Quenzel.Tests.Tower;
+
+public class FigureTests
+{
+    private static Figure Ring(TowerFixture t, int parts, List<int>? mask = null, Color? wall = null)
+    {
+        var go = t.App.Instantiate(TowerFixture.Ring(parts), t.Builder.m_objCore!.Transform);
+        var f = go.GetComponent<Figure>()!;
+        if (mask == null) f.SetColors(new Color(1, 0, 0));
+        else f.SetMask(mask, new Color(1, 0, 0), wall ?? new Color(0.1f, 0.1f, 0.1f));
+        return f;
+    }
+
+    [Fact]
+    public void A_ring_of_eight_has_segments_every_45_degrees_sharing_one_brick_material()
+    {
+        using var t = new TowerFixture();
+        var f = Ring(t, 8);
+        Assert.Equal(8, f.m_parts.Count);
+        var centre = f.Transform.Position;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = f.m_parts[i].Transform.Position - centre;
+            float angle = MathF.Atan2(-p.Z, p.X) * MathX.Rad2Deg;
+            if (angle < -0.01f) angle += 360;
+            Assert.Equal(45f * i, angle, 2);
+        }
+        var materials = f.m_parts.Select(p => p.GetComponent<MeshRenderer>()!.SharedMaterial).Distinct().ToList();
+        Assert.Single(materials);
+        Assert.Equal(new Color(1, 0, 0), materials[0]!.Color);
+        Assert.Equal(Color.Black, f.m_c2);
+    }
+
+    [Fact]
+    public void Masked_segments_become_solid_walls_in_the_wall_colour_and_the_rest_stay_triggers()
+    {
+        using var t = new TowerFixture();
+        var f = Ring(t, 8, [1, 0, 1, 0, 0, 0, 0, 0, 1, 1]);
+        var walls = f.m_parts.Select(p => p.IsWall()).ToArray();
+        Assert.Equal([true, false, true, false, false, false, false, false], walls);
+        Assert.All(f.m_parts, p => Assert.Equal(!p.IsWall(), p.GetComponent<Collider>()!.IsTrigger));
+        Assert.Equal(new Color(0.1f, 0.1f, 0.1f), f.m_parts[0].GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+    }
+
+    [Fact]
+    public void Each_wall_colour_keeps_its_own_shared_material()
+    {
+        using var t = new TowerFixture();
+        var red = new Color(0.3f, 0.02f, 0.02f);
+        var blue = new Color(0.02f, 0.02f, 0.3f);
+        var a = Ring(t, 8, [1, 0, 0, 0, 0, 0, 0, 0, 0, 0], red);
+        var b = Ring(t, 8, [1, 0, 0, 0, 0, 0, 0, 0, 0, 0], blue);
+        var c = Ring(t, 8, [0, 1, 0, 0, 0, 0, 0, 0, 0, 0], red);
+        var ma = a.m_parts[0].GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var mb = b.m_parts[0].GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var mc = c.m_parts[1].GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(red, ma.Color);
+        Assert.Equal(blue, mb.Color);
+        Assert.Same(ma, mc);
+        Assert.StartsWith("n_", ma.Name);
+    }
+
+    [Fact]
+    public void A_broken_ring_hands_its_segments_away_as_debris_and_goes()
+    {
+        using var t = new TowerFixture();
+        var f = Ring(t, 8, [1, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
+        var parts = f.m_parts.Select(p => p.GameObject).ToList();
+        var brick = parts[1].GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var wall = parts[0].GetComponent<MeshRenderer>()!.SharedMaterial!;
+        t.Host.Step();
+
+        f.KillMe();
+        Assert.True(f.IsKilled);
+        Assert.Equal(0, f.Transform.ChildCount);
+        foreach (var seg in parts)
+        {
+            Assert.Same(t.Holder.Transform, seg.Transform.Parent); // under the object holding the tower container
+            Assert.Equal(Layers.Killed, seg.Layer);
+            Assert.False(seg.GetComponent<Collider>()!.Enabled);
+            var body = seg.GetComponent<Rigidbody>()!;
+            Assert.Equal(RigidbodyConstraints.None, body.Constraints);
+            float dx = seg.Transform.Position.X < 0 ? -8 : 8;
+            Assert.Equal(new Vector3(dx, 8, 8), body.Velocity);
+        }
+
+        t.Host.RunFor(1.05);
+        Assert.True(f.GameObject.IsDestroyed);
+        Assert.False(parts[0].IsDestroyed);
+        t.Host.RunFor(1.5);
+        Assert.False(brick.IsDestroyed); // the debris still shows it at 2.5 s
+        t.Host.RunFor(0.6);
+        Assert.All(parts, p => Assert.True(p.IsDestroyed));
+        Assert.True(brick.IsDestroyed);
+        Assert.False(wall.IsDestroyed);
+    }
+}
