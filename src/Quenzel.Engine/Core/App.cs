@@ -43,6 +43,7 @@ public sealed class App : IDisposable
         Physics = new PhysicsWorld(this);
         Render = new RenderRegistry();
         Audio = new AudioRegistry();
+        UI = new UI.UISystem(this);
         Current = this;
     }
 
@@ -59,6 +60,7 @@ public sealed class App : IDisposable
     public RenderRegistry Render { get; }
     public AudioRegistry Audio { get; }
     public TextResources Resources { get; } = new();
+    public UI.UISystem UI { get; }
 
     /// <summary>Rethrow exceptions from components (tests) instead of logging them and going on (a shipped game).</summary>
     public bool ThrowOnComponentError { get; set; }
@@ -220,6 +222,7 @@ public sealed class App : IDisposable
                 catch (Exception e) when (!ThrowOnComponentError) { Log.Info($"posted work failed: {e}"); }
             }
             Lifecycle.RunStarts();
+            UI.RoutePointer(Input);
 
             _physicsAccumulator += Clock.DeltaTime;
             float step = Clock.FixedDeltaTime;
@@ -242,6 +245,7 @@ public sealed class App : IDisposable
             Routines.Run();
             Scheduler.Run();
             Lifecycle.RunLateUpdate();
+            Render.Simulate(Clock.DeltaTime, Clock.Time);
             RunRemovals();
             Lifecycle.Compact();
             Clock.EndFrame();

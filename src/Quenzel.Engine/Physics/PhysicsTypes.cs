@@ -28,7 +28,28 @@ public sealed class Collision
     public Collider OwnCollider { get; }
     public GameObject GameObject => Collider.GameObject;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>World contact point, on the surface between the two shapes.</summary>
     public Vector3 Point { get; }
+    /// <summary>Unit contact normal pointing from the other collider towards the receiving one (up for a ball landing on a plate).</summary>
     public Vector3 Normal { get; }
+    /// <summary>The other side's velocity minus the receiving side's, taken at the start of the step the contact began in.</summary>
     public Vector3 RelativeVelocity { get; }
+}
+
+/// <summary>What a ray met first.</summary>
+public readonly struct RaycastHit
+{
+    public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    {
+        Collider = collider; Point = point; Normal = normal; Distance = distance;
+    }
+
+    public Collider Collider { get; }
+    public GameObject GameObject => Collider.GameObject;
+    /// <summary>World point where the ray enters the shape.</summary>
+    public Vector3 Point { get; }
+    /// <summary>Surface normal at <see cref="Point"/>; zero when the ray starts inside the shape.</summary>
+    public Vector3 Normal { get; }
+    /// <summary>Distance from the ray's origin along its (normalised) direction.</summary>
+    public float Distance { get; }
 }

@@ -23,8 +23,8 @@ public static class GameSetup
 {
     public const string PlayScene = "game";
 
-    /// <summary>The scene the app opens on.</summary>
-    public static string FirstScene => PlayScene;
+    /// <summary>The scene the app opens on: the splash, which loads the play scene.</summary>
+    public static string FirstScene => Scenes.SplashScene.Name;
 
     public static void Install(App app, GameOptions options)
     {
@@ -53,8 +53,14 @@ public static class GameSetup
             app.SetService(remote);
         }
 
+        // Where no host provided them (the headless host), the device services only record.
+        if (app.GetService<IDeviceServices>() == null) app.SetService<IDeviceServices>(new RecordingDeviceServices());
+        if (app.GetService<IHaptics>() == null) app.SetService<IHaptics>(new RecordingHaptics());
+        if (app.GetService<Links>() == null) app.SetService(new Links());
+
         app.SetService(options);
         app.RegisterScene(PlayScene, PlayScene_Build);
+        app.RegisterScene(Scenes.SplashScene.Name, Scenes.SplashScene.Build);
 
         if (options.Level is int level) Stats.Instance.level = level;
     }

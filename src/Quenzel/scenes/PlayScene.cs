@@ -1,9 +1,13 @@
 using System.Numerics;
+using Quenzel.Ads;
+using Quenzel.Audio;
 using Quenzel.Engine;
+using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
+using Quenzel.Fx;
+using Quenzel.Progress;
 using Quenzel.Session;
 using Quenzel.Tower;
-using Quenzel.Ui;
 
 namespace Quenzel.Scenes;
 
@@ -13,6 +17,9 @@ public static class PlayScene
     /// <summary>Where the camera sits in its rig: in front of and above the ball, looking down at the tower.</summary>
     public static readonly Vector3 CameraOffset = new(0, 2.5f, -5.2f);
     public const float CameraPitchDeg = 21f;
+    public const int InitialCoins = 50;
+    /// <summary>Radians per second the tower turns.</summary>
+    public const float TowerSpin = 1.1f;
 
     public static void Build(App app)
     {
@@ -20,28 +27,33 @@ public static class PlayScene
         var column = new Material("column") { Color = Color.FromHex("#F4F1EE") };
         var finishBody = new Material("finish") { Color = Color.FromHex("#FFFFFF") };
 
+        // Shards of a broken ball bounce off the tower, never off the ball itself.
+        app.Physics.SetLayerCollision(BallContent.DebrisLayer, Layers.Ball, false);
+
         // Catalogues
         var catalogues = app.CreateObject("Catalogues");
-        var skins = catalogues.AddComponent<SkinMan>();
-        skins.m_list = Palettes.All();
-        var shapes = catalogues.AddComponent<ShapeMan>();
-        shapes.m_list = RingTemplates.Create(brick);
+        catalogues.AddComponent<SkinMan>().m_list = Palettes.All();
+        catalogues.AddComponent<ShapeMan>().m_list = RingTemplates.Create(brick);
         catalogues.AddComponent<RoadConfig>();
+        catalogues.AddComponent<BallSkinMan>().m_listBalls = BallContent.Skins();
 
-        // Backdrop
+        // Backdrop: the palette's gradient with a faint picture over it
         var bgObj = app.CreateObject("BG");
-        var bg = bgObj.AddComponent<BackdropRenderer>();
-        bg.Material = new Material("backdrop", ShaderKind.Gradient);
-        bg.Material.SetColor("_Color0", Color.White);
-        bg.Material.SetColor("_Color1", Color.White);
+        var backdrop = bgObj.AddComponent<BackdropRenderer>();
+        backdrop.Material = new Material("backdrop", ShaderKind.Gradient);
+        backdrop.OverlayColor = new Color(1, 1, 1, 0.5f);
+        var bgColor = bgObj.AddComponent<BGColor>();
+        var pictures = bgObj.AddComponent<bg>();
+        pictures.sp = backdrop;
+        pictures.animalDescriptions = BackgroundPictures.Create();
 
         // Camera rig and light
         var rig = app.CreateObject("CameraRig");
         var camObj = app.CreateObject("Main Camera", rig.Transform);
         camObj.Transform.LocalPosition = CameraOffset;
         camObj.Transform.LocalRotation = MathX.Euler(CameraPitchDeg, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
+        camObj.AddComponent<Camera>().FieldOfView = 60f;
+        camObj.AddComponent<CameraScaler>();
         var lightObj = app.CreateObject("Light");
         lightObj.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0.45f, -1f, 0.55f), Vector3.UnitY);
         var light = lightObj.AddComponent<Light>();
@@ -62,42 +74,105 @@ public static class PlayScene
         builder.m_prefFinish = FinishTemplate(finishBody);
         builder.m_settings = TowerSettings.Main();
         builder.m_seetingsLoop = TowerSettings.Loop();
+        Decorations(app, road.Transform);
+        // The tower turns, so walls sweep past the ball's line and every press is a matter of timing.
+        road.AddComponent<RotateSpin>().m_speed = TowerSpin;
 
-        // UI
-        var canvas = app.CreateObject("Canvas");
-        canvas.AddComponent<UIProc>();
+        // Ball
+        var ball = BallContent.CreateBall(app);
+
+        // Sounds, coins, ads, quality, the run-later helper
+        SoundSynth.CreateSoundsObject(app, null);
+        var coins = app.CreateObject("CoinManager");
+        coins.AddComponent<CoinManager>().initialCoins = InitialCoins;
+        app.CreateObject("AdManager").AddComponent<AdManager>();
+        app.CreateObject("QualitySwitcher").AddComponent<QualitySwitcher>();
+        app.CreateObject("TimerCall").AddComponent<TimerCall>();
+
+        // Interface
+        var ui = PlayUi.Build(app);
 
         // Session
         var session = app.CreateObject("Game");
+        session.AddComponent<FireBallProc>();
         var game = session.AddComponent<Game>();
+        game.m_ui = ui.Ui;
         game.m_camera = rig;
+        game.exitPanel = ui.Exit.GameObject;
+        game.m_ballMover = ball.GetComponent<BallMover>();
         game.m_roadBuilder = builder;
-        game.m_bg = bg;
+        game.m_bg = bgColor;
+        ui.Ui.m_game = game;
+        if (app.GetService<GameOptions>() is { Autoplay: true }) session.AddComponent<Autoplay>();
+    }
+
+    /// <summary>Slow spinners around the top of the tower: two halo rings that catch the light.</summary>
+    private static void Decorations(App app, Transform road)
+    {
+        var halo = new Material("halo") { Color = new Color(1, 1, 1, 0.35f) };
+        var mesh = MeshFactory.AnnularSector(1.55f, 1.6f, -0.01f, 0.01f, 300f, 50);
+        for (int i = 0; i < 2; i++)
+        {
+            var go = app.CreateObject("Halo" + i, road);
+            go.Transform.LocalPosition = new Vector3(0, 1.35f + 0.35f * i, 0);
+            go.Transform.LocalEulerAngles = new Vector3(8 - 16 * i, 0, 0);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Mesh = mesh;
+            mr.SharedMaterial = halo;
+            if (i == 0) go.AddComponent<Rotate>();
+            else go.AddComponent<RotateSpin>().m_speed = -0.6f;
+        }
     }
 
     private static GameObject FinishTemplate(Material body)
     {
         var root = new GameObject("Finish");
         var finish = root.AddComponent<FinishLine>();
+        float thickness = 0.16f;
+        float top = -Geometry.RingTopBelowReference;
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.6f, thickness, 2.6f);
+        box.Center = new Vector3(0, top - thickness / 2, 0);
+
         var coreObj = new GameObject("core");
         coreObj.Transform.SetParent(root.Transform, worldPositionStays: false);
-        float thickness = 0.16f;
-        coreObj.Transform.LocalPosition = new Vector3(0, -Geometry.RingTopBelowReference - thickness / 2, 0);
+        coreObj.Transform.LocalPosition = new Vector3(0, top - thickness / 2, 0);
         var mr = coreObj.AddComponent<MeshRenderer>();
         mr.Mesh = MeshFactory.Cylinder(1.36f, thickness, 48);
         mr.SharedMaterial = body;
-        var box = coreObj.AddComponent<Quenzel.Engine.Physics.BoxCollider>();
-        box.Size = new Vector3(2.6f, thickness, 2.6f);
+        coreObj.AddComponent<EffectProc>();
 
-        var top = new GameObject("top");
-        top.Transform.SetParent(coreObj.Transform, worldPositionStays: false);
-        top.Transform.LocalPosition = new Vector3(0, thickness / 2, 0);
-        var topR = top.AddComponent<MeshRenderer>();
+        var topObj = new GameObject("top");
+        topObj.Transform.SetParent(coreObj.Transform, worldPositionStays: false);
+        topObj.Transform.LocalPosition = new Vector3(0, thickness / 2, 0);
+        var topR = topObj.AddComponent<MeshRenderer>();
         topR.Mesh = MeshFactory.Cylinder(1.2f, 0.012f, 48);
         topR.SharedMaterial = body;
 
         finish.m_coreObj = coreObj;
         finish.m_topObj = topR;
+        finish.m_prefParts = Confetti();
+        return root;
+    }
+
+    /// <summary>The one-time burst over the finish: confetti in bright colours.</summary>
+    private static GameObject Confetti()
+    {
+        var root = new GameObject("Confetti");
+        Color[] colours = [Color.FromHex("#FF4D6D"), Color.FromHex("#FFD23F"), Color.FromHex("#3BCEAC"), Color.FromHex("#5E60CE"), Color.White];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var c = new GameObject("burst" + i);
+            c.Transform.SetParent(root.Transform, false);
+            c.Transform.LocalPosition = new Vector3(0, 0.2f, -Geometry.TowerAxisZ);
+            var e = c.AddComponent<ParticleEmitter>();
+            e.MaxParticles = 30; e.Burst = 26; e.Duration = 0.05f; e.PlayOnAwake = true;
+            e.LifeMin = 0.9f; e.LifeMax = 1.6f;
+            e.SpeedMin = 3f; e.SpeedMax = 6f; e.Direction = Vector3.UnitY; e.SpreadDeg = 55;
+            e.Gravity = new Vector3(0, -6f, 0); e.Drag = 0.8f;
+            e.StartSize = 0.09f; e.EndSize = 0.06f;
+            e.StartColor = colours[i]; e.EndColor = colours[i].WithAlpha(0);
+        }
         return root;
     }
 }

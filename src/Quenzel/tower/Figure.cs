@@ -2,6 +2,9 @@ using System.Numerics;
 using Quenzel.Engine;
 using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
+using Quenzel.Audio;
+using Quenzel.Fx;
+using Quenzel.Session;
 
 namespace Quenzel.Tower;
 
@@ -65,6 +68,26 @@ public sealed class Figure : Component
             copy.Transform.RotateAround(centre, Vector3.UnitY, 360f / m_numParts * i);
             m_parts.Add(copy.GetComponent<FigurePart>()!);
         }
+    }
+
+    /// <summary>The ball broke through a segment of this ring: the ring breaks and the session counts it.</summary>
+    public void _TriggerEnter(FigurePart part, Vector3 point)
+    {
+        _ = part; _ = point;
+        KillMe();
+        Game.InstanceOrNull?.onBrickCrash();
+    }
+
+    /// <summary>The short swell of a ring whose wall the ball struck, with its sound; once at a time.</summary>
+    public void ScaleEffect()
+    {
+        var fx = GetComponent<EffectProc>();
+        if (fx == null || fx.HasEffects()) return;
+        var s = Transform.LocalScale;
+        var wide = new Vector3(1.2f * s.X, s.Y, 1.2f * s.Z);
+        fx.AddEffect(new FxScale(s, wide, 0.1f, false));
+        fx.AddEffect(new FxScale(wide, s, 0.15f, false));
+        SoundsMan.Play("ball_brick");
     }
 
     /// <summary>Breaks the ring: every segment flies off as debris and leaves the tower at once.</summary>

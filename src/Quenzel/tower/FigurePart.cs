@@ -1,10 +1,16 @@
+using System.Numerics;
 using Quenzel.Engine;
 using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
+using Quenzel.Session;
 
 namespace Quenzel.Tower;
 
-/// <summary>One segment of a ring: a brick the ball breaks through, or a wall that stops it.</summary>
+/// <summary>
+/// One segment of a ring: a brick the ball breaks through, or a wall that stops it. Holds the
+/// contact rules: when the ball breaks the ring, when a touch is a wall strike, and when a touch
+/// only leaves a paint splat.
+/// </summary>
 public sealed class FigurePart : Component
 {
     // One wall material per wall colour, shared by every wall of that colour in every tower.
@@ -29,19 +35,78 @@ public sealed class FigurePart : Component
         if (collider != null) collider.IsTrigger = false;
         var mr = GetComponent<MeshRenderer>();
         if (mr == null) return;
-        mr.SharedMaterial = WallMaterial(mr.SharedMaterial, col);
+        mr.SharedMaterial = WallMaterial(mr.SharedMaterial, col, Engine.Random);
     }
 
-    internal static Material WallMaterial(Material? like, Color col)
+    private static Material WallMaterial(Material? like, Color col, GameRandom rnd)
     {
-        lock (_wallMaterials)
+        if (_wallMaterials.TryGetValue(col, out var m) && !m.IsDestroyed) return m;
+        m = like != null ? new Material(like) : new Material("wall");
+        m.Color = col;
+        m.Name = "n_" + rnd.Range(0, 1000);
+        _wallMaterials[col] = m;
+        return m;
+    }
+
+    /// <summary>Bricks (and, for a burning ball, walls) meet the ball as triggers.</summary>
+    protected override void OnTriggerEnter(Collider other) => TriggerRule(other);
+
+    private void TriggerRule(Collider other)
+    {
+        var mover = other.GameObject.GetComponent<BallMover>();
+        var ball = other.GameObject.GetComponent<Ball>();
+        if (ball != null && ball.IsKilled) return;
+        if (mover != null && !mover.isStopped)
         {
-            if (_wallMaterials.TryGetValue(col, out var m) && !m.IsDestroyed) return m;
-            m = like != null ? new Material(like) : new Material("wall");
-            m.Color = col;
-            m.Name = "n_" + App.Current!.Random.Range(0, 1000);
-            _wallMaterials[col] = m;
-            return m;
+            var ring = Transform.Parent?.GameObject.GetComponent<Figure>();
+            if (ring == null || ring.IsKilled) return;
+            mover.LastKillPos = Vector3.Min(ring.Transform.Position, mover.LastKillPos);
+            ring._TriggerEnter(this, Vector3.Zero);
+            if (ball != null) ball.KillCounter++;
+            return;
         }
+        BornInq(other.GameObject, GameObject, null, ball, Vector3.Zero, false);
+    }
+
+    /// <summary>A wall struck by the ball while it is driven down.</summary>
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.GameObject;
+        var mover = other.GetComponent<BallMover>();
+        if (!m_wall || mover == null || !mover.isMoved) return;
+        var ball = other.GetComponent<Ball>();
+        if (ball != null && ball.IsFireMode)
+        {
+            // A collision still arriving while the ball burns: the wall breaks like a brick.
+            var col = other.GetComponent<Collider>();
+            if (col != null) TriggerRule(col);
+            return;
+        }
+        var ring = Transform.Parent?.GameObject.GetComponent<Figure>();
+        if (ring != null && ring.IsKilled) return;
+        ring?.ScaleEffect();
+        mover.BallWall();
+        var inq = other.GetComponentInChildren<Inq>();
+        if (inq != null) BornInq(inq.GameObject, GameObject, null, ball, Vector3.Zero, true);
+    }
+
+    /// <summary>Leaves a splat of the ball's colour on <paramref name="parent"/>, under the splat emitter <paramref name="other"/>.</summary>
+    /// <param name="rotation">Tilt of the splat, radians (about z first, then x, then y).</param>
+    public static void BornInq(GameObject other, GameObject parent, BallMover? bm, Ball? b, Vector3 rotation, bool forceCreate)
+    {
+        _ = bm;
+        var inq = other.GetComponent<Inq>();
+        if (inq == null || inq.m_prefInq == null) return;
+        var mover = other.GetComponentInParent<BallMover>();
+        if (mover != null && mover.isMoved && !forceCreate) return;
+        var app = other.App ?? throw new InvalidOperationException("splats are made in a running scene");
+        var dot = app.Instantiate(inq.m_prefInq, parent.Transform);
+        dot.Transform.Position = inq.Transform.Position;
+        float s = app.Random.Range(0.4f, 0.64f);
+        dot.Transform.LocalScale = new Vector3(s, s, s);
+        float turn = app.Random.Range(0f, 300f);
+        dot.Transform.LocalRotation = MathX.EulerRad(new Vector3(rotation.X, rotation.Y, rotation.Z + turn));
+        var ball = b ?? other.GetComponentInParent<Ball>();
+        if (ball != null) dot.GetComponent<InqDot>()?.Build(ball.m_skin != null ? ball.m_skin.m_color : ball.m_color);
     }
 }

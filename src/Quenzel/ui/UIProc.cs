@@ -1,29 +1,96 @@
+using System.Text;
+using Quenzel.Ads;
 using Quenzel.Engine;
+using Quenzel.Engine.UI;
+using Quenzel.Fx;
+using Quenzel.Progress;
+using Quenzel.Session;
 
 namespace Quenzel.Ui;
 
-/// <summary>The UI coordinator. For now it keeps the shared debug log; the windows join it later.</summary>
+/// <summary>
+/// The one coordinator of the play scene's interface: opens and closes the windows, moves the
+/// player between levels and runs, keeps the coin counters, starts the ads after a short wait,
+/// shows the loading cover, and keeps the on-screen debug log.
+/// </summary>
 public sealed class UIProc : Component
 {
     public const int MaxDebugLines = 35;
-    private static UIProc? _instance;
-    private readonly System.Text.StringBuilder _debug = new();
+    public const string InitAdsDelayKey = "init_ads_delay";
 
+    private static UIProc? _instance;
+    private static GameObject? _loadingPanel;
+    private readonly StringBuilder _debug = new();
+    private int _shownCoins = int.MinValue;
+
+    public UIText? m_txtDebug;
     public int m_txtDebugLines;
+    public UIText? coinText;
+    public UIText? coinTextForWin;
+    public UIText? coinTextForLoos;
+    public GameUI? m_gameUI;
+    public Game? m_game;
+    public WndMainMenu? m_mainMenu;
+    public WndGameOver? m_wndGameOver;
+    public wndGameWin? m_wndGameWin;
+    public WndRateUS? m_wndRateUS;
+    public wndMessage? m_msg;
+    public bool IsShopMenu;
+
+    /// <summary>The full-screen loading cover; set on the scene object.</summary>
+    public GameObject? m_loadingPanel;
 
     public UIProc() => _instance = this;
 
     public static UIProc? Instance => _instance != null && !_instance.IsDestroyed && _instance.App == App.Current ? _instance : null;
 
+    /// <summary>The shared loading cover of the live scene.</summary>
+    public static GameObject? LoadingPanel => Instance?.m_loadingPanel ?? _loadingPanel;
+
     /// <summary>The on-screen debug log's text.</summary>
     public string DebugText => _debug.ToString();
 
-    /// <summary>Appends a line to the on-screen debug log (it holds at most 35; the 36th starts it afresh). Also goes to the engine log.</summary>
+    protected override void Awake() => _loadingPanel = m_loadingPanel;
+
+    protected override void Start()
+    {
+        var stats = Stats.Instance;
+        bool first = !stats.HasParam(InitAdsDelayKey);
+        DebugOut("FIRST launch: " + Stats.Bool(first));
+        DebugOut("DAY: " + stats.DaysFromStart());
+        DebugOut("Anti CHEAT: " + TimeAntiCheat.Instance.GetDebugStr());
+        float delay = stats.GetParamFloat(InitAdsDelayKey, 1f);
+        Invoke(nameof(InitADS), delay);
+        stats.SetParam(InitAdsDelayKey, 0.1f);
+        m_mainMenu?.Show();
+    }
+
+    public void InitADS()
+    {
+        var stats = Stats.Instance;
+        bool show = stats.level >= stats.GetRemoteInt("ad_banner_show_level", 10);
+        ADs.Init(ADType.All, show);
+        DebugOut("INIT ADS - Show BANNER = " + Stats.Bool(show));
+    }
+
+    protected override void Update()
+    {
+        int coins = CoinManager.Instance?.Coins ?? 0;
+        if (coins == _shownCoins) return;
+        _shownCoins = coins;
+        var text = coins.ToString();
+        if (coinText != null) coinText.Text = text;
+        if (coinTextForWin != null) coinTextForWin.Text = text;
+        if (coinTextForLoos != null) coinTextForLoos.Text = text;
+    }
+
+    /// <summary>Appends a line to the on-screen debug log (at most 35 lines; the 36th starts it afresh). Also goes to the engine log.</summary>
     public static void DebugOut(string str)
     {
         App.Current?.Log.Info("debug: " + str);
         var ui = Instance;
         if (ui == null) return;
+        if (ui.m_txtDebug != null && !ui.m_txtDebug.GameObject.ActiveInHierarchy) return;
         if (ui.m_txtDebugLines > MaxDebugLines - 1)
         {
             ui._debug.Clear();
@@ -31,5 +98,61 @@ public sealed class UIProc : Component
         }
         ui._debug.Append(str).Append('\n');
         ui.m_txtDebugLines++;
+        if (ui.m_txtDebug != null) ui.m_txtDebug.Text = ui._debug.ToString();
     }
+
+    public void ShowMainMenu(bool show)
+    {
+        if (m_mainMenu == null) return;
+        if (show) m_mainMenu.Show();
+        else if (m_mainMenu.IsVisible) m_mainMenu.Show(false);
+    }
+
+    public void ShowGameOver(bool canContinue, int scores) => m_wndGameOver?.Show(canContinue, scores);
+
+    public void ShowWin(int level)
+    {
+        m_wndGameWin?.Show(level);
+        // A finished level is a happy moment: the place to ask for a rating.
+        ShowRateUS();
+    }
+
+    public void ShowMessage(string text) => m_msg?.Show(text);
+
+    public bool ShowRateUS(bool force = false)
+    {
+        if (m_wndRateUS == null || !m_wndRateUS.CanShow(force)) return false;
+        m_wndRateUS.Show();
+        return true;
+    }
+
+    public void onClickPlayMain() => ShowMainMenu(false);
+
+    public void onClickNext()
+    {
+        GetBg()?.Changebg();
+        Stats.Instance.level += 1;
+        m_wndGameWin?.Hide();
+        (m_game ?? Game.InstanceOrNull)?.Restart();
+        (m_gameUI ?? GameUI.Instance)?.UpdateUI(0, Stats.Instance.scores);
+        ShowMainMenu(true);
+    }
+
+    public void onClickRestart()
+    {
+        GetBg()?.Changebg();
+        m_wndGameOver?.Hide();
+        ShowMainMenu(true);
+        (m_gameUI ?? GameUI.Instance)?.UpdateUI(0, 0);
+        (m_game ?? Game.InstanceOrNull)?.Restart();
+    }
+
+    public void OnClickWatchRewaredToEarnCoin() => MediationPackage.ShowRewardedVideo(CompleteMethod);
+
+    public void CompleteMethod(bool complate)
+    {
+        if (complate) CoinManager.Instance?.AddCoins(15);
+    }
+
+    private bg? GetBg() => Engine.Scene.FindComponent<bg>();
 }

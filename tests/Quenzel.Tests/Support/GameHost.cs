@@ -9,7 +9,7 @@ public sealed class GameHost : IDisposable
     {
         Host = new HeadlessHost(dataDirectory, localStart);
         GameSetup.Install(Host.App, options ?? new GameOptions());
-        Host.App.LoadScene(GameSetup.FirstScene);
+        Host.App.LoadScene(GameSetup.PlayScene);
         Host.Step();
     }
 

@@ -1,0 +1,313 @@
+using Quenzel.Engine;
+using Quenzel.Engine.Audio;
+using Quenzel.Engine.Rendering;
+using Raylib_cs;
+
+namespace Quenzel.Desktop;
+
+/// <summary>Things waiting for a moment in real time, in the order they were added. Free of raylib.</summary>
+public sealed class DelayQueue<T> where T : class
+{
+    private readonly List<(T Item, double Due)> _items = new();
+
+    public int Count => _items.Count;
+
+    public void Add(T item, double due) => _items.Add((item, due));
+
+    /// <summary>Forgets every waiting entry of <paramref name="item"/> (a stop cancels a delayed start).</summary>
+    public void Remove(T item)
+    {
+        for (int i = _items.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_items[i].Item, item)) _items.RemoveAt(i);
+    }
+
+    /// <summary>Moves the entries due by <paramref name="now"/> into <paramref name="into"/>, oldest first.</summary>
+    public void TakeDue(double now, List<T> into)
+    {
+        int kept = 0;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Due <= now) into.Add(_items[i].Item);
+            else _items[kept++] = _items[i];
+        }
+        _items.RemoveRange(kept, _items.Count - kept);
+    }
+
+    public void Clear() => _items.Clear();
+}
+
+/// <summary>Sample maths of a looping clip fed to a stream, free of raylib.</summary>
+public static class LoopFill
+{
+    /// <summary>
+    /// Copies the clip into <paramref name="into"/> from <paramref name="position"/> on, starting
+    /// over at its end as often as needed, and returns the position to go on from next time.
+    /// </summary>
+    public static int Fill(ReadOnlySpan<float> clip, int position, Span<float> into)
+    {
+        if (clip.IsEmpty) { into.Clear(); return 0; }
+        int at = position >= 0 && position < clip.Length ? position : 0;
+        int written = 0;
+        while (written < into.Length)
+        {
+            int n = Math.Min(clip.Length - at, into.Length - written);
+            clip.Slice(at, n).CopyTo(into.Slice(written, n));
+            written += n;
+            at += n;
+            if (at == clip.Length) at = 0;
+        }
+        return at;
+    }
+}
+
+/// <summary>
+/// Turns the engine's sound commands into raylib sound. Each clip becomes one sound; each source
+/// plays through its own alias of it, so copies of a sound overlap; looping sources feed a stream
+/// from the clip, which loops without a gap. Without a sound device everything stays silent.
+/// </summary>
+internal sealed unsafe class AudioPlayer : IDisposable
+{
+    /// <summary>Frames per half of a loop stream's buffer: far more than a device period, so it never runs dry.</summary>
+    private const int LoopFrames = 8192;
+    private const int EvictEveryFrames = 300;
+
+    private sealed class Voice
+    {
+        public AudioClip? Clip;
+        public Sound Alias;
+        public bool HasAlias;
+        public Loop? Loop;
+        public float Volume = float.NaN, Pitch = float.NaN;
+    }
+
+    private sealed class Loop
+    {
+        public required AudioClip Clip;
+        public AudioStream Stream;
+        public readonly float[] Buffer = new float[LoopFrames];
+        public int Position;
+        public bool Playing;
+    }
+
+    private readonly EngineLog _log;
+    private readonly bool _ready;
+    private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly DelayQueue<AudioSource> _pending = new();
+    private readonly List<AudioCommand> _commands = new();
+    private readonly List<AudioSource> _due = new();
+    private readonly List<AudioSource> _evict = new();
+    private readonly Action<Asset> _onClipDestroyed;
+    private int _frame;
+
+    public AudioPlayer(EngineLog log)
+    {
+        _log = log;
+        _onClipDestroyed = OnClipDestroyed;
+        Raylib.InitAudioDevice();
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_ready) log.Info("audio: no sound device; the game stays silent");
+        else Raylib.SetAudioStreamBufferSizeDefault(LoopFrames);
+    }
+
+    public bool Ready => _ready;
+
+    /// <summary>Carries out this frame's commands and the delayed starts now due; call once per frame after the game's frame.</summary>
+    public void Update(App app)
+    {
+        _commands.Clear();
+        app.Audio.Drain(_commands);
+        if (!_ready) { _commands.Clear(); return; }
+        _frame++;
+
+        double now = app.Clock.RealtimeSinceStartup;
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            if (c.Kind == AudioCommandKind.Stop)
+            {
+                _pending.Remove(c.Source);
+                Stop(c.Source);
+            }
+            else if (c.Delay > 0) _pending.Add(c.Source, now + c.Delay);
+            else Start(c.Source);
+        }
+        _commands.Clear();
+
+        _due.Clear();
+        _pending.TakeDue(now, _due);
+        for (int i = 0; i < _due.Count; i++) Start(_due[i]);
+        _due.Clear();
+
+        FeedLoops();
+        if (_frame % EvictEveryFrames == 0) EvictGoneSources();
+    }
+
+    private void Start(AudioSource source)
+    {
+        if (source.IsDestroyed || source.Clip is not { IsDestroyed: false } clip || clip.Samples.Length == 0) return;
+        if (!_voices.TryGetValue(source, out var voice))
+        {
+            voice = new Voice();
+            _voices.Add(source, voice);
+        }
+        // The source's settings at the moment it sounds, not when it was asked.
+        float volume = Math.Clamp(source.Volume, 0f, 1f);
+        float pitch = Math.Clamp(source.Pitch, 0.05f, 8f);
+
+        if (source.Loop)
+        {
+            if (voice.HasAlias) Raylib.StopSound(voice.Alias);
+            var loop = LoopFor(voice, clip);
+            if (loop == null) return;
+            Raylib.StopAudioStream(loop.Stream);
+            loop.Position = 0;
+            // Both halves of the buffer stand empty: fill them before the stream starts.
+            Refill(loop);
+            Raylib.SetAudioStreamVolume(loop.Stream, volume);
+            Raylib.SetAudioStreamPitch(loop.Stream, pitch);
+            Raylib.PlayAudioStream(loop.Stream);
+            loop.Playing = true;
+        }
+        else
+        {
+            if (voice.Loop is { Playing: true } running) { Raylib.StopAudioStream(running.Stream); running.Playing = false; }
+            if (!AliasFor(voice, clip)) return;
+            Raylib.SetSoundVolume(voice.Alias, volume);
+            Raylib.SetSoundPitch(voice.Alias, pitch);
+            Raylib.PlaySound(voice.Alias);
+        }
+        voice.Volume = volume;
+        voice.Pitch = pitch;
+    }
+
+    private void Stop(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var voice)) return;
+        if (voice.HasAlias) Raylib.StopSound(voice.Alias);
+        if (voice.Loop is { Playing: true } loop) { Raylib.StopAudioStream(loop.Stream); loop.Playing = false; }
+    }
+
+    private bool AliasFor(Voice voice, AudioClip clip)
+    {
+        if (voice.HasAlias && ReferenceEquals(voice.Clip, clip)) return true;
+        if (voice.HasAlias) { Raylib.UnloadSoundAlias(voice.Alias); voice.HasAlias = false; }
+        voice.Clip = clip;
+        var sound = SoundFor(clip);
+        // An alias of a sound that failed to load crashes raylib.
+        if (!Raylib.IsSoundValid(sound)) return false;
+        voice.Alias = Raylib.LoadSoundAlias(sound);
+        voice.HasAlias = true;
+        return true;
+    }
+
+    private Sound SoundFor(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var sound)) return sound;
+        fixed (float* samples = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = 1,
+                Data = samples,
+            };
+            // raylib converts the samples into a buffer of its own, so the array need not stay pinned.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        if (!Raylib.IsSoundValid(sound)) _log.Info($"audio: clip '{clip.Name}' could not be loaded");
+        _clips.Add(clip, sound);
+        clip.Destroyed += _onClipDestroyed;
+        return sound;
+    }
+
+    private Loop? LoopFor(Voice voice, AudioClip clip)
+    {
+        if (voice.Loop is { } existing && ReferenceEquals(existing.Clip, clip)) return existing;
+        if (voice.Loop is { } old) { Raylib.UnloadAudioStream(old.Stream); voice.Loop = null; }
+        var stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            _log.Info($"audio: no stream for the looping clip '{clip.Name}'");
+            return null;
+        }
+        voice.Loop = new Loop { Clip = clip, Stream = stream };
+        return voice.Loop;
+    }
+
+    private static void Refill(Loop loop)
+    {
+        for (int half = 0; half < 2 && Raylib.IsAudioStreamProcessed(loop.Stream); half++)
+        {
+            loop.Position = LoopFill.Fill(loop.Clip.Samples, loop.Position, loop.Buffer);
+            fixed (float* p = loop.Buffer) Raylib.UpdateAudioStream(loop.Stream, p, LoopFrames);
+        }
+    }
+
+    private void FeedLoops()
+    {
+        foreach (var (source, voice) in _voices)
+        {
+            if (voice.Loop is not { Playing: true } loop) continue;
+            if (source.IsDestroyed || !source.Loop || !source.IsActiveAndEnabled || loop.Clip.IsDestroyed)
+            {
+                Raylib.StopAudioStream(loop.Stream);
+                loop.Playing = false;
+                continue;
+            }
+            float volume = Math.Clamp(source.Volume, 0f, 1f);
+            if (volume != voice.Volume) { Raylib.SetAudioStreamVolume(loop.Stream, volume); voice.Volume = volume; }
+            Refill(loop);
+        }
+    }
+
+    private void EvictGoneSources()
+    {
+        _evict.Clear();
+        foreach (var source in _voices.Keys)
+            if (source.IsDestroyed) _evict.Add(source);
+        foreach (var source in _evict)
+        {
+            _pending.Remove(source);
+            if (_voices.Remove(source, out var voice)) Release(voice);
+        }
+        _evict.Clear();
+    }
+
+    private void OnClipDestroyed(Asset asset)
+    {
+        if (asset is not AudioClip clip || !_clips.Remove(clip, out var sound)) return;
+        clip.Destroyed -= _onClipDestroyed;
+        // Aliases borrow the clip's samples: they go first.
+        foreach (var voice in _voices.Values)
+        {
+            if (voice.HasAlias && ReferenceEquals(voice.Clip, clip)) { Raylib.UnloadSoundAlias(voice.Alias); voice.HasAlias = false; voice.Clip = null; }
+            if (voice.Loop is { } loop && ReferenceEquals(loop.Clip, clip)) { Raylib.UnloadAudioStream(loop.Stream); voice.Loop = null; }
+        }
+        if (Raylib.IsSoundValid(sound)) Raylib.UnloadSound(sound);
+    }
+
+    private static void Release(Voice voice)
+    {
+        if (voice.HasAlias) { Raylib.StopSound(voice.Alias); Raylib.UnloadSoundAlias(voice.Alias); voice.HasAlias = false; }
+        if (voice.Loop is { } loop) { Raylib.UnloadAudioStream(loop.Stream); voice.Loop = null; }
+    }
+
+    public void Dispose()
+    {
+        // Without a device there is nothing to free, and closing one that never opened only warns.
+        if (!_ready) return;
+        _pending.Clear();
+        foreach (var voice in _voices.Values) Release(voice);
+        _voices.Clear();
+        foreach (var (clip, sound) in _clips)
+        {
+            clip.Destroyed -= _onClipDestroyed;
+            if (Raylib.IsSoundValid(sound)) Raylib.UnloadSound(sound);
+        }
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

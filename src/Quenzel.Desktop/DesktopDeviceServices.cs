@@ -1,0 +1,128 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+using Quenzel.Engine;
+using Quenzel.Platform;
+using Quenzel.Ui;
+using Raylib_cs;
+
+namespace Quenzel.Desktop;
+
+public enum DesktopSystem { Linux, MacOS, Windows, Other }
+
+/// <summary>A program to start and its arguments, each handed over as it is (no shell ever reads them).</summary>
+public sealed record LaunchCommand(string FileName, IReadOnlyList<string> Arguments)
+{
+    public ProcessStartInfo ToStartInfo()
+    {
+        var info = new ProcessStartInfo(FileName) { UseShellExecute = false, CreateNoWindow = true };
+        foreach (var a in Arguments) info.ArgumentList.Add(a);
+        return info;
+    }
+}
+
+/// <summary>How each desktop system opens an address in the browser.</summary>
+public static class BrowserLaunch
+{
+    public static DesktopSystem Current =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? DesktopSystem.Linux
+        : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
+        : OperatingSystem.IsWindows() ? DesktopSystem.Windows
+        : DesktopSystem.Other;
+
+    /// <summary>
+    /// The command that opens <paramref name="url"/>, or null when it is not a plain web address or
+    /// the system has no known opener. The address is one argument, whatever characters it holds.
+    /// </summary>
+    public static LaunchCommand? For(DesktopSystem system, string? url)
+    {
+        if (!SafeUrl.IsWebAddress(url)) return null;
+        string? opener = system switch
+        {
+            DesktopSystem.Linux => "xdg-open",
+            DesktopSystem.MacOS => "open",
+            DesktopSystem.Windows => "explorer.exe",
+            _ => null,
+        };
+        return opener == null ? null : new LaunchCommand(opener, [url!]);
+    }
+}
+
+/// <summary>
+/// The device services on a desktop: the network as the system reports it, sharing through the
+/// clipboard, the system's browser, the game's own toast, and the machine's names.
+/// </summary>
+internal sealed class DesktopDeviceServices : IDeviceServices
+{
+    public const string CopiedMessage = "Copied to the clipboard - paste it to share";
+
+    private readonly EngineLog _log;
+    private readonly DesktopSystem _system;
+
+    public DesktopDeviceServices(EngineLog log, DesktopSystem? system = null)
+    {
+        _log = log;
+        _system = system ?? BrowserLaunch.Current;
+    }
+
+    public bool IsNetworkReachable
+    {
+        get
+        {
+            try { return NetworkInterface.GetIsNetworkAvailable(); }
+            catch (NetworkInformationException e)
+            {
+                _log.Info($"device: network state unknown ({e.Message}); taken as offline");
+                return false;
+            }
+        }
+    }
+
+    public string DeviceModel => RuntimeInformation.OSDescription;
+
+    public string DeviceName => Environment.MachineName;
+
+    public void ShareText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        // A desktop has no share sheet; the clipboard lets the player paste it wherever they like.
+        Raylib.SetClipboardText(text);
+        _log.Info($"device: {text.Length} characters copied to the clipboard to share");
+        ShowToast(CopiedMessage);
+    }
+
+    public bool OpenUrl(string url)
+    {
+        var command = BrowserLaunch.For(_system, url);
+        if (command == null)
+        {
+            _log.Info(SafeUrl.IsWebAddress(url)
+                ? $"device: no browser opener known on {_system}; not opening {url}"
+                : $"device: refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        try
+        {
+            using var process = Process.Start(command.ToStartInfo());
+            if (process == null)
+            {
+                _log.Info($"device: {command.FileName} did not start for {url}");
+                return false;
+            }
+            _log.Info($"device: opening {url} with {command.FileName}");
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
+        {
+            _log.Info($"device: cannot start {command.FileName} for {url}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void ShowToast(string message)
+    {
+        if (ToastOverlay.Instance is { } toast) toast.Show(message);
+        else _log.Info($"device: toast with no overlay to show it: {message}");
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Quenzel.Engine.Color;
+
+namespace Quenzel.Desktop;
+
+/// <summary>The geometry of a trail's ribbon, free of raylib.</summary>
+public static class Ribbon
+{
+    /// <summary>How far along its life a trail point is: 0 when just dropped, 1 when about to vanish.</summary>
+    public static float AgeShare(float now, float born, float lifetime) =>
+        lifetime > 0 ? Math.Clamp((now - born) / lifetime, 0f, 1f) : 1f;
+
+    /// <summary>
+    /// Half the ribbon's cross-piece at a point: across the direction of travel and across the line
+    /// of sight, so the strip shows its face to the camera. Where the two line up (a trail coming
+    /// straight at the eye), <paramref name="fallback"/> (the camera's right) is used instead.
+    /// </summary>
+    public static Vector3 HalfSide(Vector3 previous, Vector3 next, Vector3 point, Vector3 eye, Vector3 fallback, float width)
+    {
+        var along = next - previous;
+        var sight = point - eye;
+        var side = Vector3.Cross(along, sight);
+        float lengthSq = side.LengthSquared();
+        float scale = along.LengthSquared() * sight.LengthSquared();
+        // Compare with the inputs' own sizes: a tiny step seen from afar is still a good direction.
+        if (!(lengthSq > scale * 1e-6f) || lengthSq <= 0) side = fallback;
+        float l = side.Length();
+        return l > 0 ? side * (width * 0.5f / l) : Vector3.Zero;
+    }
+}
+
+/// <summary>
+/// Draws the particles as camera-facing soft discs and the trails as ribbons, through rlgl's
+/// batch in the scene's 3D pass. The disc picture is made once; nothing is allocated per frame.
+/// </summary>
+internal sealed unsafe class EffectsRenderer : IDisposable
+{
+    private const int DiscSize = 64;
+    private Texture2D _disc;
+
+    public EffectsRenderer()
+    {
+        // White with a smooth fall-off in alpha: tinted per particle, soft at every size.
+        var pixels = new byte[DiscSize * DiscSize * 4];
+        for (int y = 0; y < DiscSize; y++)
+            for (int x = 0; x < DiscSize; x++)
+            {
+                float dx = (x + 0.5f) / DiscSize * 2 - 1, dy = (y + 0.5f) / DiscSize * 2 - 1;
+                float d2 = dx * dx + dy * dy;
+                float a = d2 >= 1 ? 0 : (1 - d2) * (1 - d2);
+                int i = (y * DiscSize + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(a * 255);
+            }
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _disc = Raylib.LoadTextureFromImage(image);
+        }
+        if (_disc.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(ref _disc);
+            Raylib.SetTextureFilter(_disc, TextureFilter.Trilinear);
+        }
+    }
+
+    /// <summary>Call inside the 3D pass with the view matrices set; leaves depth writes on and culling as it found it.</summary>
+    public void Draw(RenderRegistry registry, Vector3 eye, Vector3 right, Vector3 up, float now)
+    {
+        var trails = registry.Trails;
+        var emitters = registry.Emitters;
+        if (trails.Count == 0 && emitters.Count == 0) return;
+
+        // Meshes were drawn straight away; the batch starts empty and is flushed under the 3D matrices.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+
+        for (int i = 0; i < trails.Count; i++)
+            if (trails[i].IsActiveAndEnabled) DrawTrail(trails[i], eye, right, now);
+
+        bool anyAdditive = false;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (!e.IsActiveAndEnabled || e.ParticleCount == 0) continue;
+            if (e.Additive) { anyAdditive = true; continue; }
+            DrawParticles(e, right, up);
+        }
+        if (anyAdditive)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            for (int i = 0; i < emitters.Count; i++)
+            {
+                var e = emitters[i];
+                if (e.IsActiveAndEnabled && e.Additive && e.ParticleCount > 0) DrawParticles(e, right, up);
+            }
+            Raylib.EndBlendMode();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(ParticleEmitter emitter, Vector3 right, Vector3 up)
+    {
+        if (_disc.Id == 0) return;
+        var particles = emitter.Particles;
+        Rlgl.SetTexture(_disc.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = emitter.ColorOf(p);
+            if (c.A <= 0.002f || p.Size <= 0) continue;
+            // Size is the disc's diameter.
+            var r = right * (p.Size * 0.5f);
+            var u = up * (p.Size * 0.5f);
+            Colour(c);
+            Vertex(p.Position - r + u, 0, 0);
+            Vertex(p.Position - r - u, 0, 1);
+            Vertex(p.Position + r - u, 1, 1);
+            Vertex(p.Position + r + u, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void DrawTrail(TrailRenderer trail, Vector3 eye, Vector3 right, float now)
+    {
+        int n = trail.PointCount;
+        if (n < 2) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        var previous = Edge(trail, 0, n, eye, right, now, out var previousColour);
+        for (int i = 1; i < n; i++)
+        {
+            var current = Edge(trail, i, n, eye, right, now, out var colour);
+            Colour(previousColour);
+            Vertex(previous.Left, 0, 0);
+            Vertex(previous.Right, 0, 1);
+            Colour(colour);
+            Vertex(current.Right, 1, 1);
+            Vertex(current.Left, 1, 0);
+            previous = current;
+            previousColour = colour;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static (Vector3 Left, Vector3 Right) Edge(TrailRenderer trail, int i, int n, Vector3 eye, Vector3 right, float now, out EngineColor colour)
+    {
+        var point = trail.GetPoint(i);
+        var before = trail.GetPoint(Math.Max(i - 1, 0)).Position;
+        var after = trail.GetPoint(Math.Min(i + 1, n - 1)).Position;
+        float age = Ribbon.AgeShare(now, point.Born, trail.Time);
+        float width = trail.StartWidth + (trail.EndWidth - trail.StartWidth) * age;
+        colour = EngineColor.Lerp(trail.StartColor, trail.EndColor, age);
+        var half = Ribbon.HalfSide(before, after, point.Position, eye, right, width);
+        return (point.Position - half, point.Position + half);
+    }
+
+    private static void Colour(EngineColor c) =>
+        Rlgl.Color4ub(UiMath.ToByte(c.R), UiMath.ToByte(c.G), UiMath.ToByte(c.B), UiMath.ToByte(c.A));
+
+    private static void Vertex(Vector3 v, float u, float t)
+    {
+        Rlgl.TexCoord2f(u, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    public void Dispose()
+    {
+        if (_disc.Id != 0) Raylib.UnloadTexture(_disc);
+        _disc = default;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Quenzel.Engine;
+using Raylib_cs;
+
+namespace Quenzel.Desktop;
+
+/// <summary>
+/// The two faces the interface is written in (bold and regular), loaded once from the system's
+/// TrueType fonts. Without one, raylib's small built-in font stands in, scaled up.
+/// </summary>
+internal sealed class Fonts : IDisposable
+{
+    /// <summary>Glyphs are rasterised this big once; every size on screen is drawn from them.</summary>
+    public const int AtlasSize = 96;
+
+    // Letters, digits and punctuation, plus the few symbols the game's texts may carry.
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        list.AddRange([0x00B7, 0x00B0, 0x00A9, 0x00D7, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2606, 0x2665, 0x266A, 0x2713]);
+        return list.ToArray();
+    }
+
+    private readonly List<Font> _loaded = new();
+
+    public Font Bold { get; }
+    public Font Regular { get; }
+
+    /// <summary>Letter spacing as a share of the size: the built-in font's glyphs touch without it.</summary>
+    public float BoldSpacing { get; }
+    public float RegularSpacing { get; }
+
+    public Fonts(EngineLog log)
+    {
+        var fallback = Raylib.GetFontDefault();
+        var bold = Load(FindFile("sans:bold", BoldCandidates));
+        var regular = Load(FindFile("sans", RegularCandidates));
+        // One face can stand in for the other before the blocky built-in font has to.
+        Bold = bold ?? regular ?? fallback;
+        Regular = regular ?? bold ?? fallback;
+        BoldSpacing = bold == null && regular == null ? 0.1f : 0f;
+        RegularSpacing = BoldSpacing;
+        if (bold == null && regular == null)
+            log.Info("ui: no TrueType font found (fc-match and the usual places); texts use raylib's built-in font");
+        else
+            log.Info($"ui: fonts loaded ({(bold != null ? "bold" : "no bold")}, {(regular != null ? "regular" : "no regular")}; {Bold.GlyphCount} glyphs at {AtlasSize} px)");
+    }
+
+    private Font? Load(string? path)
+    {
+        if (path == null) return null;
+        var font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
+        // Sizes on screen are mostly below the atlas size: bilinear keeps the edges smooth.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _loaded.Add(font);
+        return font;
+    }
+
+    private static readonly string[] BoldCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+    ];
+
+    private static readonly string[] RegularCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+    ];
+
+    /// <summary>The file fontconfig picks for a pattern, else the first usual place that exists.</summary>
+    private static string? FindFile(string pattern, string[] candidates)
+    {
+        string? found = FontConfigMatch(pattern);
+        if (found != null && IsTrueType(found)) return found;
+        foreach (var c in candidates)
+            if (File.Exists(c)) return c;
+        return null;
+    }
+
+    private static bool IsTrueType(string path) =>
+        File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    private static string? FontConfigMatch(string pattern)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                CreateNoWindow = true,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var p = Process.Start(start);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return p.ExitCode == 0 && output.Length > 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in _loaded) Raylib.UnloadFont(font);
+        _loaded.Clear();
+    }
+}

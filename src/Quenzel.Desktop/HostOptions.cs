@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Quenzel.Desktop;
+
+/// <summary>What the command line asked the desktop host for.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>Null means the per-user data folder of this machine.</summary>
+    public string? DataDirectory { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to draw before leaving (and writing the screenshot, if one was asked for); null runs until quit.</summary>
+    public int? Frames { get; init; }
+    public int? Level { get; init; }
+    public string? RemoteSettingsUrl { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Autoplay { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Builds a small fixed scene instead of the game, to look at the renderer alone.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Checks that a PNG holds a real picture and leaves; needs no window.</summary>
+    public string? CheckPngPath { get; init; }
+
+    public GameOptions ToGameOptions() => new()
+    {
+        Level = Level,
+        RemoteSettingsUrl = RemoteSettingsUrl,
+        Autoplay = Autoplay,
+    };
+
+    public const string HelpText =
+        """
+        Usage: quenzel [options]
+
+          --data-dir DIR          where settings and progress are kept
+                                  (default: the per-user data folder, sub-folder Quenzel3D)
+          --level N               play level N (1 or more)
+          --remote-settings URL   fetch remote settings from URL (http or https)
+          --width W --height H    window size in pixels (default 540x960)
+          --screenshot FILE       write a PNG of the window to FILE after the last frame
+          --frames N              draw N frames, then leave (default with --screenshot: 60)
+          --autoplay              let the bot play
+          --help                  show this text
+
+        Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
+        Escape is the back key.
+        """;
+
+    /// <summary>Reads the command line; throws <see cref="OptionsException"/> with a one-line reason.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                    throw new OptionsException($"option '{name}' needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline != null) throw new OptionsException($"option '{name}' takes no value");
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h": NoValue(); o = o with { ShowHelp = true }; break;
+                case "--data-dir": o = o with { DataDirectory = NonEmpty(name, Value()) }; break;
+                case "--screenshot": o = o with { ScreenshotPath = NonEmpty(name, Value()) }; break;
+                case "--frames": o = o with { Frames = Integer(name, Value(), 1, 10_000_000) }; break;
+                case "--level": o = o with { Level = Integer(name, Value(), 1, 1_000_000) }; break;
+                case "--remote-settings": o = o with { RemoteSettingsUrl = HttpUrl(name, Value()) }; break;
+                case "--width": o = o with { Width = Integer(name, Value(), 100, 16384) }; break;
+                case "--height": o = o with { Height = Integer(name, Value(), 100, 16384) }; break;
+                case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
+                case "--demo": NoValue(); o = o with { Demo = true }; break;
+                case "--check-png": o = o with { CheckPngPath = NonEmpty(name, Value()) }; break;
+                default:
+                    throw new OptionsException(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DefaultScreenshotFrames };
+        return o;
+    }
+
+    private static string NonEmpty(string name, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new OptionsException($"option '{name}' needs a non-empty value") : value;
+
+    private static int Integer(string name, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new OptionsException($"option '{name}' wants a whole number, not '{value}'");
+        if (n < min || n > max)
+            throw new OptionsException($"option '{name}' must be between {min} and {max}, not {n}");
+        return n;
+    }
+
+    private static string HttpUrl(string name, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new OptionsException($"option '{name}' wants an http or https address, not '{value}'");
+        return value;
+    }
+}
+
+/// <summary>A command line the host cannot run with; the message is one line for the player.</summary>
+public sealed class OptionsException(string message) : Exception(message);

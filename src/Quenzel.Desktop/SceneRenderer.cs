@@ -1,0 +1,479 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Quenzel.Engine.Color;
+using EngineMaterial = Quenzel.Engine.Rendering.Material;
+using EngineMesh = Quenzel.Engine.Rendering.Mesh;
+using EngineTexture = Quenzel.Engine.Rendering.Texture;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Quenzel.Desktop;
+
+/// <summary>
+/// Draws the engine's render registry with raylib: the backdrop over the whole window, then the
+/// scene through the camera into the play area. Uploads each engine mesh and texture once and
+/// allocates nothing per frame once everything on screen is uploaded.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    // GL's cull-face modes as rlgl numbers them.
+    private const int CullFront = 0, CullBack = 1;
+
+    /// <summary>Frames an upload may go unused before it is freed (meshes of an unloaded scene, say).</summary>
+    private const int EvictAfterFrames = 600;
+
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public bool Empty;
+        public int LastUsed;
+        public Vector2 HeightRange;
+        public Vector3 Centre;
+    }
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public int LastUsed;
+    }
+
+    private struct Pending
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Mesh;
+        public float Depth;
+    }
+
+    private readonly EngineLog _log;
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Asset> _evict = new();
+    private readonly Action<Asset> _onDestroyed;
+    private Pending[] _transparent = new Pending[64];
+    private int _transparentCount;
+
+    private RlMaterial _lit, _flat;
+    private Texture2D _white;
+    private readonly int _litBase, _litToLight, _litLightColor, _litAmbient, _litViewPos;
+    private readonly int _flatTop, _flatBottom, _flatHeight;
+
+    private int _frame;
+    private int _cullMode = CullBack;
+    private Matrix4x4 _view;
+    private Vector3 _eye, _forward, _right, _up;
+
+    private readonly EffectsRenderer _effects;
+
+    // The smaller picture the scene is drawn into when the quality level asks for a lower render scale.
+    private RenderTexture2D _scaled;
+    private float _loggedScale = 1f;
+    private bool _loggedAntialiasing;
+
+    public SceneRenderer(EngineLog log)
+    {
+        _log = log;
+        _onDestroyed = OnAssetDestroyed;
+
+        var litShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var flatShader = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        if (!Raylib.IsShaderValid(litShader) || !Raylib.IsShaderValid(flatShader))
+            throw new InvalidOperationException("the scene shaders did not compile on this GPU (GLSL 330 is required)");
+
+        _lit = Raylib.LoadMaterialDefault();
+        _lit.Shader = litShader;
+        _flat = Raylib.LoadMaterialDefault();
+        _flat.Shader = flatShader;
+        _white = _lit.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+        _litBase = Raylib.GetShaderLocation(litShader, "baseColor");
+        _litToLight = Raylib.GetShaderLocation(litShader, "toLight");
+        _litLightColor = Raylib.GetShaderLocation(litShader, "lightColor");
+        _litAmbient = Raylib.GetShaderLocation(litShader, "ambient");
+        _litViewPos = Raylib.GetShaderLocation(litShader, "viewPos");
+        _flatTop = Raylib.GetShaderLocation(flatShader, "colorTop");
+        _flatBottom = Raylib.GetShaderLocation(flatShader, "colorBottom");
+        _flatHeight = Raylib.GetShaderLocation(flatShader, "heightRange");
+        _effects = new EffectsRenderer();
+    }
+
+    public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
+    /// <param name="now">The game time trails count their points' ages in.</param>
+    public void Draw(RenderRegistry registry, int windowWidth, int windowHeight, PixelRect area, float now)
+    {
+        _frame++;
+        var camera = registry.Camera;
+        Raylib.ClearBackground(ToRl(camera?.Background ?? EngineColor.Black));
+        var window = new Rectangle(0, 0, windowWidth, windowHeight);
+        DrawBackdrop(registry.Backdrop, window, new Rectangle(area.X, area.Y, area.Width, area.Height));
+        NoteQuality(registry);
+        if (camera != null && area.Width > 0 && area.Height > 0)
+        {
+            var small = RenderScaling.ScaledSize(area.Width, area.Height, registry.RenderScale);
+            if (small.Width < area.Width && EnsureScaledTarget(small.Width, small.Height))
+                DrawSceneScaled(registry, camera, area, small, now);
+            else
+            {
+                float scale = Raylib.GetScreenHeight() > 0 ? (float)Raylib.GetRenderHeight() / Raylib.GetScreenHeight() : 1f;
+                var fb = PlayArea.ToFramebuffer(area, windowHeight, scale);
+                DrawScene(registry, camera, fb, area.Aspect, scissor: true, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), now);
+            }
+        }
+        if (_frame % EvictAfterFrames == 0) EvictUnused();
+    }
+
+    /// <summary>The uploaded picture of an engine texture (interface sprites share the scene's uploads).</summary>
+    public Texture2D? TextureFor(EngineTexture texture) => texture.IsDestroyed ? null : Texture(texture);
+
+    private void NoteQuality(RenderRegistry registry)
+    {
+        float scale = registry.RenderScale;
+        if (MathF.Abs(scale - _loggedScale) > 0.001f)
+        {
+            _loggedScale = scale;
+            _log.Info($"renderer: render scale {scale:0.00}");
+        }
+        if (!registry.Antialiasing && !_loggedAntialiasing)
+        {
+            // Multisampling belongs to the window and is chosen when it opens; it cannot be switched off now.
+            _loggedAntialiasing = true;
+            _log.Info("renderer: antialiasing off was asked for; the window keeps the multisampling it opened with");
+        }
+    }
+
+    private bool EnsureScaledTarget(int width, int height)
+    {
+        if (_scaled.Id != 0 && _scaled.Texture.Width == width && _scaled.Texture.Height == height) return true;
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+        _scaled = Raylib.LoadRenderTexture(width, height);
+        if (_scaled.Id == 0 || !Raylib.IsRenderTextureValid(_scaled))
+        {
+            _log.Info($"renderer: no {width}x{height} render target; the scene is drawn at full size");
+            _scaled = default;
+            return false;
+        }
+        Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private void DrawSceneScaled(RenderRegistry registry, Camera camera, PixelRect area, (int Width, int Height) small, float now)
+    {
+        Raylib.BeginTextureMode(_scaled);
+        Raylib.ClearBackground(ToRl(camera.Background));
+        // The play area always spans the window's height, so the same gradient fills the smaller picture.
+        var whole = new Rectangle(0, 0, small.Width, small.Height);
+        DrawBackdrop(registry.Backdrop, whole, whole);
+        DrawScene(registry, camera, new PixelRect(0, 0, small.Width, small.Height), area.Aspect, scissor: false, small.Width, small.Height, now);
+        Raylib.EndTextureMode();
+
+        // Copied over as it is: blending would let the window's backdrop show through where
+        // see-through pieces left the picture's alpha below one.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var source = new Rectangle(0, 0, small.Width, -small.Height);
+        Raylib.DrawTexturePro(_scaled.Texture, source, new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawBackdrop(BackdropRenderer? backdrop, Rectangle gradient, Rectangle overlayArea)
+    {
+        if (backdrop?.Material is not { } m) return;
+        EngineColor top, bottom;
+        if (m.Shader == ShaderKind.Gradient) { top = m.GetColor("_Color0"); bottom = m.GetColor("_Color1"); }
+        else top = bottom = m.Color;
+        Raylib.DrawRectangleGradientV((int)gradient.X, (int)gradient.Y, (int)gradient.Width, (int)gradient.Height, ToRl(top), ToRl(bottom));
+
+        if (backdrop.Overlay is { IsDestroyed: false } overlay && Texture(overlay) is { } tex)
+        {
+            var source = new Rectangle(0, 0, tex.Width, tex.Height);
+            Raylib.DrawTexturePro(tex, source, overlayArea, Vector2.Zero, 0f, ToRl(backdrop.OverlayColor));
+        }
+    }
+
+    private void DrawScene(RenderRegistry registry, Camera camera, PixelRect fb, float aspect, bool scissor, int restoreWidth, int restoreHeight, float now)
+    {
+        // Finish the 2D batch (the backdrop) before the matrices and viewport change under it.
+        Rlgl.DrawRenderBatchActive();
+
+        var camT = camera.Transform;
+        _eye = camT.Position;
+        var rotation = camT.Rotation;
+        _forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        _right = Vector3.Transform(Vector3.UnitX, rotation);
+        _up = Vector3.Transform(Vector3.UnitY, rotation);
+        _view = ViewMath.View(_eye, rotation);
+        var projection = ViewMath.Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far);
+
+        Rlgl.Viewport(fb.X, fb.Y, fb.Width, fb.Height);
+        if (scissor)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(fb.X, fb.Y, fb.Width, fb.Height);
+        }
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+
+        SetLight(registry.Light);
+
+        // Opaque first in registry order; transparent ones are kept for a far-to-near pass.
+        _transparentCount = 0;
+        var list = registry.Meshes;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsActiveAndEnabled || r.Mesh is not { IsDestroyed: false } mesh) continue;
+            var gpu = Upload(mesh);
+            if (gpu.Empty) continue;
+            var material = r.SharedMaterial;
+            if (IsTransparent(material))
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                var centre = Vector3.Transform(gpu.Centre, r.Transform.WorldMatrix);
+                _transparent[_transparentCount++] = new Pending { Renderer = r, Mesh = gpu, Depth = Vector3.Dot(centre - _eye, _forward) };
+            }
+            else DrawMesh(r, gpu, material);
+        }
+
+        if (_transparentCount > 0)
+        {
+            SortFarToNear();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++)
+            {
+                ref var p = ref _transparent[i];
+                DrawMesh(p.Renderer, p.Mesh, p.Renderer.SharedMaterial);
+                p.Renderer = null!;
+                p.Mesh = null!;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        // Trails and particles: see-through, tested against the scene's depth but not writing it.
+        _effects.Draw(registry, _eye, _right, _up, now);
+
+        // Back to raylib's 2D state for whatever is drawn over the scene.
+        SetCull(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        if (scissor) Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, restoreWidth, restoreHeight);
+    }
+
+    private void SetLight(Light? light)
+    {
+        Vector3 toLight, colour, ambient;
+        if (light != null)
+        {
+            // The light travels along its +z; the shader wants the way back toward it.
+            toLight = -light.Transform.Forward;
+            colour = Rgb(light.Color) * light.Intensity;
+            ambient = Rgb(light.Ambient);
+        }
+        else
+        {
+            toLight = new Vector3(-0.4f, 0.8f, -0.45f);
+            colour = new Vector3(0.8f);
+            ambient = new Vector3(0.35f);
+        }
+        toLight = toLight.LengthSquared() > 1e-12f ? Vector3.Normalize(toLight) : Vector3.UnitY;
+        SetVec3(_lit.Shader, _litToLight, toLight);
+        SetVec3(_lit.Shader, _litLightColor, colour);
+        SetVec3(_lit.Shader, _litAmbient, ambient);
+        SetVec3(_lit.Shader, _litViewPos, _eye);
+    }
+
+    private void DrawMesh(MeshRenderer r, GpuMesh gpu, EngineMaterial? material)
+    {
+        gpu.LastUsed = _frame;
+        var world = r.Transform.WorldMatrix;
+        SetCull(ViewMath.CullsGlFrontFaces(_view, world) ? CullFront : CullBack);
+
+        var texture = material?.Texture is { IsDestroyed: false } t && Texture(t) is { } tex ? tex : _white;
+        RlMaterial target;
+        if (material == null || material.Shader == ShaderKind.Lit)
+        {
+            target = _lit;
+            SetVec4(_lit.Shader, _litBase, material?.Color ?? EngineColor.White);
+        }
+        else
+        {
+            target = _flat;
+            bool gradient = material.Shader == ShaderKind.Gradient;
+            SetVec4(_flat.Shader, _flatTop, gradient ? material.GetColor("_Color0") : material.Color);
+            SetVec4(_flat.Shader, _flatBottom, gradient ? material.GetColor("_Color1") : material.Color);
+            var range = gpu.HeightRange;
+            Raylib.SetShaderValue(_flat.Shader, _flatHeight, &range, ShaderUniformDataType.Vec2);
+        }
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Raylib.DrawMesh(gpu.Mesh, target, Matrix4x4.Transpose(world));
+    }
+
+    private void SetCull(int mode)
+    {
+        if (mode == _cullMode) return;
+        Rlgl.SetCullFace(mode);
+        _cullMode = mode;
+    }
+
+    private static bool IsTransparent(EngineMaterial? m) => m != null && (m.Shader == ShaderKind.Gradient
+        ? m.GetColor("_Color0").A < 0.999f || m.GetColor("_Color1").A < 0.999f
+        : m.Color.A < 0.999f);
+
+    private void SortFarToNear()
+    {
+        // Insertion sort: few transparent pieces, mostly in last frame's order, and no garbage.
+        for (int i = 1; i < _transparentCount; i++)
+        {
+            var item = _transparent[i];
+            int j = i - 1;
+            while (j >= 0 && _transparent[j].Depth < item.Depth)
+            {
+                _transparent[j + 1] = _transparent[j];
+                j--;
+            }
+            _transparent[j + 1] = item;
+        }
+    }
+
+    // ---- uploads ------------------------------------------------------------------------
+
+    private GpuMesh Upload(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu)) return gpu;
+        gpu = new GpuMesh { LastUsed = _frame };
+        int n = mesh.Vertices.Length;
+        gpu.HeightRange = new Vector2(mesh.BoundsMin.Y, mesh.BoundsMax.Y);
+        gpu.Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        if (n == 0 || mesh.Indices.Length == 0) gpu.Empty = true;
+        else
+        {
+            // raylib frees these arrays itself when the mesh is unloaded, so they come from its allocator.
+            var m = new RlMesh { VertexCount = n, TriangleCount = mesh.Indices.Length / 3 };
+            m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+            m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+            m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+            m.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
+            mesh.Vertices.AsSpan().CopyTo(new Span<Vector3>(m.Vertices, n));
+            mesh.Normals.AsSpan().CopyTo(new Span<Vector3>(m.Normals, n));
+            if (mesh.UVs != null) mesh.UVs.AsSpan().CopyTo(new Span<Vector2>(m.TexCoords, n));
+            mesh.Indices.AsSpan().CopyTo(new Span<ushort>(m.Indices, mesh.Indices.Length));
+            Raylib.UploadMesh(&m, false);
+            gpu.Mesh = m;
+        }
+        _meshes.Add(mesh, gpu);
+        mesh.Destroyed += _onDestroyed;
+        return gpu;
+    }
+
+    private Texture2D? Texture(EngineTexture texture)
+    {
+        if (!_textures.TryGetValue(texture, out var gpu))
+        {
+            Texture2D t;
+            fixed (byte* pixels = texture.Pixels)
+            {
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                t = Raylib.LoadTextureFromImage(image);
+            }
+            if (t.Id == 0) _log.Info($"renderer: texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded");
+            else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            gpu = new GpuTexture { Texture = t };
+            _textures.Add(texture, gpu);
+            texture.Destroyed += _onDestroyed;
+        }
+        gpu.LastUsed = _frame;
+        return gpu.Texture.Id == 0 ? null : gpu.Texture;
+    }
+
+    private void OnAssetDestroyed(Asset asset)
+    {
+        switch (asset)
+        {
+            case EngineMesh m: FreeMesh(m); break;
+            case EngineTexture t: FreeTexture(t); break;
+        }
+    }
+
+    private void FreeMesh(EngineMesh mesh)
+    {
+        if (!_meshes.Remove(mesh, out var gpu)) return;
+        mesh.Destroyed -= _onDestroyed;
+        if (!gpu.Empty) Raylib.UnloadMesh(gpu.Mesh);
+    }
+
+    private void FreeTexture(EngineTexture texture)
+    {
+        if (!_textures.Remove(texture, out var gpu)) return;
+        texture.Destroyed -= _onDestroyed;
+        if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+    }
+
+    private void EvictUnused()
+    {
+        _evict.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+            if (_frame - gpu.LastUsed >= EvictAfterFrames) _evict.Add(mesh);
+        foreach (var (texture, gpu) in _textures)
+            if (_frame - gpu.LastUsed >= EvictAfterFrames) _evict.Add(texture);
+        foreach (var asset in _evict) OnAssetDestroyed(asset);
+        _evict.Clear();
+    }
+
+    public void Dispose()
+    {
+        _evict.Clear();
+        _evict.AddRange(_meshes.Keys);
+        _evict.AddRange(_textures.Keys);
+        foreach (var asset in _evict) OnAssetDestroyed(asset);
+        _evict.Clear();
+        // The default texture belongs to raylib, and the game's textures are freed above: put the
+        // default back so unloading the materials frees neither.
+        _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _flat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        Raylib.UnloadMaterial(_lit);
+        Raylib.UnloadMaterial(_flat);
+        _effects.Dispose();
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+        _scaled = default;
+    }
+
+    // ---- colours --------------------------------------------------------------------------
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    private static void SetVec3(Shader shader, int location, Vector3 value) =>
+        Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
+
+    private static void SetVec4(Shader shader, int location, EngineColor c)
+    {
+        var value = new Vector4(c.R, c.G, c.B, c.A);
+        Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
+    }
+}

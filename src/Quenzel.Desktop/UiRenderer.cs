@@ -1,0 +1,322 @@
+using System.Numerics;
+using System.Text;
+using Quenzel.Engine;
+using Quenzel.Engine.UI;
+using Raylib_cs;
+using EngineColor = Quenzel.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Quenzel.Desktop;
+
+/// <summary>
+/// Draws the engine's canvases over the scene: every live canvas in order, each tree depth-first
+/// in child order, active objects only. Texts keep their encoded lines and widths between frames,
+/// so a steady interface draws without allocating.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private const int EvictEveryFrames = 300;
+
+    /// <summary>A text as last drawn: its lines encoded for raylib, and each line's width per unit of size.</summary>
+    private sealed class TextEntry
+    {
+        public string? Source;
+        public bool Bold;
+        public byte[] Utf8 = new byte[64];
+        public int[] Starts = new int[4];
+        public float[] Widths = new float[4];
+        public int Lines;
+    }
+
+    private readonly Fonts _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly Dictionary<UIText, TextEntry> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UIText> _evict = new();
+    private readonly Vector2[] _fan = new Vector2[12];
+    private int _frame;
+
+    public UiRenderer(EngineLog log, SceneRenderer scene)
+    {
+        _fonts = new Fonts(log);
+        _scene = scene;
+    }
+
+    /// <summary>Lays out and draws every live canvas; call between BeginDrawing and EndDrawing, after the scene.</summary>
+    public void Draw(UISystem ui)
+    {
+        _frame++;
+        ui.Layout();
+        var viewport = ui.Viewport;
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var map = UiMap.ForCanvas(ui.PixelsPerUnit(canvas), new Vector2(viewport.X, viewport.Y));
+            DrawNode(canvas.GameObject, map, 1f);
+        }
+        if (_frame % EvictEveryFrames == 0) EvictDestroyed();
+    }
+
+    private void DrawNode(GameObject go, UiMap map, float alpha)
+    {
+        var components = go.Components;
+        UIRect? rect = null;
+        UIButton? button = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UIRect r when !r.IsDestroyed: rect ??= r; break;
+                case UIButton b when b.IsActiveAndEnabled: button ??= b; break;
+            }
+        }
+
+        if (button != null)
+        {
+            if (!button.Interactable) alpha *= UiMath.DisabledAlpha;
+            else if (button.IsPressed && rect != null) map = map.ScaledAbout(rect.Rect.Center, UiMath.PressedScale);
+        }
+
+        if (rect != null)
+        {
+            var box = map.Apply(rect.Rect);
+            for (int i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case UIImage { IsActiveAndEnabled: true } image: DrawImage(image, box, map.Scale, alpha); break;
+                    case UIText { IsActiveAndEnabled: true } text: DrawText(text, box, map.Scale, alpha); break;
+                }
+            }
+        }
+
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed) DrawNode(child, map, alpha);
+        }
+    }
+
+    // ---- images ---------------------------------------------------------------------------
+
+    private void DrawImage(UIImage image, PixelBox box, float unit, float alpha)
+    {
+        var colour = ToRl(image.Color, alpha);
+        if (colour.A == 0 || box.Width <= 0 || box.Height <= 0) return;
+
+        if (image.Sprite is { IsDestroyed: false } sprite && _scene.TextureFor(sprite) is { } texture)
+        {
+            DrawSprite(texture, box, image, colour);
+            return;
+        }
+
+        switch (image.Fill)
+        {
+            case FillMethod.Horizontal:
+                var share = UiMath.HorizontalShare(box, image.FillAmount);
+                if (share.Width <= 0) return;
+                if (image.Shape == ImageShape.Rectangle) { Raylib.DrawRectangleRec(Rect(share), colour); return; }
+                // A rounded or round shape keeps its outline: only its left part shows.
+                Raylib.BeginScissorMode((int)MathF.Floor(share.X), (int)MathF.Floor(share.Y),
+                    (int)MathF.Ceiling(share.Width), (int)MathF.Ceiling(share.Height) + 1);
+                DrawShape(image, box, unit, colour);
+                Raylib.EndScissorMode();
+                return;
+            case FillMethod.Radial360:
+                DrawRadial(image, box, unit, colour);
+                return;
+            default:
+                DrawShape(image, box, unit, colour);
+                return;
+        }
+    }
+
+    private void DrawShape(UIImage image, PixelBox box, float unit, RlColor colour)
+    {
+        switch (image.Shape)
+        {
+            case ImageShape.Rounded:
+                float roundness = UiMath.Roundness(box.Width, box.Height, image.CornerRadius * unit);
+                if (roundness <= 0) Raylib.DrawRectangleRec(Rect(box), colour);
+                else Raylib.DrawRectangleRounded(Rect(box), roundness, 0, colour);
+                break;
+            case ImageShape.Circle:
+                Raylib.DrawCircleSector(box.Centre, box.ShortSide / 2, 0, 360, 0, colour);
+                break;
+            case ImageShape.Ring:
+                var (inner, outer) = RingRadii(image, box, unit);
+                Raylib.DrawRing(box.Centre, inner, outer, 0, 360, 0, colour);
+                break;
+            case ImageShape.Star:
+                UiMath.StarCorners(box.Centre, box.ShortSide / 2, _fan.AsSpan(1, 10));
+                _fan[0] = box.Centre;
+                _fan[11] = _fan[1];
+                fixed (Vector2* p = _fan) Raylib.DrawTriangleFan(p, 12, colour);
+                break;
+            default:
+                Raylib.DrawRectangleRec(Rect(box), colour);
+                break;
+        }
+    }
+
+    private void DrawRadial(UIImage image, PixelBox box, float unit, RlColor colour)
+    {
+        var (start, end) = UiMath.RadialSweep(image.FillAmount);
+        if (end <= start) return;
+        switch (image.Shape)
+        {
+            case ImageShape.Ring:
+                var (inner, outer) = RingRadii(image, box, unit);
+                Raylib.DrawRing(box.Centre, inner, outer, start, end, 0, colour);
+                break;
+            case ImageShape.Circle:
+            case ImageShape.Star:
+                Raylib.DrawCircleSector(box.Centre, box.ShortSide / 2, start, end, 0, colour);
+                break;
+            default:
+                int n = UiMath.RadialBoxFan(box, image.FillAmount, _fan);
+                fixed (Vector2* p = _fan) if (n >= 3) Raylib.DrawTriangleFan(p, n, colour);
+                break;
+        }
+    }
+
+    private static (float Inner, float Outer) RingRadii(UIImage image, PixelBox box, float unit)
+    {
+        float outer = box.ShortSide / 2;
+        float inner = MathF.Max(0, outer - MathF.Max(image.RingThickness * unit, 1f));
+        return (inner, outer);
+    }
+
+    private static void DrawSprite(Texture2D texture, PixelBox box, UIImage image, RlColor colour)
+    {
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var dest = box;
+        if (image.Fill == FillMethod.Horizontal)
+        {
+            // Show the left part of the picture itself, not a squeezed whole.
+            float f = Math.Clamp(image.FillAmount, 0, 1);
+            source.Width *= f;
+            dest = UiMath.HorizontalShare(box, f);
+            if (dest.Width <= 0) return;
+        }
+        Raylib.DrawTexturePro(texture, source, Rect(dest), Vector2.Zero, 0f, colour);
+    }
+
+    // ---- text -----------------------------------------------------------------------------
+
+    private void DrawText(UIText text, PixelBox box, float unit, float alpha)
+    {
+        var colour = ToRl(text.Color, alpha);
+        if (colour.A == 0) return;
+        var entry = Entry(text);
+        if (entry.Lines == 0) return;
+        float size = text.FontSize * unit;
+        if (size < 1f) return;
+
+        var font = text.Bold ? _fonts.Bold : _fonts.Regular;
+        float spacing = (text.Bold ? _fonts.BoldSpacing : _fonts.RegularSpacing) * size;
+        if (text.Shadow)
+        {
+            // Two faint copies, the farther one fainter: a soft edge without a blur pass.
+            float a = colour.A / 255f;
+            float offset = size * UiMath.ShadowOffset;
+            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset * 1.6f), new RlColor((byte)0, (byte)0, (byte)0, UiMath.ToByte(0.16f * a)));
+            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset), new RlColor((byte)0, (byte)0, (byte)0, UiMath.ToByte(0.32f * a)));
+        }
+        DrawLines(entry, font, box, text.Align, size, spacing, Vector2.Zero, colour);
+    }
+
+    private static void DrawLines(TextEntry entry, Font font, PixelBox box, TextAlign align, float size, float spacing, Vector2 offset, RlColor colour)
+    {
+        float top = UiMath.BlockTop(box, entry.Lines, size) + offset.Y;
+        fixed (byte* bytes = entry.Utf8)
+        {
+            for (int i = 0; i < entry.Lines; i++)
+            {
+                float x = UiMath.LineX(box, entry.Widths[i] * size, align) + offset.X;
+                // Whole pixels keep the glyph edges as sharp as the atlas allows.
+                var at = new Vector2(MathF.Round(x), MathF.Round(top + i * size));
+                Raylib.DrawTextEx(font, (sbyte*)(bytes + entry.Starts[i]), at, size, spacing, colour);
+            }
+        }
+    }
+
+    /// <summary>The encoded lines of a text, redone only when its string or face changes.</summary>
+    private TextEntry Entry(UIText text)
+    {
+        if (!_texts.TryGetValue(text, out var entry))
+        {
+            entry = new TextEntry();
+            _texts.Add(text, entry);
+        }
+        string source = text.Text ?? "";
+        if (ReferenceEquals(entry.Source, source) && entry.Bold == text.Bold) return entry;
+        entry.Source = source;
+        entry.Bold = text.Bold;
+        Encode(entry, source, text.Bold ? _fonts.Bold : _fonts.Regular, text.Bold ? _fonts.BoldSpacing : _fonts.RegularSpacing);
+        return entry;
+    }
+
+    private static void Encode(TextEntry entry, string source, Font font, float spacingShare)
+    {
+        // Trailing line breaks (a log's last newline) would only push the block off centre.
+        int length = source.Length;
+        while (length > 0 && (source[length - 1] == '\n' || source[length - 1] == '\r')) length--;
+
+        int lines = 0;
+        if (length > 0)
+        {
+            lines = 1;
+            for (int i = 0; i < length; i++) if (source[i] == '\n') lines++;
+        }
+        int bytes = Encoding.UTF8.GetByteCount(source.AsSpan(0, length)) + lines;
+        if (entry.Utf8.Length < bytes) entry.Utf8 = new byte[Math.Max(bytes, entry.Utf8.Length * 2)];
+        if (entry.Starts.Length < lines)
+        {
+            entry.Starts = new int[Math.Max(lines, entry.Starts.Length * 2)];
+            entry.Widths = new float[entry.Starts.Length];
+        }
+
+        int at = 0, lineStart = 0, line = 0;
+        for (int i = 0; i <= length && lines > 0; i++)
+        {
+            if (i < length && source[i] != '\n') continue;
+            int end = i;
+            if (end > lineStart && source[end - 1] == '\r') end--;
+            entry.Starts[line] = at;
+            at += Encoding.UTF8.GetBytes(source.AsSpan(lineStart, end - lineStart), entry.Utf8.AsSpan(at));
+            entry.Utf8[at++] = 0;
+            line++;
+            lineStart = i + 1;
+        }
+        entry.Lines = lines;
+
+        // Widths scale with the size when the spacing does too: measure once at the atlas size.
+        float baseSize = Math.Max(font.BaseSize, 1);
+        fixed (byte* p = entry.Utf8)
+        {
+            for (int i = 0; i < lines; i++)
+                entry.Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)(p + entry.Starts[i]), baseSize, spacingShare * baseSize).X / baseSize;
+        }
+    }
+
+    private void EvictDestroyed()
+    {
+        _evict.Clear();
+        foreach (var text in _texts.Keys)
+            if (text.IsDestroyed) _evict.Add(text);
+        foreach (var text in _evict) _texts.Remove(text);
+        _evict.Clear();
+    }
+
+    // ---- helpers --------------------------------------------------------------------------
+
+    private static Rectangle Rect(PixelBox b) => new(b.X, b.Y, b.Width, b.Height);
+
+    private static RlColor ToRl(EngineColor c, float alpha) =>
+        new(UiMath.ToByte(c.R), UiMath.ToByte(c.G), UiMath.ToByte(c.B), UiMath.ToByte(c.A * alpha));
+
+    public void Dispose() => _fonts.Dispose();
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Quenzel.Engine.Physics;
+
+/// <summary>How a body moves.</summary>
+internal enum BodyKind : byte
+{
+    /// <summary>Placed by its object's transform; no Rigidbody, or one frozen on every axis.</summary>
+    Static,
+    /// <summary>Simulated; its pose is written back to its transform after each step.</summary>
+    Dynamic,
+    /// <summary>A Rigidbody with IsKinematic: moved only by the game.</summary>
+    Kinematic,
+    /// <summary>Colliders without a Rigidbody of their own under a moving body's object: they follow it.</summary>
+    Follower,
+}
+
+[Flags]
+internal enum Dirt : byte
+{
+    None = 0,
+    /// <summary>Shapes must be rebuilt (size, centre, points, scale at build, layer in or out).</summary>
+    Shapes = 1,
+    /// <summary>Motion settings (kind, gravity, damping, CCD, frozen axes, mass).</summary>
+    Motion = 2,
+    /// <summary>The game wrote a velocity.</summary>
+    Velocity = 4,
+    /// <summary>A collider switched between trigger and solid.</summary>
+    Trigger = 8,
+}
+
+/// <summary>One collider taking part in the world.</summary>
+internal sealed class ColliderRecord
+{
+    public ColliderRecord(Collider collider, BodyRecord body, int id)
+    {
+        Collider = collider; Body = body; Id = id;
+    }
+
+    public readonly Collider Collider;
+    public readonly BodyRecord Body;
+    /// <summary>Unique for the world's lifetime; orders the two sides of a trigger pair.</summary>
+    public readonly int Id;
+    /// <summary>The shape in the Jitter body; null while it is out of the world (layer that meets nothing, bad shape, not built yet).</summary>
+    public RigidBodyShape? Shape;
+    /// <summary>The trigger flag as of the last step (changes take effect at the next one).</summary>
+    public bool IsTrigger;
+    /// <summary>False once the collider left the world: it causes and receives nothing more.</summary>
+    public bool Live = true;
+}
+
+/// <summary>
+/// One scene object's body: its Rigidbody (if any) and the colliders on that same object,
+/// mapped onto one Jitter body.
+/// </summary>
+internal sealed class BodyRecord
+{
+    public BodyRecord(PhysicsWorld world, GameObject owner)
+    {
+        World = world; Owner = owner; Layer = owner.Layer;
+    }
+
+    public readonly PhysicsWorld World;
+    public readonly GameObject Owner;
+    public readonly List<ColliderRecord> Colliders = new(1);
+    public Rigidbody? Rigidbody;
+    public RigidBody? Jitter;
+    public BodyKind Kind;
+    /// <summary>For a follower: the moving body it follows (it never pairs with that body's colliders).</summary>
+    public BodyRecord? FollowedBody;
+    /// <summary>The object's layer as of the last step.</summary>
+    public int Layer;
+    /// <summary>Body position minus object position, in the object's rotated, scaled frame: the centre of mass of a dynamic body, zero otherwise.</summary>
+    public Vector3 Offset;
+    /// <summary>Centre of mass of the shapes last built, in the object's rotated, scaled frame; kept when the shapes go (debris).</summary>
+    public Vector3 MassCentre;
+    /// <summary>The transform's world pose when it was last pushed into or read from the body.</summary>
+    public Vector3 LastPosition;
+    public Quaternion LastRotation;
+    /// <summary>Body position at the start of the step (frozen axes return to it).</summary>
+    public Vector3 StepStartPosition;
+    /// <summary>Body velocity at the start of the step (contact reports use it: the solver has already changed it by the time a contact begins).</summary>
+    public Vector3 StepStartVelocity;
+    public Dirt Dirt;
+    public bool Removed;
+    /// <summary>Index in the world's record list, for removal by swapping.</summary>
+    public int Index = -1;
+
+    public ColliderRecord? FindCollider(RigidBodyShape shape)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Shape, shape)) return list[i];
+        return null;
+    }
+
+    public ColliderRecord? FindCollider(ulong shapeId)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Shape is { } s && s.ShapeId == shapeId) return list[i];
+        return null;
+    }
+
+    /// <summary>The collider whose shape has id <paramref name="first"/>, else <paramref name="second"/>.</summary>
+    public ColliderRecord? FindColliderByKey(ulong first, ulong second) => FindCollider(first) ?? FindCollider(second);
+
+    /// <summary>The body whose colliders this one never pairs with: the followed body, or itself.</summary>
+    public BodyRecord PairRoot => FollowedBody ?? this;
+
+    /// <summary>The body's velocity; zero while it does not move by velocity; null before it is built.</summary>
+    public Vector3? CurrentVelocity() =>
+        Jitter == null ? null : Kind == BodyKind.Dynamic ? (Vector3)Jitter.Velocity : Vector3.Zero;
+
+    public Vector3? CurrentAngularVelocity() =>
+        Jitter == null ? null : Kind == BodyKind.Dynamic ? (Vector3)Jitter.AngularVelocity : Vector3.Zero;
+}

@@ -1,0 +1,96 @@
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Engine.UI;
+
+/// <summary>
+/// The root of a screen-space UI tree, scaled to a portrait reference resolution: the canvas is
+/// <see cref="ReferenceWidth"/> units wide and as tall as the play area's shape makes it.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceWidth { get; set; } = 1080;
+    public float ReferenceHeight { get; set; } = 1920;
+    /// <summary>Canvases with a higher order draw on top and get the pointer first.</summary>
+    public int SortOrder { get; set; }
+
+    protected internal override void OnEnable() => Engine.UI.AddCanvas(this);
+    protected internal override void OnDisable() => App?.UI.RemoveCanvas(this);
+}
+
+/// <summary>Something drawn in a UI rectangle, with a colour; it can catch the pointer.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Takes part in pointer hits; decorations switch it off.</summary>
+    public bool RaycastTarget { get; set; } = true;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line or a few lines of text. Size in canvas units (the height of a capital, roughly).</summary>
+public sealed class UIText : Graphic
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 48;
+    public bool Bold { get; set; } = true;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>A soft dark copy behind the text, so it reads over any backdrop.</summary>
+    public bool Shadow { get; set; }
+    public UIText() => RaycastTarget = false;
+}
+
+public enum ImageShape { Rectangle, Rounded, Circle, Ring, Star }
+public enum FillMethod { None, Horizontal, Radial360 }
+
+/// <summary>A picture or a drawn shape, optionally filled only in part (bars, radial timers).</summary>
+public sealed class UIImage : Graphic
+{
+    public Texture? Sprite { get; set; }
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+    /// <summary>Corner radius of a <see cref="ImageShape.Rounded"/> box, in canvas units.</summary>
+    public float CornerRadius { get; set; } = 24;
+    /// <summary>Thickness of a <see cref="ImageShape.Ring"/>, in canvas units.</summary>
+    public float RingThickness { get; set; } = 16;
+    public FillMethod Fill { get; set; } = FillMethod.None;
+    /// <summary>Share of the image shown, 0..1 (from the left, or clockwise from the top).</summary>
+    public float FillAmount { get; set; } = 1f;
+}
+
+/// <summary>A control that answers a press released over it.</summary>
+public sealed class UIButton : Component
+{
+    public bool Interactable { get; set; } = true;
+    public event Action? Click;
+    /// <summary>True while the pointer went down on this button and has not been released.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Acts as if clicked (keys and tests).</summary>
+    public void Invoke() { if (Interactable && IsActiveAndEnabled) Click?.Invoke(); }
+}
+
+/// <summary>An on/off switch; a click flips it.</summary>
+public sealed class UIToggle : Component
+{
+    private bool _isOn = true;
+    public bool Interactable { get; set; } = true;
+    public event Action<bool>? ValueChanged;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set { if (_isOn == value) return; _isOn = value; ValueChanged?.Invoke(value); }
+    }
+
+    /// <summary>Sets the state without telling listeners (for showing a stored setting).</summary>
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
+    public void Invoke() { if (Interactable && IsActiveAndEnabled) IsOn = !IsOn; }
+}
+
+/// <summary>A pressable area that reports the pointer going down and coming up (the play area).</summary>
+public sealed class UITouchArea : Component
+{
+    public event Action<bool>? Pointer;
+    public bool IsHeld { get; internal set; }
+    internal void Raise(bool down) { IsHeld = down; Pointer?.Invoke(down); }
+}

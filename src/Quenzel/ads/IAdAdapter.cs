@@ -1,0 +1,47 @@
+namespace Quenzel.Ads;
+
+/// <summary>What the facade needs of an ad network adapter.</summary>
+public interface IAdAdapter
+{
+    void Init(ADType adType, bool showBannerAuto);
+    bool HasInterstitial();
+    bool HasRewardedVideo();
+    bool ShowInterstitial();
+    bool ShowRewardedVideo();
+    void ShowBanner(bool top);
+    void HideBanner();
+    bool HasBanner();
+}
+
+/// <summary>
+/// The development stand-in: every ad is ready, an interstitial "shows" at once without
+/// covering anything, and a rewarded video completes at once with its reward.
+/// </summary>
+public sealed class DevelopmentAdAdapter : IAdAdapter
+{
+    private bool _banner;
+
+    public int InterstitialsShown { get; private set; }
+    public int RewardedShown { get; private set; }
+
+    public void Init(ADType adType, bool showBannerAuto) { _ = adType; _ = showBannerAuto; }
+    public bool HasInterstitial() => true;
+    public bool HasRewardedVideo() => true;
+
+    public bool ShowInterstitial()
+    {
+        InterstitialsShown++;
+        return true;
+    }
+
+    public bool ShowRewardedVideo()
+    {
+        RewardedShown++;
+        ADs.onRewardedClosed("development", 0);
+        return true;
+    }
+
+    public void ShowBanner(bool top) { _ = top; _banner = false; }
+    public void HideBanner() => _banner = false;
+    public bool HasBanner() => _banner;
+}

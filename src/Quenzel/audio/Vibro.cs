@@ -1,0 +1,54 @@
+using Quenzel.Engine;
+using Quenzel.Platform;
+
+namespace Quenzel.Audio;
+
+/// <summary>
+/// The game's front to the device's haptic feedback: light, medium and heavy impacts, each
+/// strength at most once every 0.05 s of game time, so a ball smashing ring after ring gives a
+/// steady buzz rather than a pile-up. Talks to the app's <see cref="IHaptics"/> service and does
+/// nothing without one.
+/// </summary>
+public static class Vibro
+{
+    private static readonly float _interval = 0.05f;
+
+    // Channel 0 light, 1 medium, 2 heavy; the others are spare.
+    private static readonly float[] _time = new float[9];
+    private static App? _app;
+
+    public static void Light() { if (IntCalc(0)) Haptics?.Light(); }
+    public static void Medium() { if (IntCalc(1)) Haptics?.Medium(); }
+    public static void Heavy() { if (IntCalc(2)) Haptics?.Heavy(); }
+
+    /// <summary>Switches the haptics off (true) or on (false).</summary>
+    public static void Mute(bool mute)
+    {
+        var haptics = Haptics;
+        if (haptics != null) haptics.Enabled = !mute;
+    }
+
+    /// <summary>
+    /// The rate limit of channel <paramref name="i"/>: true, and the channel's time moved to now,
+    /// when at least the interval has passed since its last impact. A refused call leaves the
+    /// time alone, so a steady stream of requests still gets one impact per interval.
+    /// </summary>
+    public static bool IntCalc(int i)
+    {
+        var app = App.Current;
+        if (app == null || (uint)i >= (uint)_time.Length) return false;
+        if (app != _app)
+        {
+            // The times are game times of one app; a new app's clock starts again at 0 and would
+            // otherwise be refused until it caught up with the old one (as in tests, app after app).
+            Array.Clear(_time);
+            _app = app;
+        }
+        float now = app.Clock.Time;
+        if (now - _time[i] < _interval) return false;
+        _time[i] = now;
+        return true;
+    }
+
+    private static IHaptics? Haptics => App.Current?.GetService<IHaptics>();
+}

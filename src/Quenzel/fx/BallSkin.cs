@@ -1,0 +1,96 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Engine.Physics;
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Fx;
+
+/// <summary>
+/// One look of the ball: an intact core, an optional trail and a template of fragments it
+/// bursts into on a crash. Takes the level's ball colour unless it has a colour of its own.
+/// </summary>
+public class BallSkin : Component
+{
+    public GameObject? m_prefParts;
+    public GameObject? m_objCore;
+    public GameObject? m_trail;
+    public bool m_hasCustomColor;
+    public Color m_color = Color.White;
+    public GameObject? m_objParts;
+
+    public void SetColor(Color c)
+    {
+        if (!m_hasCustomColor)
+        {
+            var mr = m_objCore?.GetComponent<MeshRenderer>();
+            if (mr != null) mr.Material.Color = c;
+            m_color = c;
+        }
+        m_color = m_color.WithAlpha(0.8f);
+        var trail = GetComponentInChildren<TrailRenderer>();
+        if (trail != null) trail.StartColor = m_color;
+    }
+
+    public Color GetColor() => m_color;
+
+    public void SetTrailOn(bool on) => m_trail?.SetActive(on);
+
+    public void Reset()
+    {
+        m_objCore?.SetActive(true);
+        if (m_objParts != null) Engine.DestroyImmediate(m_objParts);
+        m_objParts = null;
+        if (m_hasCustomColor) SetColor(m_color);
+    }
+
+    /// <summary>The crash: the core disappears and its fragments fly off under physics.</summary>
+    public void Kill()
+    {
+        m_objCore?.SetActive(false);
+        if (m_prefParts == null) return;
+        var app = Engine;
+        m_objParts = app.Instantiate(m_prefParts, Transform);
+        m_objParts.Transform.LocalPosition = Vector3.Zero;
+        var rnd = app.Random;
+        var parts = m_objParts.Transform;
+        bool single = parts.ChildCount == 1;
+        for (int i = 0; i < parts.ChildCount; i++)
+        {
+            var frag = parts.GetChild(i).GameObject;
+            if (!m_hasCustomColor && frag.GetComponent<MeshRenderer>() is { } mr) mr.Material.Color = m_color;
+            var body = frag.GetComponent<Rigidbody>();
+            if (body == null) continue;
+            float u2 = rnd.Range(0.2f, 0.6f);
+            float u1 = rnd.Range(-0.6f, 0.6f);
+            body.Velocity = new Vector3(u1, u2, -1);
+            float s2, s1;
+            if (single) { s2 = rnd.Range(-88f, 88f); s1 = rnd.Range(-88f, 88f); }
+            else { s2 = rnd.Range(-4.5f, 4.6f); s1 = rnd.Range(-4.6f, 4.6f); }
+            body.AngularVelocity = new Vector3(s1, s2, -1);
+        }
+    }
+
+    /// <summary>A little spin of the core on every bounce.</summary>
+    public virtual void onJump()
+    {
+        if (m_objCore == null) return;
+        var e = m_objCore.Transform.LocalEulerAngles;
+        var rnd = Engine.Random;
+        float r1 = rnd.Range(-99f, 99f), r2 = rnd.Range(-99f, 99f);
+        m_objCore.GetComponent<EffectProc>()?.AddEffect(new FxRotateXYZ(e, new Vector3(e.X + r1, e.Y, e.Z + r2), 0.33f, true));
+    }
+}
+
+/// <summary>The catalogue of skin templates by skin number.</summary>
+public sealed class BallSkinMan : Component
+{
+    private static BallSkinMan? _instance;
+
+    public List<GameObject> m_listBalls = new();
+
+    public BallSkinMan() => _instance = this;
+
+    public static BallSkinMan Instance => _instance ?? throw new InvalidOperationException("no skin catalogue in the scene");
+
+    public GameObject? GetSkinInd(int ind) => ind >= 0 && ind < m_listBalls.Count ? m_listBalls[ind] : null;
+}

@@ -1,0 +1,45 @@
+// These two behaviours keep their scene names, which are lowercase.
+#pragma warning disable CS8981
+
+using Quenzel.Engine;
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Fx;
+
+/// <summary>Lays a randomly chosen picture over the backdrop; a new one on every restart or next level.</summary>
+public sealed class bg : Component
+{
+    public BackdropRenderer? sp;
+    public Texture[] animalDescriptions = [];
+    public System.Random rand = new(Environment.TickCount);
+
+    protected override void Start()
+    {
+        Changebg();
+        if (sp?.Overlay is { } picture) Engine.Log.Info($"background picture: {picture.Name}");
+    }
+
+    /// <summary>Puts a picture drawn uniformly from <see cref="animalDescriptions"/> on the backdrop (the same one may come again).</summary>
+    public void Changebg()
+    {
+        if (sp == null || animalDescriptions.Length == 0) return;
+        sp.Overlay = animalDescriptions[rand.Next(0, animalDescriptions.Length)];
+    }
+}
+
+/// <summary>Puts one randomly chosen picture on a renderer before the first frame.</summary>
+public sealed class bgchange : Component
+{
+    public BackdropRenderer? renderre;
+    public Texture[] bgs = [];
+    public Texture[] animalDescriptions = [];
+    public System.Random rn = new();
+
+    protected override void Start() => bgchanges();
+
+    public void bgchanges()
+    {
+        if (renderre == null || bgs.Length == 0) return;
+        renderre.Overlay = bgs[Engine.Random.Range(0, bgs.Length)];
+    }
+}

@@ -1,0 +1,32 @@
+using System.Globalization;
+using Quenzel.Engine.UI;
+
+namespace Quenzel.Fx;
+
+/// <summary>Counts a number up (or down) in the target's UI text, in whole steps, ending on exactly the final number.</summary>
+public class FxScore : Effect
+{
+    protected int _from;
+    protected int _to;
+    private int _shown;
+    private string? _shownText;
+
+    public FxScore(int from, int to, float time) : base(time, true)
+    {
+        _from = from;
+        _to = to;
+    }
+
+    public override void Update()
+    {
+        var text = GetTargetObj()?.GetComponent<UIText>();
+        if (text == null) return;
+        // The float product can round for large spans; the final update shows the true end number.
+        int value = IsEnd() ? _to : _from + (int)(GetCoeff() * (float)(_to - _from));
+        // Only a changed number makes a new string.
+        if (value == _shown && ReferenceEquals(text.Text, _shownText)) return;
+        _shownText = value.ToString(CultureInfo.InvariantCulture);
+        _shown = value;
+        text.Text = _shownText;
+    }
+}

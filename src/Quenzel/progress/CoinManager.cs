@@ -1,0 +1,77 @@
+using Quenzel.Engine;
+using Quenzel.Platform;
+
+namespace Quenzel.Progress;
+
+/// <summary>
+/// The player's coin wallet: loads the balance at start, adds what the game awards, takes away
+/// what the shop charges, stores every change at once and tells listeners the new balance.
+/// One coin owner lives from its first scene to the end of the game.
+/// </summary>
+public sealed class CoinManager : Component
+{
+    public const string CoinsKey = "KESH_COINS";
+
+    private static CoinManager? _instance;
+
+    /// <summary>Raised with the new balance after every change.</summary>
+    /// <remarks>Starts with a handler that does nothing, so raising it never meets an empty event.</remarks>
+    public static event Action<int> CoinsUpdated = static _ => { };
+
+    /// <summary>Balance of a player who has never had one stored.</summary>
+    public int initialCoins;
+
+    private int _coins;
+
+    /// <summary>The live coin owner of the running app, or null.</summary>
+    public static CoinManager? Instance => IsLive(_instance) && _instance!.App == App.Current ? _instance : null;
+
+    /// <summary>The balance in memory.</summary>
+    public int Coins => _coins;
+
+    protected override void Awake()
+    {
+        if (IsLive(_instance) && _instance != this && _instance!.App == App)
+        {
+            // A later scene brought its own coin owner; the first one's balance and listeners stay.
+            // At once, so nothing else of the duplicate wakes or runs.
+            Engine.DestroyImmediate(GameObject);
+            return;
+        }
+        _instance = this;
+        Engine.KeepAcrossLoads(GameObject);
+    }
+
+    protected override void Start() => Reset();
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Reloads the balance from the store.</summary>
+    public void Reset() => _coins = Store?.GetInt(CoinsKey, initialCoins) ?? initialCoins;
+
+    /// <summary>Adds <paramref name="amount"/> (any amount, negative included).</summary>
+    public void AddCoins(int amount) => Change(_coins + amount);
+
+    /// <summary>Subtracts <paramref name="amount"/>; the caller checks the balance first if it must not go below zero.</summary>
+    public void RemoveCoins(int amount) => Change(_coins - amount);
+
+    private void Change(int balance)
+    {
+        _coins = balance;
+        var store = Store;
+        if (store != null)
+        {
+            // Saved at once: coins already earned must survive a crash or the system killing the game.
+            store.SetInt(CoinsKey, balance);
+            store.Save();
+        }
+        CoinsUpdated(balance);
+    }
+
+    private ISettingsStore? Store => App?.GetService<ISettingsStore>();
+
+    private static bool IsLive(CoinManager? c) => c != null && !c.IsDestroyed && c.App != null;
+}

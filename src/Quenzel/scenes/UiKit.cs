@@ -1,0 +1,76 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Engine.UI;
+
+namespace Quenzel.Scenes;
+
+/// <summary>Small builders for the interface: boxes, texts and pressable controls in canvas units (1080 wide).</summary>
+internal static class UiKit
+{
+    public static readonly Color Ink = Color.FromHex("#1F2233");
+    public static readonly Color Panel = new(0.08f, 0.09f, 0.16f, 0.86f);
+    public static readonly Color Dim = new(0.03f, 0.03f, 0.08f, 0.55f);
+    public static readonly Color Accent = Color.FromHex("#FFB61E");
+    public static readonly Color Good = Color.FromHex("#2ED47A");
+    public static readonly Color Soft = new(1, 1, 1, 0.18f);
+
+    public static GameObject Node(App app, string name, Transform parent, Action<UIRect> place)
+    {
+        var go = app.CreateObject(name, parent);
+        place(go.AddComponent<UIRect>());
+        return go;
+    }
+
+    public static GameObject Full(App app, string name, Transform parent, float inset = 0) => Node(app, name, parent, r => r.Stretch(inset));
+
+    public static UIImage Box(App app, string name, Transform parent, Action<UIRect> place, Color color,
+        ImageShape shape = ImageShape.Rounded, float radius = 36, bool raycast = false)
+    {
+        var go = Node(app, name, parent, place);
+        var img = go.AddComponent<UIImage>();
+        img.Color = color;
+        img.Shape = shape;
+        img.CornerRadius = radius;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static UIText Text(App app, string name, Transform parent, Action<UIRect> place, string text, float size,
+        Color? color = null, bool bold = true, bool shadow = false, TextAlign align = TextAlign.Center)
+    {
+        var go = Node(app, name, parent, place);
+        var t = go.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color ?? Color.White;
+        t.Bold = bold;
+        t.Shadow = shadow;
+        t.Align = align;
+        return t;
+    }
+
+    /// <summary>A rounded pressable pill with a label; <paramref name="onClick"/> runs when released over it.</summary>
+    public static UIButton Button(App app, string name, Transform parent, Action<UIRect> place, string label, float size,
+        Color fill, Action onClick, Color? labelColor = null)
+    {
+        var img = Box(app, name, parent, place, fill, ImageShape.Rounded, 60, raycast: true);
+        var button = img.GameObject.AddComponent<UIButton>();
+        button.Click += onClick;
+        Text(app, "label", img.Transform, r => r.Stretch(), label, size, labelColor ?? Color.White);
+        return button;
+    }
+
+    /// <summary>A round icon button with a short label (a glyph or a word).</summary>
+    public static UIButton Round(App app, string name, Transform parent, Vector2 anchor, Vector2 offset, float diameter,
+        string label, float size, Color fill, Action onClick)
+    {
+        var img = Box(app, name, parent, r => r.Place(anchor, new Vector2(diameter, diameter), offset), fill, ImageShape.Circle, 0, raycast: true);
+        var button = img.GameObject.AddComponent<UIButton>();
+        button.Click += onClick;
+        Text(app, "label", img.Transform, r => r.Stretch(), label, size);
+        return button;
+    }
+
+    public static Action<UIRect> At(float ax, float ay, float w, float h, float ox = 0, float oy = 0) =>
+        r => r.Place(new Vector2(ax, ay), new Vector2(w, h), new Vector2(ox, oy));
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Quenzel.Audio;
+using Quenzel.Engine;
+using Quenzel.Engine.Physics;
+using Quenzel.Engine.Rendering;
+using Quenzel.Fx;
+using Quenzel.Progress;
+using Quenzel.Tower;
+
+namespace Quenzel.Session;
+
+/// <summary>The ball's identity and look: its skin and colour, fire mode, death, and the splashes it leaves.</summary>
+public sealed class Ball : Component
+{
+    private static Ball? _instance;
+
+    /// <summary>The splash, copied for each bounce and for a death.</summary>
+    public ParticleEmitter? m_particles;
+    /// <summary>The flames while on fire.</summary>
+    public ParticleEmitter? m_partsFire;
+    /// <summary>The burst when the fire starts.</summary>
+    public ParticleEmitter? m_partsFireStart;
+    public BallSkin? m_skin;
+    public Color m_color;
+    public bool m_fireMode;
+    public bool m_killed;
+
+    public Ball() => _instance = this;
+
+    public static Ball Instance => _instance ?? throw new InvalidOperationException("no ball in the scene");
+
+    public bool IsFireMode => m_fireMode;
+    public bool IsKilled => m_killed;
+
+    /// <summary>Rings broken since the current press began.</summary>
+    public int KillCounter { get; set; }
+
+    protected override void Start() => ChangeSkin();
+
+    /// <summary>Puts on the stored skin and colours it for the current level.</summary>
+    public void ChangeSkin()
+    {
+        var old = m_skin;
+        var template = BallSkinMan.Instance.GetSkinInd(Stats.Instance.skin);
+        if (template != null)
+        {
+            var copy = Engine.Instantiate(template, Transform);
+            var skin = copy.GetComponent<BallSkin>();
+            if (skin != null)
+            {
+                m_skin = skin;
+                if (old != null) Engine.DestroyImmediate(old.GameObject);
+            }
+        }
+        SetColor(SkinMan.Instance.GetSkin(Stats.Instance.level).colBall);
+    }
+
+    public void SetColor(Color c)
+    {
+        if (m_skin == null) return;
+        m_skin.SetColor(c);
+        m_color = m_skin.GetColor();
+        if (m_particles != null)
+        {
+            m_particles.StartColor = m_color.WithAlpha(1f);
+            m_particles.EndColor = m_color.WithAlpha(0f);
+        }
+    }
+
+    public Color GetColor() => m_skin?.GetColor() ?? m_color;
+
+    public void SetFireMode(bool fm)
+    {
+        m_fireMode = fm;
+        m_skin?.SetTrailOn(!fm);
+        if (fm)
+        {
+            SoundsMan.Play("fire_start");
+            SoundsMan.Play("fire_loop", 0.2f);
+            m_partsFire?.Play();
+            m_partsFireStart?.Play();
+        }
+        else
+        {
+            SoundsMan.Stop("fire_loop");
+            m_partsFire?.Stop();
+        }
+        var col = GetComponent<Collider>();
+        if (col != null) col.IsTrigger = fm;
+    }
+
+    /// <summary>Alive again, out of fire mode, counting from zero.</summary>
+    public void Reset()
+    {
+        m_killed = false;
+        m_skin?.Reset();
+        m_skin?.SetTrailOn(true);
+        m_fireMode = false;
+        KillCounter = 0;
+    }
+
+    private void RunParticles()
+    {
+        if (m_particles == null) return;
+        var copy = Engine.Instantiate(m_particles.GameObject, Transform.Parent);
+        copy.SetActive(true);
+        copy.Transform.Position = Transform.Position - new Vector3(0, 0.1f, 0);
+        var e = copy.GetComponent<ParticleEmitter>()!;
+        e.DestroyWhenDone = true;
+        e.Play();
+    }
+
+    public void Kill()
+    {
+        RunParticles();
+        RunParticles();
+        if (m_killed) return;
+        m_killed = true;
+        m_skin?.Kill();
+        m_skin?.SetTrailOn(false);
+    }
+
+    public void onJump()
+    {
+        RunParticles();
+        m_skin?.onJump();
+    }
+}

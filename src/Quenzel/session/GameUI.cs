@@ -1,0 +1,94 @@
+using Quenzel.Engine;
+using Quenzel.Engine.UI;
+using Quenzel.Progress;
+
+namespace Quenzel.Session;
+
+/// <summary>The heads-up display during play: level numbers, progress, score, the fire bar and its warning.</summary>
+public sealed class GameUI : Component
+{
+    private static GameUI? _instance;
+
+    public GameObject? m_core;
+    public UIText? m_txtNumL;
+    public UIText? m_txtNumR;
+    public UIImage? m_imgBar;
+    public UIText? m_txtScore;
+    public GameObject? m_objWarning;
+    public GameObject? m_circleBar;
+    public UIImage? m_imgCircleBar;
+    public float m_targetCircleAmount;
+
+    // The texts change only when their numbers do, so a steady frame builds no strings.
+    private int _shownLevel = int.MinValue, _shownScore = int.MinValue;
+
+    public GameUI() => _instance = this;
+
+    public static GameUI? Instance => _instance;
+
+    protected override void Start()
+    {
+        UpdateUI(0, Stats.Instance.scores);
+        ShowFireBar(false, Color.White);
+    }
+
+    public void UpdateUI(float progress, int scores)
+    {
+        int level = Stats.Instance.level;
+        if (level != _shownLevel)
+        {
+            _shownLevel = level;
+            if (m_txtNumL != null) m_txtNumL.Text = level.ToString();
+            if (m_txtNumR != null) m_txtNumR.Text = (level + 1).ToString();
+        }
+        if (m_imgBar != null) m_imgBar.FillAmount = Math.Clamp(progress, 0f, 1f);
+        if (scores != _shownScore)
+        {
+            _shownScore = scores;
+            if (m_txtScore != null) m_txtScore.Text = scores.ToString();
+        }
+    }
+
+    /// <summary>Tints the decorative images with the ball colour, keeping each one's own transparency.</summary>
+    public void SetColor(Color c)
+    {
+        if (m_core == null) return;
+        var t = m_core.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var img = t.GetChild(i).GameObject.GetComponent<UIImage>();
+            if (img != null) img.Color = new Color(c.R, c.G, c.B, img.Color.A);
+        }
+    }
+
+    public void ShowFireBar(bool show, Color c)
+    {
+        if (m_circleBar != null && show != m_circleBar.ActiveSelf)
+        {
+            m_circleBar.SetActive(show);
+            if (m_imgCircleBar != null) m_imgCircleBar.FillAmount = 0;
+            m_targetCircleAmount = 0;
+        }
+        if (m_imgCircleBar != null) m_imgCircleBar.Color = new Color(c.R, c.G, c.B, 0.85f);
+    }
+
+    public void ShowWarningFire(bool show)
+    {
+        if (m_objWarning != null && show != m_objWarning.ActiveSelf) m_objWarning.SetActive(show);
+    }
+
+    public void UpdateFireBar(float progress) => m_targetCircleAmount = progress;
+
+    public void SetScoreColor(Color c, bool bold)
+    {
+        if (m_txtScore == null) return;
+        if (m_txtScore.Color != c) m_txtScore.Color = c;
+        if (m_txtScore.Bold != bold) m_txtScore.Bold = bold;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (m_imgCircleBar == null) return;
+        m_imgCircleBar.FillAmount = Math.Clamp((m_targetCircleAmount + m_imgCircleBar.FillAmount) * 0.5f, 0f, 1f);
+    }
+}

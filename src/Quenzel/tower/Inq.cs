@@ -1,0 +1,44 @@
+using Quenzel.Engine;
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Tower;
+
+/// <summary>Marks the ball's splat emitter and names the splat template.</summary>
+public sealed class Inq : Component
+{
+    public GameObject? m_prefInq;
+}
+
+/// <summary>One paint splat: laid onto the surface under it, coloured once, faded out over 15–25 s.</summary>
+public sealed class InqDot : Component
+{
+    public float m_lifeTime = 3f;
+    public float m_time;
+    public MeshRenderer? mr;
+    public Decal? m_decal;
+    public Color m_color;
+
+    protected override void Awake()
+    {
+        var app = Engine;
+        m_lifeTime = app.Random.Range(15f, 25f);
+        mr = GetComponent<MeshRenderer>();
+        app.Destroy(GameObject, m_lifeTime + 0.1f);
+    }
+
+    public void Build(Color c)
+    {
+        mr ??= GetComponent<MeshRenderer>();
+        if (mr != null) mr.Material.Color = c;
+        m_color = c;
+        m_decal = GetComponent<Decal>();
+        m_decal?.Project();
+    }
+
+    protected override void Update()
+    {
+        m_time += Engine.Clock.DeltaTime;
+        float k = Math.Clamp(m_time / m_lifeTime, 0f, 1f);
+        if (mr != null) mr.Material.Color = new Color(m_color.R, m_color.G, m_color.B, 1 - k);
+    }
+}

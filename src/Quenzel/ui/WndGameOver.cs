@@ -1,0 +1,81 @@
+using Quenzel.Ads;
+using Quenzel.Engine;
+using Quenzel.Engine.UI;
+using Quenzel.Fx;
+using Quenzel.Progress;
+using Quenzel.Session;
+
+namespace Quenzel.Ui;
+
+/// <summary>The end of a run: the score counting up, the best, and for a few seconds the continue offer.</summary>
+public sealed class WndGameOver : Window
+{
+    public GameObject? m_restart;
+    public GameObject? m_continue;
+    public GameObject? m_noThanks;
+    public UIText? m_txtTimer;
+    public UIText? m_txtScores;
+    public UIText? m_txtBest;
+    public float m_timeShow = -1;
+
+    private int _shownSecond = int.MinValue;
+
+    public void Show(bool canContinue, int scores)
+    {
+        Show(true);
+        m_txtScores?.GetComponent<EffectProc>()?.AddEffect(new FxScore(0, scores, 0.4f));
+        if (m_txtBest != null) m_txtBest.Text = Stats.Instance.bestScores.ToString();
+        bool offer = canContinue && ADs.HasRewardedVideo();
+        m_restart?.SetActive(!offer);
+        m_continue?.SetActive(offer);
+        m_noThanks?.SetActive(false);
+        CancelInvoke(nameof(ShowNoThanks));
+        Invoke(nameof(ShowNoThanks), 1.4f);
+        m_timeShow = 6.5f;
+        _shownSecond = int.MinValue;
+    }
+
+    private void ShowNoThanks() => m_noThanks?.SetActive(true);
+
+    protected override void Update()
+    {
+        if (m_timeShow <= 0) return;
+        int second = (int)m_timeShow;
+        if (second != _shownSecond && m_txtTimer != null)
+        {
+            _shownSecond = second;
+            m_txtTimer.Text = second.ToString();
+        }
+        m_timeShow -= Engine.Clock.DeltaTime;
+        if (m_timeShow < 1)
+        {
+            m_timeShow = -1;
+            DisableContinue();
+            ADs.ShowInterstitialAuto();
+        }
+    }
+
+    public void DisableContinue()
+    {
+        m_timeShow = -1;
+        m_restart?.SetActive(true);
+        m_continue?.SetActive(false);
+    }
+
+    public void onClickContinueCancel()
+    {
+        DisableContinue();
+        ADs.ShowInterstitialAuto();
+    }
+
+    /// <summary>The continue control: a rewarded video first; only a completed one resumes the run.</summary>
+    public void onClickContinue()
+    {
+        ADs.ShowRewardedVideo(result =>
+        {
+            if (result != 0) return;
+            Hide();
+            Game.InstanceOrNull?.Continue();
+        });
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using Quenzel.Audio;
+using Quenzel.Engine;
+using Quenzel.Engine.UI;
+using Quenzel.Platform;
+using Quenzel.Progress;
+
+namespace Quenzel.Ui;
+
+/// <summary>
+/// The window over the play view at start and between runs: play, the sound and vibration
+/// switches, share, rate, the maker's other games.
+/// </summary>
+public sealed class WndMainMenu : Window
+{
+    public const string ShareText = "Check Out This Awsome Game Quenzel 3D..!! \n";
+    public const string NoNetworkText = "Please Check Internet Connection";
+
+    public GameObject? m_settings;
+    public GameObject? m_btnNoAds;
+    public GameObject? m_btnShopIcon;
+    public UIToggle? m_sfxMute;
+    public UIToggle? m_vibroMute;
+    public GameObject? SettingUi;
+    public GameObject? MusicOn;
+    public GameObject? MusicOff;
+    public GameObject? VibroOn;
+    public GameObject? VibroOff;
+    public GameObject? MoreGameUi;
+    public int count;
+    public int CountForMusic;
+    public int CountForVibro;
+
+    protected override void Start()
+    {
+        m_btnNoAds?.SetActive(true);
+        count = 0;
+        // The switches start from the player's stored choice, so the first press after a
+        // launch flips what the player sees rather than un-muting a muted game.
+        var stats = Stats.Instance;
+        CountForMusic = stats.muteSFX ? 0 : 1;
+        CountForVibro = stats.muteVibro ? 0 : 1;
+        Face(MusicOn, MusicOff, CountForMusic == 1);
+        Face(VibroOn, VibroOff, CountForVibro == 1);
+        SoundsMan.MuteSFX(stats.muteSFX);
+        Vibro.Mute(stats.muteVibro);
+    }
+
+    protected override void onShowWnd()
+    {
+        m_settings?.SetActive(false);
+        var stats = Stats.Instance;
+        m_sfxMute?.SetIsOnWithoutNotify(stats.muteSFX);
+        m_vibroMute?.SetIsOnWithoutNotify(stats.muteVibro);
+        m_btnShopIcon?.SetActive(true);
+    }
+
+    public void playmenu()
+    {
+        var device = Engine.GetService<IDeviceServices>();
+        if (device != null && !device.IsNetworkReachable)
+        {
+            _ShowAndroidToastMessage(NoNetworkText);
+            return;
+        }
+        if (count % 3 == 0)
+        {
+            StartRoutine(ShowAdBeforePlay());
+            return;
+        }
+        Show(false);
+        count++;
+    }
+
+    private IEnumerator ShowAdBeforePlay()
+    {
+        UIProc.LoadingPanel?.SetActive(true);
+        yield return new WaitSeconds(1f);
+        UIProc.LoadingPanel?.SetActive(false);
+        yield return new WaitSeconds(0.08f);
+        Show(false);
+        count++;
+    }
+
+    public void onClickShop() => m_btnShopIcon?.SetActive(false);
+    public void onClickSettings() => SettingUi?.SetActive(true);
+    public void SettingHide() => SettingUi?.SetActive(false);
+
+    public void onClickMute()
+    {
+        var store = Engine.Service<ISettingsStore>();
+        bool on = CountForMusic == 0;
+        Face(MusicOn, MusicOff, on);
+        SoundsMan.MuteSFX(!on);
+        CountForMusic = on ? 1 : 0;
+        store.SetInt("GetValueForMusic", CountForMusic);
+        // The stored mute flag is what the game restores after ads; keep it in step.
+        Stats.Instance.muteSFX = !on;
+    }
+
+    public void onClickVibro()
+    {
+        var store = Engine.Service<ISettingsStore>();
+        bool on = CountForVibro == 0;
+        Face(VibroOn, VibroOff, on);
+        Vibro.Mute(!on);
+        CountForVibro = on ? 1 : 0;
+        store.SetInt("GetValueForVibro", CountForVibro);
+        Stats.Instance.muteVibro = !on;
+    }
+
+    private static void Face(GameObject? onFace, GameObject? offFace, bool on)
+    {
+        onFace?.SetActive(on);
+        offFace?.SetActive(!on);
+    }
+
+    public void onClickNoAds() => Engine.GetService<IDeviceServices>()?.ShareText(ShareText + GetMyURL());
+
+    public void onClickRateUS() => Open(GetMyURL());
+    public void rate() => Open(GetMyURL());
+
+    public void OnClickMoreGameButton() => MoreGameUi?.SetActive(true);
+    public void OnCloseMoregame() => MoreGameUi?.SetActive(false);
+    public void OpenMoreGame1() => Open(LinksOf().OtherGames[0]);
+    public void OpenMoreGame2() => Open(LinksOf().OtherGames[1]);
+    public void OpenMoreGame3() => Open(LinksOf().OtherGames[2]);
+
+    /// <summary>This app's store page.</summary>
+    public static string GetMyURL()
+    {
+        var links = LinksOf();
+        return links.StorePagePrefix + links.PackageId;
+    }
+
+    private static Links LinksOf() => App.Current?.GetService<Links>() ?? new Links();
+
+    private void Open(string url)
+    {
+        var device = Engine.GetService<IDeviceServices>();
+        if (device == null) return;
+        if (!device.OpenUrl(url)) Engine.Log.Info($"refused to open '{url}': not an http or https address");
+    }
+
+    private void _ShowAndroidToastMessage(string message) => Engine.GetService<IDeviceServices>()?.ShowToast(message);
+}

@@ -1,0 +1,169 @@
+using Quenzel.Engine.Audio;
+using Quenzel.Progress;
+using Quenzel.Session;
+using Quenzel.Tests.Support;
+using Quenzel.Tower;
+
+namespace Quenzel.Tests.Session;
+
+/// <summary>The run in the real play scene with real physics: press, smash, walls, fire, finish, continue.</summary>
+public class RunTests
+{
+    private static RoadSettings Clear(int length) => new() { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
+
+    [Fact]
+    public void A_press_breaks_rings_one_by_one_and_each_counts_once()
+    {
+        using var f = new PlayFixture(Clear(40));
+        Assert.True(f.Ui.m_mainMenu!.IsVisible);
+        f.Press();
+        f.Run(0.3);
+        Assert.False(f.Ui.m_mainMenu.IsVisible); // the press hid the menu
+        var rings = f.Rings();
+        int broken = rings.Count(r => r.IsKilled);
+        Assert.InRange(broken, 3, 12);
+        Assert.Equal(broken, f.Game.m_numKilled);
+        Assert.Equal(broken, f.Stats.scores);
+        // Broken rings are the top ones, in order, and nothing below the ball broke.
+        Assert.All(rings.Take(broken), r => Assert.True(r.IsKilled));
+        Assert.All(rings.Skip(broken), r => Assert.False(r.IsKilled));
+        Assert.Equal(broken, f.Ball.KillCounter);
+        // the window slid down: one more ring open per broken ring
+        Assert.Equal(30 + broken, rings.Count(r => r.GameObject.ActiveSelf || r.IsKilled));
+    }
+
+    [Fact]
+    public void Releasing_lets_the_ball_rest_and_bounce_under_the_last_broken_ring()
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.Press();
+        f.Run(0.25);
+        f.Release();
+        f.Run(0.6);
+        int broken = f.Game.m_numKilled;
+        f.Run(1.0);
+        Assert.Equal(broken, f.Game.m_numKilled); // resting breaks nothing more
+        float rest = f.Mover.LastKillPos.Y - f.Mover.m_stepSize;
+        Assert.InRange(f.Mover.Transform.Position.Y, rest - 0.01f, rest + 1.11f);
+        Assert.False(f.Mover.m_kill);
+    }
+
+    [Fact]
+    public void A_wall_with_no_ring_broken_during_the_press_kills_at_once()
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.WallUp(0);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.m_kill, 1.0));
+        Assert.Equal(0, f.Game.m_numKilled);
+        Assert.True(f.Ball.IsKilled);
+        Assert.True(f.RunUntil(() => f.Ui.m_wndGameOver!.IsVisible, 2.0));
+        Assert.False(f.Ui.m_wndGameOver!.m_continue!.ActiveSelf); // nothing broken: no continue offer
+    }
+
+    [Theory]
+    [InlineData(0.05, false)] // released within the grace time: saved
+    [InlineData(0.3, true)]   // held on: dead
+    public void A_wall_after_a_broken_ring_stops_the_ball_and_only_a_quick_release_saves_it(double holdAfterStop, bool dies)
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.WallUp(2);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 1.0));
+        Assert.True(f.Mover.isStopped);
+        Assert.Equal(2, f.Game.m_numKilled);
+        f.Run(holdAfterStop);
+        f.Release();
+        f.Run(0.5);
+        Assert.Equal(dies, f.Mover.m_kill);
+        Assert.Equal(2, f.Game.m_numKilled);
+    }
+
+    [Fact]
+    public void A_fast_streak_sets_the_ball_on_fire_for_about_two_seconds_and_walls_then_break_for_two_points()
+    {
+        using var f = new PlayFixture(Clear(120));
+        var tower = f.Rings(); // broken shells leave the tower, so hold on to the rings as built
+        f.Press();
+        // The sixth ring starts the meter; a streak at full speed fills it.
+        Assert.True(f.RunUntil(() => f.Fire.m_accFire, 1.0));
+        Assert.Equal(6, f.Game.m_numKilled);
+        Assert.True(f.RunUntil(() => f.Fire.m_fire, 3.0));
+        Assert.True(f.Ball.IsFireMode);
+        Assert.True(f.Ball.GetComponent<Quenzel.Engine.Physics.Collider>()!.IsTrigger);
+        // A wall ring ahead breaks like a brick and scores two.
+        var wall = f.WallUp(tower[f.Game.m_numKilled + 3]);
+        int scoreBefore = f.Stats.scores, killedBefore = f.Game.m_numKilled;
+        Assert.True(f.RunUntil(() => wall.IsKilled, 1.0));
+        Assert.False(f.Mover.m_kill);
+        int rings = f.Game.m_numKilled - killedBefore;
+        Assert.Equal(2 * rings, f.Stats.scores - scoreBefore);
+        // Once fed no more, a full meter burns out in about 2 s.
+        f.Release();
+        Assert.True(f.RunUntil(() => !f.Fire.m_fire, 2.6));
+        Assert.False(f.Ball.IsFireMode);
+    }
+
+    [Fact]
+    public void Landing_on_the_finish_pays_five_coins_once_and_completes_the_level()
+    {
+        using var f = new PlayFixture(Clear(12));
+        int coins = CoinManager.Instance!.Coins;
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Game.m_finished, 4.0));
+        Assert.Equal(12, f.Game.m_numKilled);
+        f.Run(3.0); // the ball goes on bouncing on the platform
+        Assert.Equal(coins + 5, CoinManager.Instance.Coins);
+        Assert.True(f.Ui.m_wndGameWin!.IsVisible);
+        Assert.False(f.Mover.isMoved); // the platform released the ball
+    }
+
+    [Fact]
+    public void The_camera_stops_following_with_two_rings_left()
+    {
+        using var f = new PlayFixture(Clear(12));
+        var rig = f.Game.m_camera!.Transform;
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Game.m_numBricks - f.Game.m_numKilled <= 2, 3.0));
+        float y = rig.Position.Y;
+        f.Run(1.0);
+        Assert.Equal(y, rig.Position.Y, 4);
+        Assert.True(y < -1.5f, $"the camera followed the ball down (rig at {y})");
+    }
+
+    [Fact]
+    public void Continue_resumes_from_the_top_standing_ring_with_the_score_at_zero()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var wall = f.WallUp(14);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.isStopped, 2.0));
+        f.Run(0.4); // hold on past the grace time
+        Assert.True(f.Mover.m_kill);
+        Assert.True(f.RunUntil(() => f.Ui.m_wndGameOver!.IsVisible, 2.0));
+        var over = f.Ui.m_wndGameOver!;
+        Assert.True(over.m_continue!.ActiveSelf); // 14 rings broken: the offer stands
+        Assert.Equal(14, f.Stats.bestScores);
+        over.onClickContinue();
+        Assert.False(over.IsVisible);
+        Assert.Equal(0, f.Stats.scores);
+        Assert.False(f.Mover.m_kill);
+        Assert.Equal(wall.Transform.Position.Y + f.Mover.m_stepSize, f.Mover.LastKillPos.Y, 3);
+        Assert.Equal(14, f.Game.m_numKilled); // progress carries on
+    }
+
+    [Fact]
+    public void Breaking_rings_plays_the_brick_sound_at_a_rising_pitch()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var sounds = new List<AudioCommand>();
+        f.App.Audio.Drain(sounds);
+        sounds.Clear();
+        f.Press();
+        f.Run(0.2);
+        f.App.Audio.Drain(sounds);
+        var bricks = sounds.Where(s => s.Kind == AudioCommandKind.Play && s.Source.Name == "brick").Select(s => s.Source.Pitch).ToList();
+        Assert.True(bricks.Count >= 3);
+        for (int i = 1; i < bricks.Count; i++) Assert.True(bricks[i] > bricks[i - 1], "each ring of a streak sounds higher");
+    }
+}

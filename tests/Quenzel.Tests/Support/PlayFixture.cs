@@ -1,0 +1,67 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Progress;
+using Quenzel.Session;
+using Quenzel.Tower;
+using Quenzel.Ui;
+
+namespace Quenzel.Tests.Support;
+
+/// <summary>
+/// The real play scene with real physics, set up for one scenario: a tower of the given
+/// settings that stands still (so walls stay where the test put them), the menu out of the way.
+/// </summary>
+public sealed class PlayFixture : IDisposable
+{
+    public static readonly Vector2 PlayPoint = new(540, 1000); // empty play area, no control there
+
+    public PlayFixture(RoadSettings? tower = null, bool spin = false, GameOptions? options = null)
+    {
+        G = new GameHost(options);
+        if (!spin) Road.GetComponent<RotateSpin>()!.m_speed = 0;
+        Road.Transform.LocalRotation = Quaternion.Identity;
+        if (tower != null)
+        {
+            Builder.m_settings[0] = tower;
+            Builder.m_settings[1] = tower;
+            Game.Restart();
+        }
+        G.Host.Step(2);
+    }
+
+    public GameHost G { get; }
+    public App App => G.App;
+    public Game Game => Game.Instance;
+    public BallMover Mover => Game.m_ballMover!;
+    public Ball Ball => Game.m_ball!;
+    public RoadBuilder Builder => Game.m_roadBuilder!;
+    public GameObject Road => Builder.GameObject;
+    public UIProc Ui => UIProc.Instance!;
+    public FireBallProc Fire => Game.m_fire!;
+    public Stats Stats => Stats.Instance;
+
+    public List<Figure> Rings()
+    {
+        var list = new List<Figure>();
+        var core = Builder.m_objCore!.Transform;
+        for (int i = 0; i < core.ChildCount; i++)
+            if (core.GetChild(i).GameObject.GetComponent<Figure>() is { } f) list.Add(f);
+        return list;
+    }
+
+    /// <summary>Makes every segment of ring k (counted in the tower as built) a wall.</summary>
+    public Figure WallUp(int k) => WallUp(Rings()[k]);
+
+    public Figure WallUp(Figure ring)
+    {
+        foreach (var p in ring.m_parts) p.SetWall(new Color(0.1f, 0.1f, 0.1f));
+        return ring;
+    }
+
+    public void Press() => G.Host.Press(PlayPoint);
+    public void Release() => G.Host.Release();
+    public void Run(double seconds) => G.Host.RunFor(seconds);
+    public bool RunUntil(Func<bool> c, double max) => G.Host.RunUntil(c, max);
+
+    public void Dispose() => G.Dispose();
+}
