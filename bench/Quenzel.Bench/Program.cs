@@ -13,19 +13,27 @@ int seconds = args.Length >= 2 && args[0] == "--seconds" ? int.Parse(args[1]) : 
 
 Scenario("level 1, autoplay", level: 1, seconds);
 Scenario("level 200 (a 200-ring tower), autoplay", level: 200, seconds);
+Scenario("a 200-ring tower without walls: long streaks, fire, debris", level: 200, seconds, clearTower: true);
 BuildCost();
 return 0;
 
-static void Scenario(string name, int level, int seconds)
+static void Scenario(string name, int level, int seconds, bool clearTower = false)
 {
     using var host = new HeadlessHost(throwOnComponentError: false);
     GameSetup.Install(host.App, new GameOptions { Level = level, Autoplay = true });
     host.App.LoadScene(GameSetup.PlayScene);
+    if (clearTower)
+    {
+        host.Step();
+        var b = host.App.Scene.FindComponent<RoadBuilder>()!;
+        for (int i = 0; i < b.m_seetingsLoop.Count; i++) b.m_seetingsLoop[i] = new RoadSettings { startEmpty = 200, fillMain = 0, sectorFill = 0 };
+        Game.Instance.Restart();
+    }
     host.Step(120); // warm up: JIT, the first physics steps, the menu
     var frames = new List<double>(seconds * 60);
     var allocs = new List<long>(seconds * 60);
     var watch = new Stopwatch();
-    int maxRings = 0, crashes = 0, finishes = 0;
+    int maxRings = 0, crashes = 0, finishes = 0, fireFrames = 0;
     bool wasDead = false, wasDone = false;
     for (int i = 0; i < seconds * 60; i++)
     {
@@ -38,6 +46,7 @@ static void Scenario(string name, int level, int seconds)
         var game = Game.InstanceOrNull;
         if (game == null) continue;
         maxRings = Math.Max(maxRings, game.m_numKilled);
+        if (game.m_ball?.IsFireMode ?? false) fireFrames++;
         bool dead = game.m_ballMover?.m_kill ?? false;
         if (dead && !wasDead) crashes++;
         if (game.m_finished && !wasDone) finishes++;
@@ -46,7 +55,7 @@ static void Scenario(string name, int level, int seconds)
     var sorted = frames.OrderBy(x => x).ToArray();
     var steady = allocs.OrderBy(x => x).ToArray();
     Console.WriteLine($"== {name}");
-    Console.WriteLine($"   frames {frames.Count}, rings broken (best run) {maxRings}, crashes {crashes}, finishes {finishes}");
+    Console.WriteLine($"   frames {frames.Count}, rings broken (best run) {maxRings}, crashes {crashes}, finishes {finishes}, frames on fire {fireFrames}");
     Console.WriteLine($"   frame time ms: median {sorted[sorted.Length / 2]:0.000}  p99 {sorted[(int)(sorted.Length * 0.99)]:0.000}  max {sorted[^1]:0.000}");
     Console.WriteLine($"   bytes allocated per frame: median {steady[steady.Length / 2]}  p90 {steady[(int)(steady.Length * 0.9)]}  max {steady[^1]}  frames with 0 B: {allocs.Count(a => a == 0) * 100 / allocs.Count}%");
     Console.WriteLine($"   physics bodies live at the end: {host.App.Physics.ColliderCount} colliders");

@@ -13,9 +13,9 @@ namespace Quenzel.Session;
 public sealed class Autoplay : Component
 {
     /// <summary>How many standing rings below the ball must be clear before it holds.</summary>
-    public int m_lookAhead = 3;
+    public int m_lookAhead = 2;
     /// <summary>Extra angle kept clear on each side of the ball's footprint, in degrees.</summary>
-    public float m_marginDeg = 8f;
+    public float m_marginDeg = 2f;
     /// <summary>Seconds to wait on a window before pressing its control.</summary>
     public float m_windowDelay = 1.2f;
 
@@ -34,6 +34,8 @@ public sealed class Autoplay : Component
 
         var mover = game.m_ballMover;
         var ball = game.m_ball;
+        // A restart or a wall stop may have ended the press without us.
+        if (Holding && !mover.m_pressed) Holding = false;
         if (mover.m_kill || game.m_finished) { Release(game); return; }
         bool safe = (ball != null && ball.IsFireMode) || WayDownIsClear(game, mover);
         if (safe && !Holding) { Holding = true; game.onClick(true); }

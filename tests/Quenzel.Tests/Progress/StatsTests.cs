@@ -156,11 +156,10 @@ public sealed class StatsTests : IDisposable
         app.Service<RemoteSettings>().Fetch();
         // The answer comes on a worker thread in real time and reaches the game at a frame.
         var deadline = DateTime.UtcNow.AddSeconds(8);
-        while (canvas.m_txtDebugLines == 0 && DateTime.UtcNow < deadline) { _host.Step(); Thread.Sleep(5); }
-        Assert.Equal(1, canvas.m_txtDebugLines);
+        while (!canvas.DebugText.Contains("RemoteSettings") && DateTime.UtcNow < deadline) { _host.Step(); Thread.Sleep(5); }
         Assert.Equal(updated, s.IsRemoteSettingsUpdated);
-        Assert.StartsWith($"RemoteSettings COMPLETED ++ !! resp {code} Updt ", canvas.DebugText);
-        Assert.Contains(" fromServ", canvas.DebugText);
+        var line = canvas.DebugText.Split('\n').Single(l => l.StartsWith("RemoteSettings"));
+        Assert.Matches($"^RemoteSettings COMPLETED \\+\\+ !! resp {code} Updt (True|False) fromServ(True|False)$", line);
         if (updated) Assert.Equal(3, s.GetRemoteInt("ad_banner_show_level", 10));
     }
 }

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Quenzel.Engine.Physics;
+using static Quenzel.Tests.Engine.Physics.PhysicsScene;
+
+namespace Quenzel.Tests.Engine.Physics;
+
+public class BodyTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frozen_position_axes_hold_their_coordinates_on_a_slope(bool frozen)
+    {
+        using var host = Host();
+        var app = host.App;
+        var (_, slopeContacts) = AddBox(app, "slope", Vector3.Zero, new Vector3(4, 0.2f, 4), trigger: false);
+        slopeContacts.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
+        var start = new Vector3(0.3f, 1.5f, 0.2f);
+        var ball = AddBall(app, start, gravity: true, constraints: frozen ? BallConstraints : RigidbodyConstraints.None);
+
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            if (!frozen) continue;
+            var p = ball.Object.Transform.Position;
+            Assert.Equal(start.X, p.X);
+            Assert.Equal(start.Z, p.Z);
+            Assert.Equal(0f, ball.Body.Velocity.X);
+            Assert.Equal(0f, ball.Body.Velocity.Z);
+            Assert.Equal(Quaternion.Identity, ball.Object.Transform.Rotation);
+        }
+
+        Assert.Single(ball.Contacts.Collisions);
+        if (frozen)
+        {
+            // Held on the slope where it landed: it cannot slide along it.
+            Assert.Equal(0f, ball.Body.Velocity.Y, 2);
+            Assert.True(ball.Y > 0.3f, $"resting at {ball.Y}");
+        }
+        else Assert.True(ball.Object.Transform.Position.X < start.X - 0.3f, $"slid to x = {ball.Object.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void Velocities_written_by_the_game_apply_at_the_next_step_and_read_back_live()
+    {
+        using var host = Host();
+        var app = host.App;
+        var ball = AddBall(app, new Vector3(0, 5, 0), gravity: true, constraints: RigidbodyConstraints.None);
+        host.Step();
+        var from = ball.Object.Transform.Position;
+
+        ball.Body.Velocity = new Vector3(1, 5, 0);
+        ball.Body.AngularVelocity = new Vector3(600, 0, 0);
+        Assert.Equal(new Vector3(1, 5, 0), ball.Body.Velocity);
+        Assert.Equal(new Vector3(600, 0, 0), ball.Body.AngularVelocity);
+        host.Step();
+        Assert.Equal(1f, ball.Body.Velocity.X, 4);
+        Assert.Equal(5f - 9.81f * 0.02f, ball.Body.Velocity.Y, 4);
+        Assert.Equal(from.Y + (5f - 9.81f * 0.02f) * 0.02f, ball.Y, 4);
+        Assert.Equal(from.X + 0.02f, ball.Object.Transform.Position.X, 4);
+        // The spin is capped for the look (50 rad/s by default), then slowed by the default drag.
+        Assert.InRange(ball.Body.AngularVelocity.Length(), 49.5f, ball.Body.MaxAngularVelocity);
+        Assert.NotEqual(Quaternion.Identity, ball.Object.Transform.Rotation);
+
+        app.Physics.Gravity = Vector3.Zero;
+        var v = ball.Body.Velocity;
+        host.Step(5);
+        Assert.Equal(v.Y, ball.Body.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void A_body_frozen_on_every_axis_is_static_whatever_velocity_it_is_given()
+    {
+        using var host = Host();
+        var app = host.App;
+        var ring = app.CreateObject("ring");
+        var seg = AddSegment(app, ring.Transform, 0, trigger: false);
+        seg.Body.UseGravity = true;
+        host.Step();
+        seg.Body.Velocity = new Vector3(3, 0, 0);
+        host.Step(10);
+        Assert.Equal(Vector3.Zero, seg.Body.Transform.Position);
+        Assert.Equal(Vector3.Zero, seg.Body.Velocity);
+    }
+
+    /// <summary>Area centroid of the segment's top face (x, z); the prism's centre of mass lies under it, halfway down.</summary>
+    private static Vector3 SegmentCentre(Vector3[] hull)
+    {
+        int perFace = hull.Length / 2;
+        int outer = perFace - 2;
+        // Face outline: the outer arc in order, then the inner corner at the far end, then the near one.
+        var outline = new List<Vector2>();
+        for (int i = 0; i < outer; i++) outline.Add(new Vector2(hull[perFace + i].X, hull[perFace + i].Z));
+        outline.Add(new Vector2(hull[perFace + outer + 1].X, hull[perFace + outer + 1].Z));
+        outline.Add(new Vector2(hull[perFace + outer].X, hull[perFace + outer].Z));
+        float area = 0, cx = 0, cz = 0;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            float cross = a.X * b.Y - b.X * a.Y;
+            area += cross;
+            cx += (a.X + b.X) * cross;
+            cz += (a.Y + b.Y) * cross;
+        }
+        area *= 0.5f;
+        return new Vector3(cx / (6 * area), (hull[0].Y + hull[perFace].Y) / 2, cz / (6 * area));
+    }
+
+    [Fact]
+    public void A_segment_broken_into_debris_flies_a_gravity_arc_through_its_neighbours()
+    {
+        using var host = Host();
+        var app = host.App;
+        var ring = app.CreateObject("ring");
+        ring.Transform.Position = new Vector3(0, 3, 0);
+        ring.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+        var debris = AddSegment(app, ring.Transform, 0, trigger: true);
+        var wall = AddSegment(app, ring.Transform, 43.8f, trigger: false);
+        var brick = AddSegment(app, ring.Transform, -43.8f, trigger: true);
+        var centreLocal = SegmentCentre(debris.Hull.Points);
+        var centre0 = debris.Hull.Transform.TransformPoint(centreLocal);
+        var throwVelocity = new Vector3(8, 8, 8);
+        // A solid block right across the path a tenth of a second later.
+        var (_, blockContacts) = AddBox(app, "block", centre0 + throwVelocity * 0.1f, Vector3.One, trigger: false);
+        host.Step(3);
+        Assert.Equal(4, app.Physics.BodyCount);
+        var rotation0 = debris.Hull.Transform.Rotation;
+
+        // What breaking a ring does to each segment, in the game's order.
+        var seg = debris.Hull.GameObject;
+        debris.Hull.Enabled = false;
+        seg.Layer = Layers.Killed;
+        debris.Body.Constraints = RigidbodyConstraints.None;
+        debris.Body.UseGravity = true;
+        debris.Body.Velocity = throwVelocity;
+        debris.Body.AngularVelocity = new Vector3(600, -600, 300);
+        seg.Transform.SetParent(null, worldPositionStays: true);
+
+        const int steps = 25;
+        host.Step(steps);
+        float t = steps * 0.02f;
+        var expected = centre0 + throwVelocity * t + 0.5f * new Vector3(0, -9.81f, 0) * t * t;
+        var centre = seg.Transform.TransformPoint(centreLocal);
+        // Semi-implicit Euler runs ahead of the exact arc by g·dt·t/2 in height.
+        float tolerance = 0.5f * 9.81f * 0.02f * t + 0.03f;
+        Assert.True(Vector3.Distance(expected, centre) < tolerance, $"centre at {centre}, arc at {expected}");
+        Assert.Equal(8f - 9.81f * t, debris.Body.Velocity.Y, 2);
+        Assert.Equal(8f, debris.Body.Velocity.X, 2);
+        Assert.InRange(debris.Body.AngularVelocity.Length(), 45f, 50.001f);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation0, seg.Transform.Rotation)) < 0.99f, "the debris does not tumble");
+
+        Assert.Equal(0, debris.Contacts.Total);
+        Assert.Equal(0, wall.Contacts.Total);
+        Assert.Equal(0, brick.Contacts.Total);
+        Assert.Equal(0, blockContacts.Total);
+        Assert.Equal(0, app.Physics.ContactPairCount);
+        Assert.Equal(4, app.Physics.BodyCount); // the debris body lives on, without its shape
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Quenzel.Engine.Physics;
+using static Quenzel.Tests.Engine.Physics.PhysicsScene;
+
+namespace Quenzel.Tests.Engine.Physics;
+
+public class CollisionTests
+{
+    // Speeds the game drives the ball at, plate thicknesses of its rings, and start heights
+    // that put the plate at different points within a step.
+    public static TheoryData<float, float, float, bool> Landings()
+    {
+        var data = new TheoryData<float, float, float, bool>();
+        float[] phases = [0f, 0.031f, 0.077f, 0.113f];
+        foreach (float speed in new[] { 6f, 15f })
+            foreach (float thickness in new[] { 0.1f, 0.2f })
+                for (int i = 0; i < phases.Length; i++)
+                    data.Add(speed, thickness, 1.5f + phases[i], i % 2 == 0);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Landings))]
+    public void A_fast_ball_lands_on_a_thin_plate_once_and_rests_on_its_surface(float speed, float thickness, float startY, bool plateFirst)
+    {
+        using var host = Host();
+        var app = host.App;
+        (BoxCollider Box, ContactRecorder Contacts) plate = default;
+        if (plateFirst) plate = AddBox(app, "plate", Vector3.Zero, new Vector3(2, thickness, 2), trigger: false);
+        var ball = AddBall(app, new Vector3(0, startY, 0));
+        if (!plateFirst) plate = AddBox(app, "plate", Vector3.Zero, new Vector3(2, thickness, 2), trigger: false);
+        float top = thickness / 2;
+
+        ball.Body.Velocity = new Vector3(0, -speed, 0);
+        host.Step(40);
+
+        var hit = Assert.Single(ball.Contacts.Collisions);
+        var seen = Assert.Single(plate.Contacts.Collisions);
+        Assert.Same(plate.Box, hit.Collider);
+        Assert.Same(ball.Sphere, hit.OwnCollider);
+        Assert.Same(ball.Sphere, seen.Collider);
+        Assert.Same(plate.Box, seen.OwnCollider);
+        // Normals point from the other side towards the receiver; the point lies on the plate's top.
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.99f, $"ball's normal {hit.Normal}");
+        Assert.True(Vector3.Dot(seen.Normal, -Vector3.UnitY) > 0.99f, $"plate's normal {seen.Normal}");
+        Assert.Equal(top, hit.Point.Y, 1);
+        Assert.Equal(speed, hit.RelativeVelocity.Y, 2);
+        Assert.Equal(-speed, seen.RelativeVelocity.Y, 2);
+
+        // On the surface, not in it, not bounced off it, and stopped.
+        float bottom = ball.Y - BallRadius;
+        Assert.InRange(bottom, top - 0.01f, top + 0.01f);
+        Assert.Equal(0f, ball.Body.Velocity.Y, 2);
+        Assert.Empty(ball.Contacts.Enters);
+        Assert.Equal(1, app.Physics.ContactPairCount);
+    }
+
+    [Fact]
+    public void A_kinematic_body_is_moved_only_by_the_game_and_carries_what_rests_on_it()
+    {
+        using var host = Host();
+        var app = host.App;
+        var lift = app.CreateObject("lift");
+        var liftBody = lift.AddComponent<Rigidbody>();
+        liftBody.IsKinematic = true;
+        var liftBox = lift.AddComponent<BoxCollider>();
+        liftBox.Size = new Vector3(2, 0.2f, 2);
+        var liftContacts = lift.AddComponent<ContactRecorder>();
+        var ball = AddBall(app, new Vector3(0, 1, 0), gravity: true, constraints: RigidbodyConstraints.None);
+
+        host.Step(60); // falls 0.7 and settles
+        Assert.Single(ball.Contacts.Collisions);
+        Assert.Single(liftContacts.Collisions);
+        Assert.Equal(Vector3.Zero, lift.Transform.Position); // the landing did not push it
+        Assert.InRange(ball.Y, 0.1f + BallRadius - 0.02f, 0.1f + BallRadius + 0.02f);
+
+        // Raised by the game, it lifts the ball with it.
+        for (int i = 1; i <= 25; i++)
+        {
+            liftBody.MovePosition(new Vector3(0, 0.02f * i, 0));
+            host.Step();
+        }
+        host.Step(10);
+        Assert.Equal(new Vector3(0, 0.5f, 0), lift.Transform.Position);
+        Assert.InRange(ball.Y, 0.6f + BallRadius - 0.03f, 0.6f + BallRadius + 0.03f);
+        Assert.Single(ball.Contacts.Collisions); // carried, not struck anew
+    }
+
+    [Fact]
+    public void A_ball_catching_fire_passes_through_the_plate_it_rests_on_and_back_solid_it_stops_again()
+    {
+        using var host = Host();
+        var app = host.App;
+        var (plate, plateContacts) = AddBox(app, "plate", Vector3.Zero, new Vector3(2, 0.12f, 2), trigger: false);
+        var ball = AddBall(app, new Vector3(0, 1, 0));
+        ball.Body.Velocity = new Vector3(0, -6, 0);
+        host.Step(30);
+        Assert.Single(ball.Contacts.Collisions);
+        float rest = ball.Y;
+
+        // On fire: the resting contact must not hold it; it moves at full speed from the first step.
+        ball.Sphere.IsTrigger = true;
+        ball.Body.Velocity = new Vector3(0, -6, 0);
+        host.Step(5);
+        Assert.Equal(rest - 6 * 0.1f, ball.Y, 2);
+        Assert.Equal([plate], ball.Contacts.Enters);
+        Assert.Equal([ball.Sphere], plateContacts.Enters);
+        RunUntilBallPasses(host, ball, -1);
+        Assert.Equal([plate], ball.Contacts.Exits);
+        Assert.Single(ball.Contacts.Collisions);
+
+        // Solid again and sent back up: it strikes the plate's underside and stops below it.
+        ball.Sphere.IsTrigger = false;
+        ball.Body.Velocity = new Vector3(0, 6, 0);
+        host.Step(30);
+        Assert.Equal(2, ball.Contacts.Collisions.Count);
+        Assert.True(Vector3.Dot(ball.Contacts.Collisions[1].Normal, -Vector3.UnitY) > 0.99f);
+        Assert.InRange(ball.Y + BallRadius, -0.06f - 0.01f, -0.06f + 0.01f);
+        Assert.Single(ball.Contacts.Enters);
+    }
+}
