@@ -98,7 +98,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private readonly List<AudioSource> _due = new();
     private readonly List<AudioSource> _evict = new();
     private readonly Action<Asset> _onClipDestroyed;
-    private int _frame;
+    private int _frame, _started, _loopsStarted;
 
     public AudioPlayer(EngineLog log)
     {
@@ -168,6 +168,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Raylib.SetAudioStreamPitch(loop.Stream, pitch);
             Raylib.PlayAudioStream(loop.Stream);
             loop.Playing = true;
+            _loopsStarted++;
         }
         else
         {
@@ -176,6 +177,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Raylib.SetSoundVolume(voice.Alias, volume);
             Raylib.SetSoundPitch(voice.Alias, pitch);
             Raylib.PlaySound(voice.Alias);
+            _started++;
         }
         voice.Volume = volume;
         voice.Pitch = pitch;
@@ -299,6 +301,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         // Without a device there is nothing to free, and closing one that never opened only warns.
         if (!_ready) return;
+        _log.Info($"audio: {_started} sounds and {_loopsStarted} loops played from {_clips.Count} clips");
         _pending.Clear();
         foreach (var voice in _voices.Values) Release(voice);
         _voices.Clear();

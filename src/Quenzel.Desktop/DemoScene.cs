@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenzel.Engine;
+using Quenzel.Engine.Audio;
 using Quenzel.Engine.Rendering;
 using Quenzel.Engine.UI;
 
@@ -98,6 +99,47 @@ internal static class DemoScene
         sparks.StartColor = Color.White; sparks.EndColor = Color.FromHex("#00A699").WithAlpha(0);
 
         BuildCanvas(app);
+        app.CreateObject("Sounds").AddComponent<Beeper>();
+    }
+
+    /// <summary>A soft looping hum and a blip every second (one of them delayed), so the sound path runs too.</summary>
+    private sealed class Beeper : Component
+    {
+        private AudioSource? _blip, _delayed;
+        private float _next;
+
+        protected override void Start()
+        {
+            var hum = GameObject.AddComponent<AudioSource>();
+            hum.Clip = Tone("hum", 220f, 0.5f, 0.08f);
+            hum.Loop = true;
+            hum.Volume = 0.3f;
+            hum.Play();
+            var blip = Tone("blip", 880f, 0.08f, 0.3f);
+            _blip = GameObject.AddComponent<AudioSource>();
+            _blip.Clip = blip;
+            _delayed = GameObject.AddComponent<AudioSource>();
+            _delayed.Clip = blip;
+            _delayed.Pitch = 1.5f;
+        }
+
+        protected override void Update()
+        {
+            if (App!.Clock.Time < _next) return;
+            _next = App.Clock.Time + 1f;
+            _blip?.Play();
+            _delayed?.PlayDelayed(0.25f);
+        }
+
+        private static AudioClip Tone(string name, float hz, float seconds, float level)
+        {
+            const int rate = 22050;
+            var samples = new float[(int)(rate * seconds)];
+            // Whole periods only, so the loop meets itself without a click.
+            float f = MathF.Round(hz * seconds) / seconds;
+            for (int i = 0; i < samples.Length; i++) samples[i] = level * MathF.Sin(2 * MathF.PI * f * i / rate);
+            return new AudioClip(name, samples, rate);
+        }
     }
 
     private static Texture Stripes()

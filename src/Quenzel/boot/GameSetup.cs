@@ -16,6 +16,9 @@ public sealed record GameOptions
 
     /// <summary>A bot plays: it holds while the way down is clear and lets go before walls.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Drive the play scene to a window ("gameover", "win") for screenshots; null plays normally.</summary>
+    public string? Stage { get; init; }
 }
 
 /// <summary>Installs the game into an engine app: its platform services and its scenes.</summary>
@@ -31,6 +34,8 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
         if (options.Level is < 1) throw new ArgumentOutOfRangeException(nameof(options), options.Level, "levels start at 1");
+        if (options.Stage != null && !Showcase.IsKnown(options.Stage))
+            throw new ArgumentException($"unknown stage '{options.Stage}' (known: {Showcase.GameOver}, {Showcase.Win})", nameof(options));
 
         app.Resources.AddAssembly(typeof(GameSetup).Assembly);
 

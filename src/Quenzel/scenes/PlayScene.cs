@@ -103,7 +103,9 @@ public static class PlayScene
         game.m_roadBuilder = builder;
         game.m_bg = bgColor;
         ui.Ui.m_game = game;
-        if (app.GetService<GameOptions>() is { Autoplay: true }) session.AddComponent<Autoplay>();
+        var options = app.GetService<GameOptions>();
+        if (options is { Autoplay: true }) session.AddComponent<Autoplay>();
+        if (options?.Stage is { } stage) session.AddComponent<Showcase>().m_stage = stage;
     }
 
     /// <summary>Slow spinners around the top of the tower: two halo rings that catch the light.</summary>

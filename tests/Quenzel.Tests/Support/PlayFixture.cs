@@ -58,6 +58,25 @@ public sealed class PlayFixture : IDisposable
         return ring;
     }
 
+    /// <summary>Presses and releases the pointer on a control, as a player would.</summary>
+    public void Click(Component control)
+    {
+        var at = App.UI.CenterInPixels(control);
+        if (App.Input.PointerHeld) { G.Host.Release(); G.Host.Step(); } // a finger must lift before it presses again
+        G.Host.Press(at);
+        G.Host.Step();
+        G.Host.Release();
+        G.Host.Step();
+    }
+
+    /// <summary>The button of that name under a window.</summary>
+    public Quenzel.Engine.UI.UIButton Button(Component window, string name)
+    {
+        var list = new List<Quenzel.Engine.UI.UIButton>();
+        window.GameObject.GetComponentsInChildren(list, includeInactive: true);
+        return list.Single(b => b.Name == name);
+    }
+
     public void Press() => G.Host.Press(PlayPoint);
     public void Release() => G.Host.Release();
     public void Run(double seconds) => G.Host.RunFor(seconds);

@@ -25,10 +25,11 @@ public class CollisionTests
     {
         using var host = Host();
         var app = host.App;
-        (BoxCollider Box, ContactRecorder Contacts) plate = default;
-        if (plateFirst) plate = AddBox(app, "plate", Vector3.Zero, new Vector3(2, thickness, 2), trigger: false);
+        // The creation order decides which body Jitter names first in the contact.
+        (BoxCollider Box, ContactRecorder Contacts) Plate() => AddBox(app, "plate", Vector3.Zero, new Vector3(2, thickness, 2), trigger: false);
+        var early = plateFirst ? Plate() : default;
         var ball = AddBall(app, new Vector3(0, startY, 0));
-        if (!plateFirst) plate = AddBox(app, "plate", Vector3.Zero, new Vector3(2, thickness, 2), trigger: false);
+        var plate = plateFirst ? early : Plate();
         float top = thickness / 2;
 
         ball.Body.Velocity = new Vector3(0, -speed, 0);

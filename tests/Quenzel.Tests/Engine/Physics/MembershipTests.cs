@@ -85,7 +85,7 @@ public class MembershipTests
         Assert.Equal(0, ignoredContacts.Total);
         Assert.Equal(0, ignoredFloorContacts.Total);
         Assert.Equal([seen], ball.Contacts.Enters);
-        Assert.Equal(1, seenContacts.Enters.Count);
+        Assert.Single(seenContacts.Enters);
     }
 
     /// <summary>Destroys an object at once when its object is entered.</summary>

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Session;
+using Quenzel.Tower;
+using Quenzel.Ui;
+
+namespace Quenzel;
+
+/// <summary>
+/// Drives the play scene to a chosen window for screenshots and smoke runs: "gameover" smashes a
+/// streak into a wall and holds on until the ball dies (so the continue offer shows), "win"
+/// smashes a short wall-free tower to the finish. The real game code does the rest.
+/// </summary>
+public sealed class Showcase : Component
+{
+    public const string GameOver = "gameover";
+    public const string Win = "win";
+
+    public string m_stage = "";
+    private float _pressAt = -1;
+    private bool _prepared;
+
+    public static bool IsKnown(string stage) => stage is GameOver or Win;
+
+    protected override void Update()
+    {
+        var game = Game.InstanceOrNull;
+        if (game?.m_roadBuilder == null) return;
+        float now = Engine.Clock.Time;
+        if (!_prepared)
+        {
+            _prepared = true;
+            var b = game.m_roadBuilder;
+            int length = m_stage == Win ? 14 : 40;
+            var clear = new RoadSettings { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
+            for (int i = 0; i < b.m_settings.Count; i++) b.m_settings[i] = clear;
+            for (int i = 0; i < b.m_seetingsLoop.Count; i++) b.m_seetingsLoop[i] = clear;
+            b.GetComponent<RotateSpin>()?.Let(r => r.m_speed = 0);
+            b.Transform.LocalRotation = Quaternion.Identity;
+            game.Restart();
+            if (m_stage == GameOver)
+            {
+                // A wall twelve rings down: the streak breaks eleven, more than enough for the offer.
+                var core = b.m_objCore!.Transform;
+                var ring = core.GetChild(12).GameObject.GetComponent<Figure>()!;
+                foreach (var p in ring.m_parts) p.SetWall(new Color(0.12f, 0.1f, 0.16f));
+            }
+            _pressAt = now + 0.6f;
+            return;
+        }
+        if (_pressAt > 0 && now >= _pressAt)
+        {
+            _pressAt = -1;
+            game.onClick(true); // and hold on: into the wall, or down to the finish
+        }
+        if (m_stage == Win && game.m_finished && game.m_ballMover is { m_pressed: true }) game.onClick(false);
+        _ = UIProc.Instance;
+    }
+}
+
+internal static class ObjectExtensions
+{
+    public static void Let<T>(this T value, Action<T> act) => act(value);
+}

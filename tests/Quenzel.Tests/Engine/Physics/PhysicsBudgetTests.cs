@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Engine.Hosting;
+using Quenzel.Engine.Physics;
+using Xunit.Abstractions;
+using static Quenzel.Tests.Engine.Physics.PhysicsScene;
+
+namespace Quenzel.Tests.Engine.Physics;
+
+public class PhysicsBudgetTests(ITestOutputHelper output)
+{
+    /// <summary>Turns its object a little every physics step, as the tower turns under the pointer.</summary>
+    private sealed class Turner : Component
+    {
+        protected override void FixedUpdate() => Transform.Rotate(Vector3.UnitY, 1.5f);
+    }
+
+    private const int Rings = 30, Parts = 10;
+    private const float RingSpacing = 0.45f, PartDeg = 36f;
+
+    /// <summary>A tower of static trigger segments around the y axis; the ball falls along radius 0.85 through the middle of segment 0.</summary>
+    private static List<GameObject> BuildTower(App app)
+    {
+        var rings = new List<GameObject>();
+        for (int r = 0; r < Rings; r++)
+        {
+            var ring = app.CreateObject("ring" + r);
+            ring.Transform.Position = new Vector3(0, -RingSpacing * r, 0);
+            float g = 0.9f + 0.2f * r / (Rings - 1);
+            ring.Transform.LocalScale = new Vector3(g, g, g);
+            for (int p = 0; p < Parts; p++)
+            {
+                var seg = app.CreateObject("part", ring.Transform);
+                seg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -p * PartDeg * MathF.PI / 180f);
+                var hull = seg.AddComponent<ConvexCollider>();
+                hull.Points = Quenzel.Engine.Rendering.MeshFactory.AnnularSectorHull(0.36f, 1.3f, -0.16f, -0.04f, PartDeg - 1f, 6);
+                hull.IsTrigger = true;
+                var body = seg.AddComponent<Rigidbody>();
+                body.Constraints = RigidbodyConstraints.FreezeAll;
+                body.UseGravity = false;
+            }
+            rings.Add(ring);
+        }
+        return rings;
+    }
+
+    private static Vector3 BallLine(float y)
+    {
+        float a = (PartDeg - 1f) / 2 * MathF.PI / 180f;
+        return new Vector3(0.85f * MathF.Cos(a), y, 0.85f * MathF.Sin(a));
+    }
+
+    [Fact]
+    public void A_ball_falling_through_a_tower_enters_each_ring_once_and_steps_stay_cheap()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.02 };
+        var app = host.App;
+        BuildTower(app);
+        var ball = AddBall(app, BallLine(1f));
+        var sw = Stopwatch.StartNew();
+        app.Physics.WarmUp(); // builds the 300 segments
+        double buildMs = sw.Elapsed.TotalMilliseconds;
+        Assert.Equal(Rings * Parts + 1, app.Physics.BodyCount);
+
+        ball.Body.Velocity = new Vector3(0, -8, 0);
+        host.Step();
+        double firstMs = app.Physics.LastStepMilliseconds;
+        var times = new List<double>();
+        while (ball.Y > -RingSpacing * Rings - 1)
+        {
+            host.Step();
+            times.Add(app.Physics.LastStepMilliseconds);
+        }
+
+        Assert.Equal(Rings, ball.Contacts.Enters.Count);
+        Assert.Equal(Rings, ball.Contacts.Enters.Select(c => c.Transform.Parent).Distinct().Count());
+        Assert.Equal(Rings, ball.Contacts.Exits.Count);
+        times.Sort();
+        output.WriteLine($"{Rings * Parts} static trigger segments + ball: warm-up and build {buildMs:F1} ms, first step {firstMs * 1000:F0} µs, then {times.Count} steps: " +
+                         $"median {times[times.Count / 2] * 1000:F0} µs, 95th {times[times.Count * 95 / 100] * 1000:F0} µs, max {times[^1] * 1000:F0} µs");
+    }
+
+    [Fact]
+    public void Steady_steps_allocate_nothing()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.02 };
+        var app = host.App;
+        var rings = BuildTower(app);
+        rings[3].AddComponent<Turner>(); // a static ring re-synced every step
+        // The ball resting on a solid plate, its splat emitter overlapping a trigger beside it.
+        var plateY = 2f;
+        AddBox(app, "plate", new Vector3(0, plateY, 0), new Vector3(2, 0.12f, 2), trigger: false);
+        var ball = AddBall(app, new Vector3(0, plateY + 0.5f, 0));
+        var emitter = app.CreateObject("emitter", ball.Object.Transform);
+        var emitterSphere = emitter.AddComponent<SphereCollider>();
+        emitterSphere.Radius = 0.12f;
+        emitterSphere.IsTrigger = true;
+        emitterSphere.Center = new Vector3(0.5f, 0, 0);
+        AddBox(app, "beside", new Vector3(0.5f, plateY + BallRadius, 0), new Vector3(0.3f, 0.6f, 0.3f), trigger: true);
+        // Debris in flight: collider off, body dynamic.
+        for (int i = 0; i < 3; i++)
+        {
+            var seg = rings[10].Transform.GetChild(i).GameObject;
+            seg.GetComponent<ConvexCollider>()!.Enabled = false;
+            seg.Layer = Layers.Killed;
+            var body = seg.GetComponent<Rigidbody>()!;
+            body.Constraints = RigidbodyConstraints.None;
+            body.UseGravity = true;
+            body.Velocity = new Vector3(8, 8, 8);
+            body.AngularVelocity = new Vector3(600, 600, -600);
+        }
+        app.Physics.WarmUp();
+        ball.Body.Velocity = new Vector3(0, -6, 0);
+        host.Step(60);
+        Assert.Equal(1, app.Physics.ContactPairCount);
+        Assert.Equal(1, app.Physics.TriggerPairCount);
+        int events = ball.Contacts.Total;
+
+        long physicsBefore = app.Physics.StepAllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Step(100);
+        double perStepUs = sw.Elapsed.TotalMilliseconds * 1000 / 100;
+        long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long physicsBytes = app.Physics.StepAllocatedBytes - physicsBefore;
+
+        output.WriteLine($"100 steady frames: {physicsBytes} B allocated in physics steps, {frameBytes} B in whole frames, {perStepUs:F0} µs per frame");
+        Assert.Equal(0, physicsBytes);
+        Assert.Equal(0, frameBytes);
+        Assert.Equal(events, ball.Contacts.Total); // steady: nothing began or ended
+        Assert.Equal(1, app.Physics.ContactPairCount);
+        Assert.Equal(1, app.Physics.TriggerPairCount);
+    }
+}
