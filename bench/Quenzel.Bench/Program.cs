@@ -11,6 +11,7 @@ using Quenzel.Tower;
 
 int seconds = args.Length >= 2 && args[0] == "--seconds" ? int.Parse(args[1]) : 40;
 
+Bouncing(seconds: 10);
 Scenario("level 1, autoplay", level: 1, seconds);
 Scenario("level 200 (a 200-ring tower), autoplay", level: 200, seconds);
 Scenario("a 200-ring tower without walls: long streaks, fire, debris", level: 200, seconds, clearTower: true);
@@ -59,6 +60,31 @@ static void Scenario(string name, int level, int seconds, bool clearTower = fals
     Console.WriteLine($"   frame time ms: median {sorted[sorted.Length / 2]:0.000}  p99 {sorted[(int)(sorted.Length * 0.99)]:0.000}  max {sorted[^1]:0.000}");
     Console.WriteLine($"   bytes allocated per frame: median {steady[steady.Length / 2]}  p90 {steady[(int)(steady.Length * 0.9)]}  max {steady[^1]}  frames with 0 B: {allocs.Count(a => a == 0) * 100 / allocs.Count}%");
     Console.WriteLine($"   physics bodies live at the end: {host.App.Physics.ColliderCount} colliders");
+}
+
+static void Bouncing(int seconds)
+{
+    using var host = new HeadlessHost(throwOnComponentError: false);
+    GameSetup.Install(host.App, new GameOptions { Level = 1 });
+    host.App.LoadScene(GameSetup.PlayScene);
+    host.Step(240);
+    var allocs = new List<long>();
+    var frames = new List<double>();
+    var w = new Stopwatch();
+    for (int i = 0; i < seconds * 60; i++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Restart();
+        host.Step();
+        w.Stop();
+        frames.Add(w.Elapsed.TotalMilliseconds);
+        allocs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+    frames.Sort();
+    int bounces = allocs.Count(a => a > 0);
+    Console.WriteLine($"== the ball bouncing at rest on the menu, {seconds} s");
+    Console.WriteLine($"   frame time ms: median {frames[frames.Count / 2]:0.000}  p99 {frames[(int)(frames.Count * 0.99)]:0.000}  max {frames[^1]:0.000}");
+    Console.WriteLine($"   frames that allocate: {bounces} of {allocs.Count} (a splash and a splat per bounce: {allocs.Where(a => a > 0).DefaultIfEmpty(0).Average():0} B each); the rest 0 B");
 }
 
 static void BuildCost()

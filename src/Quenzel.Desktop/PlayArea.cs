@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quenzel.Desktop;
 
 /// <summary>A rectangle of window pixels, top-left origin.</summary>
@@ -24,10 +22,6 @@ public static class PlayArea
         int playWidth = Math.Max(1, (int)Math.Round((double)h * AspectWidth / AspectHeight));
         return new PixelRect((w - playWidth) / 2, 0, playWidth, h);
     }
-
-    /// <summary>A window position relative to the play area's top-left corner.</summary>
-    public static Vector2 ToPlayArea(PixelRect area, Vector2 windowPosition) =>
-        windowPosition - new Vector2(area.X, area.Y);
 
     /// <summary>
     /// The same rectangle in framebuffer pixels with a bottom-left origin, as the GL viewport and

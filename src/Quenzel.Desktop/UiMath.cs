@@ -9,7 +9,9 @@ namespace Quenzel.Desktop;
 /// </summary>
 public readonly record struct UiMap(float Scale, Vector2 Offset)
 {
-    public static UiMap ForCanvas(float pixelsPerUnit, Vector2 viewportOrigin) => new(pixelsPerUnit, viewportOrigin);
+    /// <summary>The map of a whole canvas: its units scaled to the play area, from the play area's corner.</summary>
+    public static UiMap ForCanvas(UISystem ui, Canvas canvas) =>
+        new(ui.PixelsPerUnit(canvas), new Vector2(ui.Viewport.X, ui.Viewport.Y));
 
     public Vector2 Apply(Vector2 canvasPoint) => canvasPoint * Scale + Offset;
 

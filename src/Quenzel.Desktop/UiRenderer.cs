@@ -46,14 +46,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         _frame++;
         ui.Layout();
-        var viewport = ui.Viewport;
         var canvases = ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
-            var map = UiMap.ForCanvas(ui.PixelsPerUnit(canvas), new Vector2(viewport.X, viewport.Y));
-            DrawNode(canvas.GameObject, map, 1f);
+            DrawNode(canvas.GameObject, UiMap.ForCanvas(ui, canvas), 1f);
         }
         if (_frame % EvictEveryFrames == 0) EvictDestroyed();
     }

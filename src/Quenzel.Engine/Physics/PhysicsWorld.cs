@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly uint[] _layerMasks = new uint[Layers.Count];
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
+    private ColliderRecord? _sweeping;
     private int _colliderCount, _nextColliderId, _stamp;
     private bool _reclassify, _listsDirty, _disposed;
     private float _dt = 0.02f;
@@ -69,6 +71,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = new SolidPairFilter(this);
         _onBeginCollide = OnBeginCollide;
         _rayFilter = AcceptRayCandidate;
+        _sweepFilter = AcceptSweepCandidate;
         for (int a = 0; a < Layers.Count; a++)
             _layerMasks[a] = a == Layers.Killed ? 0u : ~(1u << Layers.Killed);
     }
@@ -252,6 +255,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PrepareStep();
         _begunThisStep.Clear();
         _world.Step(dt, multiThread: false);
+        GuardContinuous();
         WriteBack();
         FindTriggerOverlaps();
         StepCount++;
@@ -617,6 +621,82 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = rec.Owner.Transform;
             if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation) SetPose(rec);
         }
+    }
+
+    // ---- continuous collision guard ----------------------------------------------------------
+
+    // How far into a surface a guarded body is put: deep enough for the solver to hold a plain
+    // contact, far too shallow to see.
+    private const float GuardSink = 0.001f;
+    // Differences below this are the solver's own slop, not a miss.
+    private const float GuardSlop = 0.002f;
+
+    /// <summary>
+    /// Jitter's CCD has two gaps for a fast ball meeting a plate: a pair that starts within about
+    /// 0.1 mm of touching is missed (the ball sinks a whole step into the plate, then is pushed
+    /// out slowly or thrown off), and a ball without gravity is stopped 0.5–2 cm short of the
+    /// surface, where the contact soon lapses. So each CCD body's intended move is swept against
+    /// the solid static and kinematic colliders once more after the step: a body that went deeper
+    /// than the first surface on its way is put back onto it, one stopped short by that same
+    /// surface is settled onto it, and its velocity into the surface is removed. The contact then
+    /// reaches the game through Jitter as usual (at the latest one step later).
+    /// </summary>
+    private void GuardContinuous()
+    {
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var rec = _dynamic[i];
+            if (!rec.Rigidbody!.ContinuousCollision) continue;
+            var body = rec.Jitter!;
+            JVector start = rec.StepStartPosition;
+            JVector intended = rec.StepStartVelocity * _dt;
+            float reach = intended.Length();
+            if (reach < 1e-5f) continue;
+            // Corrections run along the intended move, never across it: frozen axes stay put.
+            var dir = intended * (1f / reach);
+            for (int k = 0; k < rec.Colliders.Count; k++)
+            {
+                var c = rec.Colliders[k];
+                if (c.Shape is not { } shape || c.IsTrigger) continue;
+                _sweeping = c;
+                var orientation = body.Orientation;
+                bool hit = tree.SweepCast(shape, orientation, start, intended, 1f, _sweepFilter, null,
+                    out var proxy, out _, out _, out var normal, out float lambda);
+                _sweeping = null;
+                // A zero normal means the sweep began overlapping: a resting contact the solver holds.
+                if (!hit || normal.LengthSquared() < 0.5f) continue;
+                // The normal points from this body towards the surface it meets.
+                float facing = JVector.Dot(dir, normal);
+                if (facing < 0.2f) continue; // grazing: the solver's business
+                float allowed = lambda * reach + GuardSink / facing;
+                float correction = JVector.Dot(body.Position - start, dir) - allowed;
+                bool wentIn = correction > GuardSlop;
+                bool stoppedShort = correction < -GuardSlop && JVector.Dot(body.Velocity, dir) <= 0.01f
+                    && proxy is RigidBodyShape other && HasContact(body, other.RigidBody);
+                if (!wentIn && !stoppedShort) continue;
+                body.Position -= dir * correction;
+                var v = body.Velocity;
+                float into = JVector.Dot(v, normal);
+                if (into > 0) body.Velocity = v - normal * into;
+                GuardCorrections++;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Continuous-collision corrections made so far (see <see cref="GuardContinuous"/>).</summary>
+    public long GuardCorrections { get; private set; }
+
+    private bool AcceptSweepCandidate(IDynamicTreeProxy proxy) =>
+        _sweeping != null && Find(proxy) is { } other && !other.IsTrigger && other.Body.Kind != BodyKind.Dynamic && CanPair(_sweeping, other);
+
+    private static bool HasContact(RigidBody body, RigidBody? other)
+    {
+        if (other == null) return false;
+        foreach (var a in body.Contacts)
+            if (ReferenceEquals(a.Body1, other) || ReferenceEquals(a.Body2, other)) return true;
+        return false;
     }
 
     // ---- solid contacts ---------------------------------------------------------------------

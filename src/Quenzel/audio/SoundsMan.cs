@@ -28,7 +28,8 @@ public sealed class SoundsMan : Component
         // The registry is static, but its sources belong to one scene of one app. A new registry
         // (a reloaded scene, or a fresh app as in tests) must not answer with the sources of the
         // last one, which are gone or live in an app that no longer runs. The mute flag lives as
-        // long as its app, so only a new app starts it afresh; a reloaded scene keeps it.
+        // long as its app: a reloaded scene keeps it, and so does a registry that wakes after this
+        // app already set it; only a flag left over from another app starts afresh.
         m_clips.Clear();
         if (_app != App)
         {
@@ -90,7 +91,11 @@ public sealed class SoundsMan : Component
     }
 
     /// <summary>Mutes or unmutes every later call; sounds already playing go on.</summary>
-    public static void MuteSFX(bool mute) => m_sfxMute = mute;
+    public static void MuteSFX(bool mute)
+    {
+        m_sfxMute = mute;
+        _app = App.Current;
+    }
 
     private static bool TryGetSource(string name, out AudioSource source, out SoundsMan owner)
     {

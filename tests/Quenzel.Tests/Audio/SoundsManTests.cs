@@ -175,6 +175,21 @@ public sealed class SoundsManTests : IDisposable
         Assert.False(SoundsMan.Play("brick"));
     }
 
+    [Fact]
+    public void A_mute_set_in_an_app_before_its_registry_wakes_still_holds()
+    {
+        Close();
+        using var next = new HeadlessHost();
+        SoundsMan.MuteSFX(true); // the stored setting, applied early
+        var root = next.App.CreateObject("sounds");
+        root.AddComponent<SoundsMan>();
+        AddSource(next.App, root, "ding");
+        next.Step();
+
+        Assert.True(SoundsMan.IsMuted);
+        Assert.False(SoundsMan.Play("ding"));
+    }
+
     private static AudioSource AddSource(App app, GameObject parent, string name)
     {
         var source = app.CreateObject(name, parent.Transform).AddComponent<AudioSource>();

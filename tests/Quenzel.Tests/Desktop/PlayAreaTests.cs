@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quenzel.Desktop;
 
 namespace Quenzel.Tests.Desktop;
@@ -30,14 +29,6 @@ public class PlayAreaTests
     [InlineData(300, 1000)]
     public void ANineBySixteenOrTallerWindowIsAllPlayArea(int width, int height) =>
         Assert.Equal(new PixelRect(0, 0, width, height), PlayArea.Fit(width, height));
-
-    [Fact]
-    public void PointerPositionsAreMeasuredFromThePlayAreaCorner()
-    {
-        var a = PlayArea.Fit(1200, 800); // 450 wide, starting at 375
-        Assert.Equal(new Vector2(0, 10), PlayArea.ToPlayArea(a, new Vector2(375, 10)));
-        Assert.Equal(new Vector2(-375, 799), PlayArea.ToPlayArea(a, new Vector2(0, 799)));
-    }
 
     [Theory]
     [InlineData(1f)]

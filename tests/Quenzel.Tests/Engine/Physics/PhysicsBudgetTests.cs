@@ -32,7 +32,7 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
             for (int p = 0; p < Parts; p++)
             {
                 var seg = app.CreateObject("part", ring.Transform);
-                seg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -p * PartDeg * MathF.PI / 180f);
+                seg.Transform.LocalRotation = TurnY(p * PartDeg);
                 var hull = seg.AddComponent<ConvexCollider>();
                 hull.Points = Quenzel.Engine.Rendering.MeshFactory.AnnularSectorHull(0.36f, 1.3f, -0.16f, -0.04f, PartDeg - 1f, 6);
                 hull.IsTrigger = true;
@@ -45,11 +45,7 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
         return rings;
     }
 
-    private static Vector3 BallLine(float y)
-    {
-        float a = (PartDeg - 1f) / 2 * MathF.PI / 180f;
-        return new Vector3(0.85f * MathF.Cos(a), y, 0.85f * MathF.Sin(a));
-    }
+    private static Vector3 BallLine(float y) => Vector3.Transform(new Vector3(0.85f, y, 0), TurnY((PartDeg - 1f) / 2));
 
     [Fact]
     public void A_ball_falling_through_a_tower_enters_each_ring_once_and_steps_stay_cheap()

@@ -69,11 +69,14 @@ internal static class PhysicsScene
     /// <summary>Corners of the ring segment the game uses: inner radius 0.36, outer 1.3, 12 thick, 43.8° wide.</summary>
     public static Vector3[] SegmentHull(float yTop = -0.04f) => MeshFactory.AnnularSectorHull(0.36f, 1.3f, yTop - 0.12f, yTop, 43.8f, 6);
 
+    /// <summary>Turned <paramref name="angleDeg"/> about y, a segment covers the angles from there to 43.8° further on.</summary>
+    public static Quaternion TurnY(float angleDeg) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, angleDeg * MathF.PI / 180f);
+
     /// <summary>A ring segment as the ring template makes it: hull collider and a body frozen on every axis.</summary>
     public static (ConvexCollider Hull, Rigidbody Body, ContactRecorder Contacts) AddSegment(App app, Transform ring, float angleDeg, bool trigger)
     {
         var go = app.CreateObject("segment", ring);
-        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angleDeg * MathF.PI / 180f);
+        go.Transform.LocalRotation = TurnY(angleDeg);
         var hull = go.AddComponent<ConvexCollider>();
         hull.Points = SegmentHull();
         hull.IsTrigger = trigger;

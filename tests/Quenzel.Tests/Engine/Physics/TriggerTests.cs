@@ -106,8 +106,9 @@ public class TriggerTests
         var ring = app.CreateObject("ring");
         // Neighbouring segments touch along their seams; a solid box and a trigger overlap them.
         var segments = new[] { AddSegment(app, ring.Transform, 0, trigger: true), AddSegment(app, ring.Transform, 43.8f, trigger: false), AddSegment(app, ring.Transform, 87.6f, trigger: true) };
-        var (_, boxContacts) = AddBox(app, "box", new Vector3(0.34f, -0.1f, 0.72f), new Vector3(0.4f, 0.4f, 0.4f), trigger: false);
-        var (_, triggerContacts) = AddBox(app, "trigger", new Vector3(0.34f, -0.1f, 0.76f), new Vector3(0.4f, 0.4f, 0.4f), trigger: true);
+        var inSecond = Vector3.Transform(new Vector3(0.8f, -0.1f, 0), TurnY(65));
+        var (_, boxContacts) = AddBox(app, "box", inSecond, new Vector3(0.4f, 0.4f, 0.4f), trigger: false);
+        var (_, triggerContacts) = AddBox(app, "trigger", inSecond + new Vector3(0, 0, 0.04f), new Vector3(0.4f, 0.4f, 0.4f), trigger: true);
         host.Step(30);
 
         Assert.All(segments, s => Assert.Equal(0, s.Contacts.Total));
@@ -118,8 +119,7 @@ public class TriggerTests
         Assert.Equal(5, app.Physics.BodyCount);
 
         // The same colliders do report a ball dropped through the middle of the first segment.
-        var mid = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -20f * MathF.PI / 180f);
-        var ball = AddBall(app, Vector3.Transform(new Vector3(0.9f, 1, 0), mid));
+        var ball = AddBall(app, Vector3.Transform(new Vector3(0.9f, 1, 0), TurnY(20)));
         ball.Body.Velocity = new Vector3(0, -4, 0);
         RunUntilBallPasses(host, ball, -1);
         Assert.Equal([segments[0].Hull], ball.Contacts.Enters);
