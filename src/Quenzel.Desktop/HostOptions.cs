@@ -19,6 +19,8 @@ public sealed record HostOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Autoplay { get; init; }
+    /// <summary>Drive the play scene to a window for screenshots ("gameover", "win").</summary>
+    public string? Stage { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Builds a small fixed scene instead of the game, to look at the renderer alone.</summary>
@@ -32,6 +34,7 @@ public sealed record HostOptions
         Level = Level,
         RemoteSettingsUrl = RemoteSettingsUrl,
         Autoplay = Autoplay,
+        Stage = Stage,
     };
 
     public const string HelpText =
@@ -46,6 +49,7 @@ public sealed record HostOptions
           --screenshot FILE       write a PNG of the window to FILE after the last frame
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
+          --stage NAME            drive the play scene to a window: gameover or win
           --help                  show this text
 
         Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
@@ -94,6 +98,11 @@ public sealed record HostOptions
                 case "--width": o = o with { Width = Integer(name, Value(), 100, 16384) }; break;
                 case "--height": o = o with { Height = Integer(name, Value(), 100, 16384) }; break;
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
+                case "--stage":
+                    string stage = Value();
+                    if (!Quenzel.Showcase.IsKnown(stage)) throw new OptionsException($"option '--stage' wants {Quenzel.Showcase.GameOver} or {Quenzel.Showcase.Win}, not '{stage}'");
+                    o = o with { Stage = stage };
+                    break;
                 case "--demo": NoValue(); o = o with { Demo = true }; break;
                 case "--check-png": o = o with { CheckPngPath = NonEmpty(name, Value()) }; break;
                 default:

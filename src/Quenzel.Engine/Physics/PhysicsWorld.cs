@@ -48,7 +48,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ContactEvent> _dispatching = new();
     private readonly List<Component> _receivers = new();
     private readonly uint[] _layerMasks = new uint[Layers.Count];
-    private readonly Action<Arbiter> _onBeginCollide;
+    private readonly Action<Arbiter> _onBeginCollide, _onEndCollide;
+    private readonly Dictionary<ulong, long> _recentEnds = new();
+    private long _stepIndex;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
     private ColliderRecord? _sweeping;
@@ -70,6 +72,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         _world.BroadPhaseFilter = new SolidPairFilter(this);
         _onBeginCollide = OnBeginCollide;
+        _onEndCollide = OnEndCollide;
         _rayFilter = AcceptRayCandidate;
         _sweepFilter = AcceptSweepCandidate;
         for (int a = 0; a < Layers.Count; a++)
@@ -254,10 +257,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         PrepareStep();
         _begunThisStep.Clear();
+        _stepIndex++;
         _world.Step(dt, multiThread: false);
         GuardContinuous();
         WriteBack();
         FindTriggerOverlaps();
+        ForgetRecentEnds();
         StepCount++;
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -341,6 +346,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var j = _world.CreateRigidBody();
             j.Tag = rec;
             j.BeginCollide += _onBeginCollide;
+            j.EndCollide += _onEndCollide;
             rec.Jitter = j;
             dirt |= Dirt.Shapes | Dirt.Motion | Dirt.Velocity;
         }
@@ -516,6 +522,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rec.Jitter is not { } body) return;
         body.BeginCollide -= _onBeginCollide;
+        body.EndCollide -= _onEndCollide;
         body.Tag = null!;
         _world.Remove(body);
         rec.Jitter = null;
@@ -568,8 +575,10 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 rec.StepStartPosition = body.Position;
                 rec.StepStartVelocity = body.Velocity;
+                rec.ContactVelocity = rec.CarriedContactVelocity ?? rec.StepStartVelocity;
+                rec.CarriedContactVelocity = null;
             }
-            else rec.StepStartVelocity = Vector3.Zero;
+            else rec.StepStartVelocity = rec.ContactVelocity = Vector3.Zero;
         }
     }
 
@@ -675,6 +684,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 bool stoppedShort = correction < -GuardSlop && JVector.Dot(body.Velocity, dir) <= 0.01f
                     && proxy is RigidBodyShape other && HasContact(body, other.RigidBody);
                 if (!wentIn && !stoppedShort) continue;
+                // Jitter makes the contact at the next step; it should report the speed of the impact.
+                if (wentIn) rec.CarriedContactVelocity = rec.StepStartVelocity;
                 body.Position -= dir * correction;
                 var v = body.Velocity;
                 float into = JVector.Dot(v, normal);
@@ -722,18 +733,38 @@ public sealed partial class PhysicsWorld : IDisposable
     private static ColliderRecord? Find(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape shape && shape.RigidBody?.Tag is BodyRecord rec ? rec.FindCollider(shape) : null;
 
+    // Jitter drops and remakes an arbiter now and then while two bodies stay in touch (a CCD
+    // contact handing over to a resting one, a body settling on a slope); a contact that ended
+    // this many steps ago or fewer and begins again is the same touch, not a new strike.
+    private const int RecontactSteps = 3;
+
+    private static ulong PairKey(ColliderRecord a, ColliderRecord b) =>
+        a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
+
+    private static bool Resolve(Arbiter arbiter, out BodyRecord r1, out BodyRecord r2, out ColliderRecord? c1, out ColliderRecord? c2)
+    {
+        c1 = c2 = null;
+        r1 = r2 = null!;
+        if (arbiter.Body1.Tag is not BodyRecord b1 || arbiter.Body2.Tag is not BodyRecord b2) return false;
+        r1 = b1;
+        r2 = b2;
+        ref var data = ref arbiter.Handle.Data;
+        c1 = b1.FindColliderByKey(data.Key.Key1, data.Key.Key2);
+        c2 = b2.FindColliderByKey(data.Key.Key2, data.Key.Key1);
+        return c1 != null && c2 != null;
+    }
+
     private void OnBeginCollide(Arbiter arbiter)
     {
         // Raised on both bodies of the pair.
         if (!_begunThisStep.Add(arbiter)) return;
+        if (!Resolve(arbiter, out var r1, out var r2, out var c1, out var c2)) return;
+        ulong key = PairKey(c1!, c2!);
+        if (_recentEnds.Remove(key, out long ended) && _stepIndex - ended <= RecontactSteps) return;
+
         var body1 = arbiter.Body1;
         var body2 = arbiter.Body2;
-        if (body1.Tag is not BodyRecord r1 || body2.Tag is not BodyRecord r2) return;
         ref var data = ref arbiter.Handle.Data;
-        var c1 = r1.FindColliderByKey(data.Key.Key1, data.Key.Key2);
-        var c2 = r2.FindColliderByKey(data.Key.Key2, data.Key.Key1);
-        if (c1 == null || c2 == null) return;
-
         Vector3 point, normal;
         uint used = data.UsageMask;
         if (used != 0)
@@ -742,8 +773,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 : (used & ContactData.MaskContact1) != 0 ? data.Contact1
                 : (used & ContactData.MaskContact2) != 0 ? data.Contact2
                 : data.Contact3;
-            point = (Vector3)body1.Position + (Vector3)contact.RelativePosition1;
             normal = contact.Normal; // from body 1 towards body 2
+            // A CCD contact begins before the shapes meet: report the point on the surface that
+            // was struck (the body that is not simulated), else halfway between the two.
+            var onFirst = (Vector3)body1.Position + (Vector3)contact.RelativePosition1;
+            var onSecond = (Vector3)body2.Position + (Vector3)contact.RelativePosition2;
+            point = r1.Kind != BodyKind.Dynamic ? onFirst : r2.Kind != BodyKind.Dynamic ? onSecond : (onFirst + onSecond) * 0.5f;
         }
         else
         {
@@ -751,7 +786,22 @@ public sealed partial class PhysicsWorld : IDisposable
             var d = (Vector3)body2.Position - (Vector3)body1.Position;
             normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
         }
-        _events.Add(new ContactEvent(ContactKind.CollisionEnter, c1, c2, point, normal, r1.StepStartVelocity, r2.StepStartVelocity));
+        _events.Add(new ContactEvent(ContactKind.CollisionEnter, c1!, c2!, point, normal, r1.ContactVelocity, r2.ContactVelocity));
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (Resolve(arbiter, out _, out _, out var c1, out var c2)) _recentEnds[PairKey(c1!, c2!)] = _stepIndex;
+    }
+
+    private void ForgetRecentEnds()
+    {
+        if (_recentEnds.Count == 0) return;
+        _staleKeys.Clear();
+        foreach (var (key, ended) in _recentEnds)
+            if (_stepIndex - ended > RecontactSteps) _staleKeys.Add(key);
+        for (int i = 0; i < _staleKeys.Count; i++) _recentEnds.Remove(_staleKeys[i]);
+        _staleKeys.Clear();
     }
 
     private sealed class SolidPairFilter(PhysicsWorld world) : IBroadPhaseFilter
@@ -831,7 +881,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Touch(ColliderRecord a, ColliderRecord b)
     {
-        ulong key = a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
+        ulong key = PairKey(a, b);
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool existed);
         pair.Stamp = _stamp;
         if (existed) return;

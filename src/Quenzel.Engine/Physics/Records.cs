@@ -81,8 +81,12 @@ internal sealed class BodyRecord
     public Quaternion LastRotation;
     /// <summary>Body position at the start of the step (frozen axes return to it).</summary>
     public Vector3 StepStartPosition;
-    /// <summary>Body velocity at the start of the step (contact reports use it: the solver has already changed it by the time a contact begins).</summary>
+    /// <summary>Body velocity at the start of the step: the move the continuous-collision guard checks.</summary>
     public Vector3 StepStartVelocity;
+    /// <summary>Velocity reported with contacts that begin in this step: the solver has already changed the body's own by the time a contact begins.</summary>
+    public Vector3 ContactVelocity;
+    /// <summary>A velocity the guard removed on meeting a surface; reported with the contact that begins at the next step.</summary>
+    public Vector3? CarriedContactVelocity;
     public Dirt Dirt;
     public bool Removed;
     /// <summary>Index in the world's record list, for removal by swapping.</summary>

@@ -33,9 +33,9 @@ public class BodyTests
         Assert.Single(ball.Contacts.Collisions);
         if (frozen)
         {
-            // Held on the slope where it landed: it cannot slide along it.
-            Assert.Equal(0f, ball.Body.Velocity.Y, 2);
-            Assert.True(ball.Y > 0.3f, $"resting at {ball.Y}");
+            // Held on the slope above where it was dropped: it cannot slide along it.
+            float touching = MathF.Tan(MathF.PI / 6) * start.X + (0.1f + BallRadius) / MathF.Cos(MathF.PI / 6);
+            Assert.InRange(ball.Y, touching - 0.02f, touching + 0.01f);
         }
         else Assert.True(ball.Object.Transform.Position.X < start.X - 0.3f, $"slid to x = {ball.Object.Transform.Position.X}");
     }
@@ -62,10 +62,12 @@ public class BodyTests
         Assert.InRange(ball.Body.AngularVelocity.Length(), 49.5f, ball.Body.MaxAngularVelocity);
         Assert.NotEqual(Quaternion.Identity, ball.Object.Transform.Rotation);
 
+        // Jitter applies a step's gravity at the next one: a step after gravity is gone, the velocity holds.
         app.Physics.Gravity = Vector3.Zero;
+        host.Step();
         var v = ball.Body.Velocity;
         host.Step(5);
-        Assert.Equal(v.Y, ball.Body.Velocity.Y, 4);
+        Assert.Equal(v, ball.Body.Velocity);
     }
 
     [Fact]
@@ -142,10 +144,11 @@ public class BodyTests
         float t = steps * 0.02f;
         var expected = centre0 + throwVelocity * t + 0.5f * new Vector3(0, -9.81f, 0) * t * t;
         var centre = seg.Transform.TransformPoint(centreLocal);
-        // Semi-implicit Euler runs ahead of the exact arc by g·dt·t/2 in height.
-        float tolerance = 0.5f * 9.81f * 0.02f * t + 0.03f;
+        // Stepping leaves the exact arc by at most g·dt·t in height (semi-implicit Euler, gravity a step late).
+        float tolerance = 9.81f * 0.02f * t + 0.03f;
         Assert.True(Vector3.Distance(expected, centre) < tolerance, $"centre at {centre}, arc at {expected}");
-        Assert.Equal(8f - 9.81f * t, debris.Body.Velocity.Y, 2);
+        // Gravity starts one step late (Jitter applies each step's at the next).
+        Assert.InRange(debris.Body.Velocity.Y, 8f - 9.81f * t - 0.01f, 8f - 9.81f * t + 9.81f * 0.02f + 0.01f);
         Assert.Equal(8f, debris.Body.Velocity.X, 2);
         Assert.InRange(debris.Body.AngularVelocity.Length(), 45f, 50.001f);
         Assert.True(MathF.Abs(Quaternion.Dot(rotation0, seg.Transform.Rotation)) < 0.99f, "the debris does not tumble");

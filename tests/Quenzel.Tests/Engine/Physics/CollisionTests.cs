@@ -44,7 +44,7 @@ public class CollisionTests
         // Normals point from the other side towards the receiver; the point lies on the plate's top.
         Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.99f, $"ball's normal {hit.Normal}");
         Assert.True(Vector3.Dot(seen.Normal, -Vector3.UnitY) > 0.99f, $"plate's normal {seen.Normal}");
-        Assert.Equal(top, hit.Point.Y, 1);
+        Assert.InRange(hit.Point.Y, top - 0.005f, top + 0.005f);
         Assert.Equal(speed, hit.RelativeVelocity.Y, 2);
         Assert.Equal(-speed, seen.RelativeVelocity.Y, 2);
 

@@ -114,11 +114,11 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
         int events = ball.Contacts.Total;
 
         long physicsBefore = app.Physics.StepAllocatedBytes;
+        long started = Stopwatch.GetTimestamp(); // a timestamp, not a Stopwatch object: nothing allocated in the window
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
         host.Step(100);
-        double perStepUs = sw.Elapsed.TotalMilliseconds * 1000 / 100;
         long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double perStepUs = Stopwatch.GetElapsedTime(started).TotalMilliseconds * 1000 / 100;
         long physicsBytes = app.Physics.StepAllocatedBytes - physicsBefore;
 
         output.WriteLine($"100 steady frames: {physicsBytes} B allocated in physics steps, {frameBytes} B in whole frames, {perStepUs:F0} µs per frame");
