@@ -63,14 +63,12 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(App? app)
     {
         _app = app;
-        _world = new World
-        {
-            Gravity = new JVector(0, -9.81f, 0),
-            // A handful of moving bodies: keeping them awake costs nothing and spares waking
-            // a resting ball each time the game writes its velocity.
-            AllowDeactivation = false,
-        };
+        // Deactivation stays on: without it Jitter keeps the proxies of static bodies active and
+        // hands every pair of touching segments to the filter each step (300 segments: ten times
+        // the cost of the whole step). Bodies the game moves or gives a velocity are woken.
+        _world = new World { Gravity = new JVector(0, -9.81f, 0) };
         _world.BroadPhaseFilter = new SolidPairFilter(this);
+        _world.DynamicTree.Filter = KeepTreePair;
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
         _rayFilter = AcceptRayCandidate;
@@ -350,7 +348,11 @@ public sealed partial class PhysicsWorld : IDisposable
             rec.Jitter = j;
             dirt |= Dirt.Shapes | Dirt.Motion | Dirt.Velocity;
         }
-        if (kind != rec.Kind || followed != rec.FollowedBody) dirt |= Dirt.Motion;
+        if (kind != rec.Kind || followed != rec.FollowedBody)
+        {
+            dirt |= Dirt.Motion;
+            _listsDirty = true; // written back, followed or tested as a mover from now on
+        }
         // A dynamic body's origin is its centre of mass; when that changes the shapes move in it.
         if ((kind == BodyKind.Dynamic ? rec.MassCentre : Vector3.Zero) != rec.Offset) dirt |= Dirt.Shapes;
         rec.Kind = kind;
@@ -397,6 +399,7 @@ public sealed partial class PhysicsWorld : IDisposable
             case BodyKind.Static:
                 if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
                 body.EnableCcd = false;
+                body.SetActivationState(false);
                 break;
             case BodyKind.Kinematic:
             case BodyKind.Follower:
@@ -414,6 +417,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 // Our constraint flags share Jitter's axis bits: position X, Y, Z then rotation X, Y, Z.
                 var allowed = (MotionAxes)((int)MotionAxes.All & ~(int)rb.Constraints);
                 if (body.AllowedMotion != allowed) body.AllowedMotion = allowed;
+                body.SetActivationState(true);
                 break;
         }
     }
@@ -493,6 +497,7 @@ public sealed partial class PhysicsWorld : IDisposable
         w = ClampSpin(w, rb.MaxAngularVelocity);
         body.Velocity = v;
         body.AngularVelocity = w;
+        body.SetActivationState(true); // a resting body may be asleep
         rb.ConsumeVelocities(v, w);
     }
 
@@ -719,6 +724,18 @@ public sealed partial class PhysicsWorld : IDisposable
         // Jitter also hands over pairs of static or kinematic bodies (neighbouring segments).
         if (a.Body.Kind != BodyKind.Dynamic && b.Body.Kind != BodyKind.Dynamic) return false;
         return CanPair(a, b);
+    }
+
+    /// <summary>
+    /// Which overlapping proxies the tree keeps as candidate pairs. Two static bodies never
+    /// meet; kept, their pairs would be handed to the filter every step for as long as they
+    /// touch. A body that stops being static wakes and moves, and its pairs are found again.
+    /// </summary>
+    private static bool KeepTreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody is { } ba && sb.RigidBody is { } bb
+            && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
     }
 
     private bool CanPair(ColliderRecord a, ColliderRecord b)

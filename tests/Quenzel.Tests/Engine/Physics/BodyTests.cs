@@ -85,6 +85,33 @@ public class BodyTests
         Assert.Equal(Vector3.Zero, seg.Body.Velocity);
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.3f)]
+    public void A_frozen_body_released_with_its_collider_falls_onto_what_is_below(float gap)
+    {
+        using var host = Host();
+        var app = host.App;
+        var (_, plateContacts) = AddBox(app, "plate", Vector3.Zero, new Vector3(2, 0.2f, 2), trigger: false);
+        var crate = app.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.1f + 0.25f + gap, 0);
+        var body = crate.AddComponent<Rigidbody>();
+        body.Constraints = RigidbodyConstraints.FreezeAll;
+        var box = crate.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var crateContacts = crate.AddComponent<ContactRecorder>();
+        host.Step(100); // long frozen beside the plate: two static bodies, never paired
+        Assert.Equal(0, crateContacts.Total);
+
+        body.Constraints = RigidbodyConstraints.None;
+        host.Step(3);
+        Assert.True(crate.Transform.Position.Y < 0.35f + gap, "released, it falls at once");
+        host.Step(60);
+        Assert.Single(crateContacts.Collisions);
+        Assert.Single(plateContacts.Collisions);
+        Assert.InRange(crate.Transform.Position.Y, 0.35f - 0.02f, 0.35f + 0.01f);
+    }
+
     /// <summary>Area centroid of the segment's top face (x, z); the prism's centre of mass lies under it, halfway down.</summary>
     private static Vector3 SegmentCentre(Vector3[] hull)
     {

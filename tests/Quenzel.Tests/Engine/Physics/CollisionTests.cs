@@ -95,7 +95,7 @@ public class CollisionTests
         var (plate, plateContacts) = AddBox(app, "plate", Vector3.Zero, new Vector3(2, 0.12f, 2), trigger: false);
         var ball = AddBall(app, new Vector3(0, 1, 0));
         ball.Body.Velocity = new Vector3(0, -6, 0);
-        host.Step(30);
+        host.Step(150); // 3 s: long enough for the resting ball to fall asleep
         Assert.Single(ball.Contacts.Collisions);
         float rest = ball.Y;
 
