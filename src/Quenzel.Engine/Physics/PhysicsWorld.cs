@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public const int DefaultRaycastLayers = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.Killed));
 
     private readonly App? _app;
+    private readonly TimeSpan _deactivationTime; // Jitter's own, for bodies that move
     private readonly World _world;
     private readonly ShapeFactory _shapes = new();
     private readonly Dictionary<GameObject, BodyRecord> _byObject = new(ReferenceEqualityComparer.Instance);
@@ -69,6 +70,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World { Gravity = new JVector(0, -9.81f, 0) };
         _world.BroadPhaseFilter = new SolidPairFilter(this);
         _world.DynamicTree.Filter = KeepTreePair;
+        var probe = _world.CreateRigidBody();
+        _deactivationTime = probe.DeactivationTime;
+        _world.Remove(probe);
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
         _rayFilter = AcceptRayCandidate;
@@ -308,7 +312,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         followed = null;
         if (rec.Rigidbody is { } rb) return KindOf(rb);
-        for (var t = rec.Owner.Transform.Parent; t != null; t = t.Parent)
+        for (var t = rec.Transform.Parent; t != null; t = t.Parent)
         {
             if (!_byObject.TryGetValue(t.GameObject, out var above) || above.Rigidbody is not { } parentBody) continue;
             if (KindOf(parentBody) == BodyKind.Static) return BodyKind.Static;
@@ -399,11 +403,15 @@ public sealed partial class PhysicsWorld : IDisposable
             case BodyKind.Static:
                 if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
                 body.EnableCcd = false;
+                // Asleep at once, not after Jitter's usual second of stillness: until then its
+                // proxies count as moving and are updated and paired every step.
+                body.DeactivationTime = TimeSpan.Zero;
                 body.SetActivationState(false);
                 break;
             case BodyKind.Kinematic:
             case BodyKind.Follower:
                 if (body.MotionType != MotionType.Kinematic) body.MotionType = MotionType.Kinematic;
+                body.DeactivationTime = _deactivationTime;
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 body.AffectedByGravity = false;
@@ -411,6 +419,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 break;
             case BodyKind.Dynamic:
                 if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
+                body.DeactivationTime = _deactivationTime;
                 body.AffectedByGravity = rb!.UseGravity;
                 body.EnableCcd = rb.ContinuousCollision;
                 body.Damping = (Math.Clamp(rb.LinearDamping * _dt, 0f, 1f), Math.Clamp(rb.AngularDamping * _dt, 0f, 1f));
@@ -448,7 +457,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SetPose(rec);
             return;
         }
-        var scale = rec.Owner.Transform.LossyScale;
+        var scale = rec.Transform.LossyScale;
         var pieces = new ShapeFactory.Piece?[rec.Colliders.Count];
         float totalVolume = 0;
         Vector3 weighted = Vector3.Zero;
@@ -556,7 +565,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Puts the body where its object is (teleport), and remembers that pose.</summary>
     private static void SetPose(BodyRecord rec)
     {
-        var t = rec.Owner.Transform;
+        var t = rec.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
         rec.LastPosition = position;
@@ -573,7 +582,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var rec = _records[i];
             var body = rec.Jitter;
             if (body == null) continue;
-            var t = rec.Owner.Transform;
+            var t = rec.Transform;
             // Only what the game moved: a dynamic body's own motion came back through WriteBack.
             if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation) SetPose(rec);
             if (rec.Kind == BodyKind.Dynamic)
@@ -614,7 +623,7 @@ public sealed partial class PhysicsWorld : IDisposable
             float maxSpin = rb.MaxAngularVelocity;
             if (w.LengthSquared() > maxSpin * maxSpin) body.AngularVelocity = ClampSpin(w, maxSpin);
 
-            var t = rec.Owner.Transform;
+            var t = rec.Transform;
             Quaternion rotation = body.Orientation;
             Vector3 position = body.Position;
             if (rec.Offset != Vector3.Zero) position -= Vector3.Transform(rec.Offset, rotation);
@@ -625,14 +634,14 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var rec = _dynamic[i];
-            rec.LastPosition = rec.Owner.Transform.Position;
-            rec.LastRotation = rec.Owner.Transform.Rotation;
+            rec.LastPosition = rec.Transform.Position;
+            rec.LastRotation = rec.Transform.Rotation;
         }
         // Followers (and kinematic children) move with what was just written.
         for (int i = 0; i < _moving.Count; i++)
         {
             var rec = _moving[i];
-            var t = rec.Owner.Transform;
+            var t = rec.Transform;
             if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation) SetPose(rec);
         }
     }
@@ -843,16 +852,23 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var m = _movers[i];
             if (m.Shape is not { } shape) continue;
-            var box = shape.WorldBoundingBox;
+            // The shape's own box at its pose: the one Jitter keeps is widened along the velocity for CCD.
+            var body = m.Body.Jitter!;
+            var orientation = body.Orientation;
+            var position = body.Position;
+            shape.CalculateBoundingBox(orientation, position, out var box);
             _hits.Clear();
             tree.Query(_hits, box);
             for (int k = 0; k < _hits.Count; k++)
             {
-                if (ReferenceEquals(_hits[k], shape) || Find(_hits[k]) is not { } other) continue;
+                var hit = _hits[k];
+                if (ReferenceEquals(hit, shape) || Find(hit) is not { } other) continue;
                 // Moving against moving is tested below, once per pair.
                 if (other.Body.Kind != BodyKind.Static) continue;
                 if (!m.IsTrigger && !other.IsTrigger) continue; // solid pairs are Jitter's
-                if (CanPair(m, other) && Overlap(m, other)) Touch(m, other);
+                // The tree answers with its enlarged boxes: the exact ones first, the costly test last.
+                if (!BoxesOverlap(box, hit.WorldBoundingBox) || !CanPair(m, other)) continue;
+                if (Overlap(m, other)) Touch(m, other);
             }
         }
         for (int i = 0; i < _movers.Count; i++)

@@ -59,11 +59,12 @@ internal sealed class BodyRecord
 {
     public BodyRecord(PhysicsWorld world, GameObject owner)
     {
-        World = world; Owner = owner; Layer = owner.Layer;
+        World = world; Owner = owner; Transform = owner.Transform; Layer = owner.Layer;
     }
 
     public readonly PhysicsWorld World;
     public readonly GameObject Owner;
+    public readonly Transform Transform;
     public readonly List<ColliderRecord> Colliders = new(1);
     public Rigidbody? Rigidbody;
     public RigidBody? Jitter;
