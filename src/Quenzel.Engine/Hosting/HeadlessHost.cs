@@ -10,7 +10,8 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDir;
 
-    public HeadlessHost(string? dataDirectory = null, DateTime? localStart = null, bool throwOnComponentError = true)
+    /// <param name="seed">Seed of the shared random generator, so a run can be repeated exactly.</param>
+    public HeadlessHost(string? dataDirectory = null, DateTime? localStart = null, bool throwOnComponentError = true, int seed = 1)
     {
         _ownsDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "quenzel-headless-" + Guid.NewGuid().ToString("N"));
@@ -19,6 +20,7 @@ public sealed class HeadlessHost : IDisposable
         {
             ThrowOnComponentError = throwOnComponentError,
         };
+        App.Random.InitState(seed);
     }
 
     public App App { get; }

@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
     public void WarmUp()
     {
         if (Interlocked.Exchange(ref s_warmedUp, 1) == 0) RunThrowawayScene();
-        if (!_disposed) PrepareStep();
+        if (!_disposed) PrepareStep(forStep: false);
     }
 
     private static void RunThrowawayScene()

@@ -14,11 +14,13 @@ namespace Quenzel.Engine.Physics;
 /// <para>One Jitter2 world, stepped on the main thread. Each <see cref="Step"/>: pending changes
 /// (colliders switched on, shapes resized, bodies made dynamic, velocities the game wrote), in
 /// that order, so a segment turned into debris has lost its collisions before it can move;
-/// transforms the game moved are pushed into their bodies; the Jitter step; dynamic poses are
-/// written back, frozen axes restored, followers moved after their bodies; then trigger overlaps
-/// are found. <see cref="DispatchContacts"/> then calls the components.</para>
+/// transforms the game moved are pushed into their bodies; the Jitter step; the CCD guard (see
+/// <see cref="GuardContinuous"/>); dynamic poses are written back, frozen axes restored,
+/// followers moved after their bodies; then trigger overlaps are found.
+/// <see cref="DispatchContacts"/> then calls the components.</para>
 /// <para>Solid contacts come from Jitter (with CCD the contact arrives before the ball sinks into
-/// a plate). Trigger overlaps never reach Jitter's solver: every step the shapes of moving bodies
+/// a plate); a pair Jitter drops and remakes within a few steps is one touch, reported once.
+/// Trigger overlaps never reach Jitter's solver: every step the shapes of moving bodies
 /// (dynamic, kinematic, and colliders that follow a moving parent) are tested against the tree and
 /// against each other, which also covers pairs Jitter would not make (kinematic against static).
 /// Two static bodies never pair, nor do colliders of one body.</para>
@@ -65,8 +67,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _app = app;
         // Deactivation stays on: without it Jitter keeps the proxies of static bodies active and
-        // hands every pair of touching segments to the filter each step (300 segments: ten times
-        // the cost of the whole step). Bodies the game moves or gives a velocity are woken.
+        // hands every pair of touching segments to the filter each step (with 300 segments the
+        // step took ten times as long). Bodies the game moves or gives a velocity are woken.
         _world = new World { Gravity = new JVector(0, -9.81f, 0) };
         _world.BroadPhaseFilter = new SolidPairFilter(this);
         _world.DynamicTree.Filter = KeepTreePair;
@@ -107,6 +109,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Bytes allocated inside steps on the main thread since the world was made (contact callbacks not included).</summary>
     public long StepAllocatedBytes { get; private set; }
+
+    /// <summary>Times a CCD body was put back onto (or settled on) a surface Jitter's own CCD let it into or stopped it short of.</summary>
+    public long GuardCorrections { get; private set; }
 
     // ---- layers -------------------------------------------------------------------------
 
@@ -169,6 +174,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Record = null;
         rec.Live = false;
         _colliderCount--;
+        if (_disposed) return;
         var body = rec.Body;
         body.Colliders.Remove(rec);
         // Out at once: a collider switched off in a callback must not collide in the next step.
@@ -197,6 +203,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body == null) return;
         rb.Record = null;
         body.Rigidbody = null;
+        if (_disposed) return;
         _reclassify = true;
         if (body.Colliders.Count == 0) DropRecord(body);
         else MarkDirty(body, Dirt.Shapes | Dirt.Motion);
@@ -257,7 +264,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _dt = dt;
             for (int i = 0; i < _records.Count; i++) MarkDirty(_records[i], Dirt.Motion);
         }
-        PrepareStep();
+        PrepareStep(forStep: true);
         _begunThisStep.Clear();
         _stepIndex++;
         _world.Step(dt, multiThread: false);
@@ -271,7 +278,8 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Brings the Jitter world up to date with the scene: pending changes, then moved transforms.</summary>
-    private void PrepareStep()
+    /// <param name="forStep">Also note where and how fast bodies start the step (for the CCD guard and contact reports); a query between steps leaves that alone.</param>
+    private void PrepareStep(bool forStep)
     {
         PollLayers();
         if (_reclassify) Reclassify();
@@ -279,7 +287,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _dirty.Count; i++) Refresh(_dirty[i]);
         _dirty.Clear();
         if (_listsDirty) RebuildLists();
-        PushTransforms();
+        PushTransforms(forStep);
     }
 
     private void PollLayers()
@@ -575,7 +583,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Position = rec.Offset == Vector3.Zero ? position : position + Vector3.Transform(rec.Offset, rotation);
     }
 
-    private void PushTransforms()
+    private void PushTransforms(bool forStep)
     {
         for (int i = 0; i < _records.Count; i++)
         {
@@ -585,6 +593,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = rec.Transform;
             // Only what the game moved: a dynamic body's own motion came back through WriteBack.
             if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation) SetPose(rec);
+            if (!forStep) continue;
             if (rec.Kind == BodyKind.Dynamic)
             {
                 rec.StepStartPosition = body.Position;
@@ -602,6 +611,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var rec = _dynamic[i];
             var body = rec.Jitter!;
+            if (!body.IsActive) continue; // asleep: it has not moved, and its children need no refresh
             var rb = rec.Rigidbody!;
             var c = rb.Constraints;
             if ((c & RigidbodyConstraints.FreezePosition) != 0)
@@ -634,6 +644,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var rec = _dynamic[i];
+            if (!rec.Jitter!.IsActive) continue;
             rec.LastPosition = rec.Transform.Position;
             rec.LastRotation = rec.Transform.Rotation;
         }
@@ -709,9 +720,6 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
     }
-
-    /// <summary>Continuous-collision corrections made so far (see <see cref="GuardContinuous"/>).</summary>
-    public long GuardCorrections { get; private set; }
 
     private bool AcceptSweepCandidate(IDynamicTreeProxy proxy) =>
         _sweeping != null && Find(proxy) is { } other && !other.IsTrigger && other.Body.Kind != BodyKind.Dynamic && CanPair(_sweeping, other);
@@ -1023,7 +1031,7 @@ public sealed partial class PhysicsWorld : IDisposable
         hit = default;
         float length = direction.Length();
         if (_disposed || !(length > 1e-12f) || !(maxDistance > 0)) return false;
-        PrepareStep();
+        PrepareStep(forStep: false);
         var dir = direction / length;
         _rayMask = layerMask;
         _rayHitsTriggers = hitTriggers;

@@ -12,8 +12,9 @@ namespace Quenzel.Session;
 /// </summary>
 public sealed class Autoplay : Component
 {
-    /// <summary>How many standing rings below the ball must be clear before it holds.</summary>
-    public int m_lookAhead = 2;
+    /// <summary>How many standing rings below the ball must be clear before it holds. One is enough: it
+    /// looks again every frame, and after each break it has frames to let go before the next ring.</summary>
+    public int m_lookAhead = 1;
     /// <summary>Extra angle kept clear on each side of the ball's footprint, in degrees.</summary>
     public float m_marginDeg = 2f;
     /// <summary>Seconds to wait on a window before pressing its control.</summary>

@@ -5,9 +5,9 @@ namespace Quenzel.Tests.Support;
 /// <summary>The real play scene in the headless host, with its own data folder.</summary>
 public sealed class GameHost : IDisposable
 {
-    public GameHost(GameOptions? options = null, string? dataDirectory = null, DateTime? localStart = null)
+    public GameHost(GameOptions? options = null, string? dataDirectory = null, DateTime? localStart = null, int seed = 1)
     {
-        Host = new HeadlessHost(dataDirectory, localStart);
+        Host = new HeadlessHost(dataDirectory, localStart, seed: seed);
         GameSetup.Install(Host.App, options ?? new GameOptions());
         Host.App.LoadScene(GameSetup.PlayScene);
         Host.Step();

@@ -10,22 +10,22 @@ namespace Quenzel.Tests.Engine.Physics;
 
 public class PhysicsBudgetTests(ITestOutputHelper output)
 {
-    /// <summary>Turns its object a little every physics step, as the tower turns under the pointer.</summary>
-    private sealed class Turner : Component
+    /// <summary>Turns its object by game time every frame, as the tower turns.</summary>
+    private sealed class Spinner : Component
     {
-        protected override void FixedUpdate() => Transform.Rotate(Vector3.UnitY, 1.5f);
+        protected override void Update() => Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f * Engine.Clock.Time);
     }
 
     private const int Rings = 30, Parts = 10;
     private const float RingSpacing = 0.45f, PartDeg = 36f;
 
-    /// <summary>A tower of static trigger segments around the y axis; the ball falls along radius 0.85 through the middle of segment 0.</summary>
-    private static List<GameObject> BuildTower(App app)
+    /// <summary>A tower of static trigger segments around the y axis, under <paramref name="holder"/>.</summary>
+    private static List<GameObject> BuildTower(App app, Transform? holder = null)
     {
         var rings = new List<GameObject>();
         for (int r = 0; r < Rings; r++)
         {
-            var ring = app.CreateObject("ring" + r);
+            var ring = app.CreateObject("ring" + r, holder);
             ring.Transform.Position = new Vector3(0, -RingSpacing * r, 0);
             float g = 0.9f + 0.2f * r / (Rings - 1);
             ring.Transform.LocalScale = new Vector3(g, g, g);
@@ -47,12 +47,17 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
 
     private static Vector3 BallLine(float y) => Vector3.Transform(new Vector3(0.85f, y, 0), TurnY((PartDeg - 1f) / 2));
 
-    [Fact]
-    public void A_ball_falling_through_a_tower_enters_each_ring_once_and_steps_stay_cheap()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ball_falling_through_a_tower_enters_each_ring_once_and_steps_stay_cheap(bool spinning)
     {
         using var host = new HeadlessHost { FrameSeconds = 0.02 };
         var app = host.App;
-        BuildTower(app);
+        var holder = app.CreateObject("tower");
+        if (spinning) holder.AddComponent<Spinner>();
+        BuildTower(app, holder.Transform);
+        // The ball falls along radius 0.85; standing, through the middle of segment 0.
         var ball = AddBall(app, BallLine(1f));
         var sw = Stopwatch.StartNew();
         app.Physics.WarmUp(); // builds the 300 segments
@@ -69,11 +74,12 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
             times.Add(app.Physics.LastStepMilliseconds);
         }
 
-        Assert.Equal(Rings, ball.Contacts.Enters.Count);
+        // Each ring is entered (spinning, the ball may cross a seam and meet two segments of one ring).
         Assert.Equal(Rings, ball.Contacts.Enters.Select(c => c.Transform.Parent).Distinct().Count());
-        Assert.Equal(Rings, ball.Contacts.Exits.Count);
+        if (!spinning) Assert.Equal(Rings, ball.Contacts.Enters.Count);
+        Assert.Equal(ball.Contacts.Enters.Count, ball.Contacts.Exits.Count);
         times.Sort();
-        output.WriteLine($"{Rings * Parts} static trigger segments + ball: warm-up and build {buildMs:F1} ms, first step {firstMs * 1000:F0} µs, then {times.Count} steps: " +
+        output.WriteLine($"{Rings * Parts} static trigger segments{(spinning ? ", tower spinning" : "")} + ball: warm-up and build {buildMs:F1} ms, first step {firstMs * 1000:F0} µs, then {times.Count} steps: " +
                          $"median {times[times.Count / 2] * 1000:F0} µs, 95th {times[times.Count * 95 / 100] * 1000:F0} µs, max {times[^1] * 1000:F0} µs");
     }
 
@@ -82,8 +88,9 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
     {
         using var host = new HeadlessHost { FrameSeconds = 0.02 };
         var app = host.App;
-        var rings = BuildTower(app);
-        rings[3].AddComponent<Turner>(); // a static ring re-synced every step
+        var holder = app.CreateObject("tower");
+        holder.AddComponent<Spinner>(); // every segment re-synced every step
+        var rings = BuildTower(app, holder.Transform);
         // The ball resting on a solid plate, its splat emitter overlapping a trigger beside it.
         var plateY = 2f;
         AddBox(app, "plate", new Vector3(0, plateY, 0), new Vector3(2, 0.12f, 2), trigger: false);
@@ -114,14 +121,21 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
         int events = ball.Contacts.Total;
 
         long physicsBefore = app.Physics.StepAllocatedBytes;
-        long started = Stopwatch.GetTimestamp(); // a timestamp, not a Stopwatch object: nothing allocated in the window
+        var stepMs = new double[100]; // filled in the window: no allocation there
+        long started = Stopwatch.GetTimestamp(); // a timestamp, not a Stopwatch object
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
+        for (int i = 0; i < stepMs.Length; i++)
+        {
+            host.Step();
+            stepMs[i] = app.Physics.LastStepMilliseconds;
+        }
         long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double perStepUs = Stopwatch.GetElapsedTime(started).TotalMilliseconds * 1000 / 100;
+        double perFrameUs = Stopwatch.GetElapsedTime(started).TotalMilliseconds * 1000 / stepMs.Length;
         long physicsBytes = app.Physics.StepAllocatedBytes - physicsBefore;
 
-        output.WriteLine($"100 steady frames: {physicsBytes} B allocated in physics steps, {frameBytes} B in whole frames, {perStepUs:F0} µs per frame");
+        Array.Sort(stepMs);
+        output.WriteLine($"100 steady frames: {physicsBytes} B allocated in physics steps, {frameBytes} B in whole frames; " +
+                         $"physics step median {stepMs[50] * 1000:F0} µs, max {stepMs[^1] * 1000:F0} µs; whole frame {perFrameUs:F0} µs");
         Assert.Equal(0, physicsBytes);
         Assert.Equal(0, frameBytes);
         Assert.Equal(events, ball.Contacts.Total); // steady: nothing began or ended
