@@ -190,8 +190,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (backdrop.Overlay is { IsDestroyed: false } overlay && Texture(overlay) is { } tex)
         {
-            var source = new Rectangle(0, 0, tex.Width, tex.Height);
-            Raylib.DrawTexturePro(tex, source, overlayArea, Vector2.Zero, 0f, ToRl(backdrop.OverlayColor));
+            // The picture covers the whole window like the gradient (cropped, never stretched),
+            // so a wide window shows no edge where the play area ends.
+            _ = overlayArea;
+            float ta = (float)tex.Width / tex.Height, aa = gradient.Width / MathF.Max(1, gradient.Height);
+            var source = aa > ta
+                ? new Rectangle(0, (tex.Height - tex.Width / aa) / 2, tex.Width, tex.Width / aa)
+                : new Rectangle((tex.Width - tex.Height * aa) / 2, 0, tex.Height * aa, tex.Height);
+            Raylib.DrawTexturePro(tex, source, gradient, Vector2.Zero, 0f, ToRl(backdrop.OverlayColor));
         }
     }
 

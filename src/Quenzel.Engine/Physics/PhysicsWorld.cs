@@ -409,6 +409,7 @@ public sealed partial class PhysicsWorld : IDisposable
         switch (rec.Kind)
         {
             case BodyKind.Static:
+                rec.Driven = false;
                 if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
                 body.EnableCcd = false;
                 // Asleep at once, not after Jitter's usual second of stillness: until then its
@@ -418,6 +419,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 break;
             case BodyKind.Kinematic:
             case BodyKind.Follower:
+                rec.Driven = false;
                 if (body.MotionType != MotionType.Kinematic) body.MotionType = MotionType.Kinematic;
                 body.DeactivationTime = _deactivationTime;
                 body.Velocity = JVector.Zero;
@@ -426,6 +428,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.EnableCcd = false;
                 break;
             case BodyKind.Dynamic:
+                rec.Driven = false;
                 if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
                 body.DeactivationTime = _deactivationTime;
                 body.AffectedByGravity = rb!.UseGravity;
@@ -581,6 +584,66 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = rec.Jitter!;
         body.Orientation = rotation;
         body.Position = rec.Offset == Vector3.Zero ? position : position + Vector3.Transform(rec.Offset, rotation);
+        if (rec.Driven)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    // A driven static body follows moves up to these per step by velocity; a bigger jump is a teleport.
+    private const float DriveMaxStep = 0.5f, DriveMaxTurn = 0.6f;
+    // Still this many steps, a driven body turns static (and asleep) again.
+    private const int DriveStillSteps = 25;
+
+    /// <summary>
+    /// Moves a static body the game moved (a ring of the turning tower) by giving it, as a
+    /// kinematic body, the velocity that carries it onto its object's pose over the step.
+    /// Jitter updates a teleported static body's proxies in the tree at once, about 1.5 µs a
+    /// body: a tower of 270 segments turning every frame cost more than the rest of the step.
+    /// Velocity-driven, they move with Jitter's batched tree update, and push the ball as a
+    /// moving wall would. The pair rules still treat the body as static.
+    /// </summary>
+    private bool TryDrive(BodyRecord rec)
+    {
+        var t = rec.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var body = rec.Jitter!;
+        Vector3 from = body.Position;
+        Quaternion fromRotation = body.Orientation;
+        var move = position - from;
+        var turn = Quaternion.Normalize(rotation * Quaternion.Conjugate(fromRotation));
+        if (turn.W < 0) turn = -turn; // the short way round
+        float half = MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        if (move.LengthSquared() > DriveMaxStep * DriveMaxStep || 2 * half > DriveMaxTurn) return false;
+        if (!rec.Driven)
+        {
+            rec.Driven = true;
+            body.MotionType = MotionType.Kinematic;
+            body.DeactivationTime = _deactivationTime;
+        }
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        float sin = MathF.Sin(half);
+        var spin = sin > 1e-7f ? axis * (2 * half / (sin * _dt)) : Vector3.Zero;
+        body.Velocity = move / _dt;
+        body.AngularVelocity = spin;
+        rec.LastPosition = position;
+        rec.LastRotation = rotation;
+        rec.StillSteps = 0;
+        return true;
+    }
+
+    private void SettleDriven(BodyRecord rec)
+    {
+        var body = rec.Jitter!;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        if (++rec.StillSteps < DriveStillSteps) return;
+        rec.Driven = false;
+        body.MotionType = MotionType.Static;
+        body.DeactivationTime = TimeSpan.Zero;
+        body.SetActivationState(false);
     }
 
     private void PushTransforms(bool forStep)
@@ -592,7 +655,11 @@ public sealed partial class PhysicsWorld : IDisposable
             if (body == null) continue;
             var t = rec.Transform;
             // Only what the game moved: a dynamic body's own motion came back through WriteBack.
-            if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation) SetPose(rec);
+            if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation)
+            {
+                if (!forStep || rec.Kind != BodyKind.Static || !TryDrive(rec)) SetPose(rec);
+            }
+            else if (rec.Driven && forStep) SettleDriven(rec);
             if (!forStep) continue;
             if (rec.Kind == BodyKind.Dynamic)
             {
@@ -744,14 +811,16 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Which overlapping proxies the tree keeps as candidate pairs. Two static bodies never
-    /// meet; kept, their pairs would be handed to the filter every step for as long as they
-    /// touch. A body that stops being static wakes and moves, and its pairs are found again.
+    /// Which overlapping proxies the tree keeps as candidate pairs. Jitter only makes contacts
+    /// where one side is simulated; other pairs, kept, would be handed to the filter every step
+    /// for as long as they touch (neighbouring segments). A body that becomes dynamic wakes and
+    /// moves, and its pairs are found again. Triggers are tested apart from the tree's pairs.
     /// </summary>
     private static bool KeepTreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // Kinematic counts as not simulated: followers, and static bodies the game keeps moving.
         if (a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody is { } ba && sb.RigidBody is { } bb
-            && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+            && ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         return World.DefaultDynamicTreeFilter(a, b);
     }
 

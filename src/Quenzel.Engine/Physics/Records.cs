@@ -88,6 +88,10 @@ internal sealed class BodyRecord
     public Vector3 ContactVelocity;
     /// <summary>A velocity the guard removed on meeting a surface; reported with the contact that begins at the next step.</summary>
     public Vector3? CarriedContactVelocity;
+    /// <summary>A static body the game keeps moving (a turning tower): carried by Jitter as kinematic, driven by velocity onto its object's pose each step.</summary>
+    public bool Driven;
+    /// <summary>Steps a driven static body has stood still; after a while it is static again.</summary>
+    public int StillSteps;
     public Dirt Dirt;
     public bool Removed;
     /// <summary>Index in the world's record list, for removal by swapping.</summary>
