@@ -36,7 +36,7 @@ public abstract class Collider : Component
     /// <summary>Physics' own record of this collider while it takes part; owned by <see cref="PhysicsWorld"/>.</summary>
     [NotCopied] internal ColliderRecord? Record;
 
-    protected void ShapeValuesChanged(bool rebuild) => Record?.Body.World.ColliderChanged(Record, rebuild);
+    private protected void ShapeValuesChanged(bool rebuild) => Record?.Body.World.ColliderChanged(Record, rebuild);
 
     protected internal override void OnEnable() => Engine.Physics.AddCollider(this);
     protected internal override void OnDisable() => App?.Physics.RemoveCollider(this);

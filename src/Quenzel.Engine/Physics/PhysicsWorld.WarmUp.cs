@@ -30,10 +30,12 @@ public sealed partial class PhysicsWorld
         scratch.AddCollider(plateBox);
 
         var hull = MeshFactory.AnnularSectorHull(0.36f, 1.3f, -0.16f, -0.04f, 43.8f, 6);
+        var ring = new GameObject("warm-up ring");
         var segments = new ConvexCollider[8];
         for (int i = 0; i < segments.Length; i++)
         {
             var seg = new GameObject("warm-up segment");
+            seg.Transform.SetParent(ring.Transform, worldPositionStays: false);
             seg.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.Tau / segments.Length);
             var col = seg.AddComponent<ConvexCollider>();
             col.Points = hull;
@@ -65,7 +67,7 @@ public sealed partial class PhysicsWorld
         scratch.AddCollider(emitterSphere);
 
         ballBody.Velocity = new Vector3(0, -8, 0);
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 45; i++)
         {
             if (i == 10)
             {
@@ -79,6 +81,8 @@ public sealed partial class PhysicsWorld
                 body.Velocity = new Vector3(8, 8, 8);
                 body.AngularVelocity = new Vector3(600, -600, 300);
             }
+            // The tower turns, then stands (driven static bodies, then static again).
+            if (i < 12) ring.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.03f * i);
             if (i == 20) ballSphere.IsTrigger = true;
             if (i == 25) ballBody.Velocity = new Vector3(0, -8, 0);
             scratch.Step(0.02f);

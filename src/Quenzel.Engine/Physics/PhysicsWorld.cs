@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -290,6 +291,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PushTransforms(forStep);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private void PollLayers()
     {
         // The layer is a plain field of the object: compare it each step (a few hundred ints).
@@ -554,6 +556,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rec.Kind = BodyKind.Static;
         rec.FollowedBody = null;
         rec.Offset = Vector3.Zero;
+        rec.Driven = false;
         _listsDirty = true;
     }
 
@@ -574,6 +577,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Puts the body where its object is (teleport), and remembers that pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private static void SetPose(BodyRecord rec)
     {
         var t = rec.Transform;
@@ -604,6 +608,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Velocity-driven, they move with Jitter's batched tree update, and push the ball as a
     /// moving wall would. The pair rules still treat the body as static.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private bool TryDrive(BodyRecord rec)
     {
         var t = rec.Transform;
@@ -646,6 +651,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.SetActivationState(false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private void PushTransforms(bool forStep)
     {
         for (int i = 0; i < _records.Count; i++)
@@ -672,6 +678,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private void WriteBack()
     {
         for (int i = 0; i < _dynamic.Count; i++)
@@ -742,6 +749,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// surface is settled onto it, and its velocity into the surface is removed. The contact then
     /// reaches the game through Jitter as usual (at the latest one step later).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private void GuardContinuous()
     {
         var tree = _world.DynamicTree;
@@ -921,6 +929,7 @@ public sealed partial class PhysicsWorld : IDisposable
         public int Stamp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private void FindTriggerOverlaps()
     {
         _stamp++;

@@ -35,8 +35,8 @@ public sealed class Showcase : Component
             var clear = new RoadSettings { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
             for (int i = 0; i < b.m_settings.Count; i++) b.m_settings[i] = clear;
             for (int i = 0; i < b.m_seetingsLoop.Count; i++) b.m_seetingsLoop[i] = clear;
-            b.GetComponent<RotateSpin>()?.Let(r => r.m_speed = 0);
-            b.Transform.LocalRotation = Quaternion.Identity;
+            b.m_objCore?.GetComponent<RotateSpin>()?.Let(r => r.m_speed = 0);
+            if (b.m_objCore != null) b.m_objCore.Transform.LocalRotation = Quaternion.Identity;
             game.Restart();
             if (m_stage == GameOver)
             {

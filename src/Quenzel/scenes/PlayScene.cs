@@ -76,7 +76,9 @@ public static class PlayScene
         builder.m_seetingsLoop = TowerSettings.Loop();
         Decorations(app, road.Transform);
         // The tower turns, so walls sweep past the ball's line and every press is a matter of timing.
-        road.AddComponent<RotateSpin>().m_speed = TowerSpin;
+        // The container turns, not the object holding it: broken rings hand their debris to that
+        // holder, and debris must fly free rather than swirl with the tower.
+        core.AddComponent<RotateSpin>().m_speed = TowerSpin;
 
         // Ball
         var ball = BallContent.CreateBall(app);

@@ -18,8 +18,9 @@ public sealed class PlayFixture : IDisposable
     public PlayFixture(RoadSettings? tower = null, bool spin = false, GameOptions? options = null)
     {
         G = new GameHost(options);
-        if (!spin) Road.GetComponent<RotateSpin>()!.m_speed = 0;
-        Road.Transform.LocalRotation = Quaternion.Identity;
+        var core = Builder.m_objCore!;
+        if (!spin) core.GetComponent<RotateSpin>()!.m_speed = 0;
+        core.Transform.LocalRotation = Quaternion.Identity;
         if (tower != null)
         {
             Builder.m_settings[0] = tower;

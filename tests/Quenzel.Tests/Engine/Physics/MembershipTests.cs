@@ -245,6 +245,24 @@ public class MembershipTests
         Assert.Equal(2, app.Physics.BodyCount);
     }
 
+    [Fact]
+    public void A_convex_collider_without_volume_takes_no_part_and_stops_nothing_else()
+    {
+        using var host = Host();
+        var app = host.App;
+        var ball = AddBall(app, new Vector3(0, 1.5f, 0));
+        var flat = app.CreateObject("flat");
+        var hull = flat.AddComponent<ConvexCollider>();
+        hull.Points = [new(-1, 0, -1), new(1, 0, -1), new(-1, 0, 1), new(1, 0, 1)];
+        var flatContacts = flat.AddComponent<ContactRecorder>();
+        var (gate, _) = AddBox(app, "gate", new Vector3(0, -1, 0), new Vector3(1, 0.4f, 1), trigger: true);
+
+        ball.Body.Velocity = new Vector3(0, -4, 0);
+        RunUntilBallPasses(host, ball, -2);
+        Assert.Equal(0, flatContacts.Total);
+        Assert.Equal([gate], ball.Contacts.Enters);
+    }
+
     private static Vector3[] Cube(Vector3 centre, float half)
     {
         var points = new List<Vector3>();

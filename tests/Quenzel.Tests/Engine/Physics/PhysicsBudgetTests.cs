@@ -78,9 +78,19 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
         Assert.Equal(Rings, ball.Contacts.Enters.Select(c => c.Transform.Parent).Distinct().Count());
         if (!spinning) Assert.Equal(Rings, ball.Contacts.Enters.Count);
         Assert.Equal(ball.Contacts.Enters.Count, ball.Contacts.Exits.Count);
+        // Once the JIT has promoted the hot code (the first frames run its quick first-tier code).
+        host.Step(300);
+        var later = new List<double>();
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step();
+            later.Add(app.Physics.LastStepMilliseconds);
+        }
         times.Sort();
-        output.WriteLine($"{Rings * Parts} static trigger segments{(spinning ? ", tower spinning" : "")} + ball: warm-up and build {buildMs:F1} ms, first step {firstMs * 1000:F0} µs, then {times.Count} steps: " +
-                         $"median {times[times.Count / 2] * 1000:F0} µs, 95th {times[times.Count * 95 / 100] * 1000:F0} µs, max {times[^1] * 1000:F0} µs");
+        later.Sort();
+        output.WriteLine($"{Rings * Parts} static trigger segments{(spinning ? ", tower spinning" : "")} + ball: warm-up and build {buildMs:F1} ms, " +
+                         $"first step {firstMs * 1000:F0} µs, the fall ({times.Count} steps) median {times[times.Count / 2] * 1000:F0} µs, max {times[^1] * 1000:F0} µs; " +
+                         $"6 s later median {later[50] * 1000:F0} µs, max {later[^1] * 1000:F0} µs");
     }
 
     [Fact]

@@ -50,6 +50,44 @@ public class QueryTests
         Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.999f, $"normal {hit.Normal}");
     }
 
+    /// <summary>Turns its object 2° about y every physics step.</summary>
+    private sealed class Turner : Quenzel.Engine.Component
+    {
+        protected override void FixedUpdate() => Transform.Rotation = Quaternion.Concatenate(Transform.Rotation, TurnY(2));
+    }
+
+    [Fact]
+    public void A_turning_ring_is_met_where_its_segments_are_now()
+    {
+        using var host = Host();
+        var app = host.App;
+        var ring = app.CreateObject("ring");
+        var segments = new[] { AddSegment(app, ring.Transform, 0, trigger: false), AddSegment(app, ring.Transform, 120, trigger: false), AddSegment(app, ring.Transform, 240, trigger: false) };
+        host.Step(5);
+
+        bool Hits(float angleDeg, out RaycastHit hit) =>
+            app.Physics.Raycast(Vector3.Transform(new Vector3(0.9f, 2, 0), TurnY(angleDeg)), -Vector3.UnitY, 5, out hit);
+        var turner = ring.AddComponent<Turner>();
+        for (int step = 1; step <= 30; step++)
+        {
+            host.Step();
+            // A degree either side of the first segment's leading edge, which has turned 2° a step.
+            float edge = 2f * step;
+            Assert.True(Hits(edge + 1, out var inside), $"step {step}: nothing just inside the edge at {edge}°");
+            Assert.Same(segments[0].Hull, inside.Collider);
+            Assert.False(Hits(edge - 1, out _), $"step {step}: something just outside the edge at {edge}°");
+        }
+        turner.Enabled = false;
+
+        // Standing still, it goes on being met in place.
+        host.Step(60);
+        Assert.True(Hits(61, out var still));
+        Assert.Same(segments[0].Hull, still.Collider);
+        Assert.False(Hits(59, out _));
+        Assert.True(Hits(60 + 120 + 20, out var other));
+        Assert.Same(segments[1].Hull, other.Collider);
+    }
+
     [Fact]
     public void A_ray_sees_a_static_collider_where_its_object_was_moved()
     {
