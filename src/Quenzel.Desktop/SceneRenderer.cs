@@ -109,7 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = registry.Camera;
         Raylib.ClearBackground(ToRl(camera?.Background ?? EngineColor.Black));
         var window = new Rectangle(0, 0, windowWidth, windowHeight);
-        DrawBackdrop(registry.Backdrop, window, new Rectangle(area.X, area.Y, area.Width, area.Height));
+        DrawBackdrop(registry.Backdrop, window);
         NoteQuality(registry);
         if (camera != null && area.Width > 0 && area.Height > 0)
         {
@@ -166,7 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRl(camera.Background));
         // The play area always spans the window's height, so the same gradient fills the smaller picture.
         var whole = new Rectangle(0, 0, small.Width, small.Height);
-        DrawBackdrop(registry.Backdrop, whole, whole);
+        DrawBackdrop(registry.Backdrop, whole);
         DrawScene(registry, camera, new PixelRect(0, 0, small.Width, small.Height), area.Aspect, scissor: false, small.Width, small.Height, now);
         Raylib.EndTextureMode();
 
@@ -180,7 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private void DrawBackdrop(BackdropRenderer? backdrop, Rectangle gradient, Rectangle overlayArea)
+    private void DrawBackdrop(BackdropRenderer? backdrop, Rectangle gradient)
     {
         if (backdrop?.Material is not { } m) return;
         EngineColor top, bottom;
@@ -192,7 +192,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // The picture covers the whole window like the gradient (cropped, never stretched),
             // so a wide window shows no edge where the play area ends.
-            _ = overlayArea;
             float ta = (float)tex.Width / tex.Height, aa = gradient.Width / MathF.Max(1, gradient.Height);
             var source = aa > ta
                 ? new Rectangle(0, (tex.Height - tex.Width / aa) / 2, tex.Width, tex.Width / aa)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quenzel.Engine;
 using Quenzel.Session;
 using Quenzel.Tower;
-using Quenzel.Ui;
 
 namespace Quenzel;
 
@@ -35,7 +34,7 @@ public sealed class Showcase : Component
             var clear = new RoadSettings { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
             for (int i = 0; i < b.m_settings.Count; i++) b.m_settings[i] = clear;
             for (int i = 0; i < b.m_seetingsLoop.Count; i++) b.m_seetingsLoop[i] = clear;
-            b.m_objCore?.GetComponent<RotateSpin>()?.Let(r => r.m_speed = 0);
+            if (b.m_objCore?.GetComponent<RotateSpin>() is { } spin) spin.m_speed = 0;
             if (b.m_objCore != null) b.m_objCore.Transform.LocalRotation = Quaternion.Identity;
             game.Restart();
             if (m_stage == GameOver)
@@ -54,11 +53,5 @@ public sealed class Showcase : Component
             game.onClick(true); // and hold on: into the wall, or down to the finish
         }
         if (m_stage == Win && game.m_finished && game.m_ballMover is { m_pressed: true }) game.onClick(false);
-        _ = UIProc.Instance;
     }
-}
-
-internal static class ObjectExtensions
-{
-    public static void Let<T>(this T value, Action<T> act) => act(value);
 }

@@ -29,7 +29,7 @@ public static class PlayUi
         var hud = Hud(app, root);
         ui.m_gameUI = hud;
 
-        ui.m_mainMenu = MainMenu(app, root, ui, out ui.coinText);
+        ui.m_mainMenu = MainMenu(app, root, out ui.coinText);
         ui.m_wndGameOver = GameOver(app, root, ui, out ui.coinTextForLoos);
         ui.m_wndGameWin = GameWin(app, root, ui, out ui.coinTextForWin);
         ui.m_wndRateUS = RateUs(app, root);
@@ -89,11 +89,11 @@ public static class PlayUi
         return Text(app, "Value", pill.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(80, 0); }, "0", 46);
     }
 
-    private static WndMainMenu MainMenu(App app, Transform root, UIProc ui, out UIText? coins)
+    private static WndMainMenu MainMenu(App app, Transform root, out UIText? coins)
     {
         var wnd = Full(app, "MainMenu", root);
         var menu = wnd.AddComponent<WndMainMenu>();
-        var t = wnd.transformOf();
+        var t = wnd.Transform;
         Text(app, "Title", t, At(0.5f, 0, 1000, 190, 0, 520), "QUENZEL", 168, shadow: true);
         Text(app, "Title3D", t, At(0.5f, 0, 300, 130, 0, 665), "3D", 120, Accent, shadow: true);
         Text(app, "Hint", t, At(0.5f, 1, 900, 70, 0, -470), "HOLD TO SMASH  -  RELEASE TO STOP", 38, new Color(1, 1, 1, 0.95f), shadow: true);
@@ -134,11 +134,8 @@ public static class PlayUi
         menu.MoreGameUi = more;
 
         wnd.SetActive(false);
-        _ = ui;
         return menu;
     }
-
-    private static Transform transformOf(this GameObject go) => go.Transform;
 
     private static WndGameOver GameOver(App app, Transform root, UIProc ui, out UIText? coins)
     {

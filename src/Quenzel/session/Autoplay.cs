@@ -31,7 +31,7 @@ public sealed class Autoplay : Component
         var game = Game.InstanceOrNull;
         var ui = UIProc.Instance;
         if (game?.m_ballMover == null) return;
-        if (HandleWindows(game, ui)) { Release(game); return; }
+        if (HandleWindows(ui)) { Release(game); return; }
 
         var mover = game.m_ballMover;
         var ball = game.m_ball;
@@ -51,7 +51,7 @@ public sealed class Autoplay : Component
     }
 
     /// <summary>Presses on through the windows between runs; true while one is in the way.</summary>
-    private bool HandleWindows(Game game, UIProc? ui)
+    private bool HandleWindows(UIProc? ui)
     {
         if (ui == null) return false;
         var win = ui.m_wndGameWin;
@@ -66,7 +66,6 @@ public sealed class Autoplay : Component
         if (rate?.IsVisible ?? false) rate.onClickClose();
         else if (win?.IsVisible ?? false) ui.onClickNext();
         else if (over?.IsVisible ?? false) ui.onClickRestart();
-        _ = game;
         return true;
     }
 

@@ -86,27 +86,23 @@ public sealed class WndMainMenu : Window
     public void onClickSettings() => SettingUi?.SetActive(true);
     public void SettingHide() => SettingUi?.SetActive(false);
 
-    public void onClickMute()
-    {
-        var store = Engine.Service<ISettingsStore>();
-        bool on = CountForMusic == 0;
-        Face(MusicOn, MusicOff, on);
-        SoundsMan.MuteSFX(!on);
-        CountForMusic = on ? 1 : 0;
-        store.SetInt("GetValueForMusic", CountForMusic);
-        // The stored mute flag is what the game restores after ads; keep it in step.
-        Stats.Instance.muteSFX = !on;
-    }
+    public void onClickMute() =>
+        CountForMusic = Flip(CountForMusic, MusicOn, MusicOff, "GetValueForMusic", SoundsMan.MuteSFX, muted => Stats.Instance.muteSFX = muted);
 
-    public void onClickVibro()
+    public void onClickVibro() =>
+        CountForVibro = Flip(CountForVibro, VibroOn, VibroOff, "GetValueForVibro", Vibro.Mute, muted => Stats.Instance.muteVibro = muted);
+
+    /// <summary>One press of a switch: 1 (on) becomes 0 (off) and back; returns the new count.</summary>
+    private int Flip(int count, GameObject? onFace, GameObject? offFace, string key, Action<bool> mute, Action<bool> storeMuted)
     {
-        var store = Engine.Service<ISettingsStore>();
-        bool on = CountForVibro == 0;
-        Face(VibroOn, VibroOff, on);
-        Vibro.Mute(!on);
-        CountForVibro = on ? 1 : 0;
-        store.SetInt("GetValueForVibro", CountForVibro);
-        Stats.Instance.muteVibro = !on;
+        bool on = count == 0;
+        Face(onFace, offFace, on);
+        mute(!on);
+        int now = on ? 1 : 0;
+        Engine.Service<ISettingsStore>().SetInt(key, now);
+        // The stored mute flag is what the game restores after ads and at the next launch; keep it in step.
+        storeMuted(!on);
+        return now;
     }
 
     private static void Face(GameObject? onFace, GameObject? offFace, bool on)
