@@ -99,14 +99,38 @@ public sealed class Ball : Component
         KillCounter = 0;
     }
 
+    /// <summary>Splash copies that have finished playing are played again rather than copied anew,
+    /// so a bouncing ball leaves no garbage behind; a few are enough, as a splash lasts half a second.</summary>
+    [NotCopied] private readonly List<ParticleEmitter> _splashes = new();
+    private const int MaxSplashes = 6;
+
     private void RunParticles()
     {
         if (m_particles == null) return;
-        var copy = Engine.Instantiate(m_particles.GameObject, Transform.Parent);
-        copy.SetActive(true);
-        copy.Transform.Position = Transform.Position - new Vector3(0, 0.1f, 0);
-        var e = copy.GetComponent<ParticleEmitter>()!;
-        e.DestroyWhenDone = true;
+        ParticleEmitter? e = null;
+        int oldest = -1;
+        for (int i = 0; i < _splashes.Count; i++)
+        {
+            var s = _splashes[i];
+            if (s.IsDestroyed) { _splashes.RemoveAt(i--); continue; }
+            if (!s.IsAlive) { e = s; break; }
+            if (oldest < 0) oldest = i;
+        }
+        if (e == null && _splashes.Count >= MaxSplashes && oldest >= 0) e = _splashes[oldest];
+        if (e == null)
+        {
+            var copy = Engine.Instantiate(m_particles.GameObject, Transform.Parent);
+            copy.SetActive(true);
+            e = copy.GetComponent<ParticleEmitter>()!;
+            _splashes.Add(e);
+        }
+        // The most recent splash goes to the back, so the oldest is the one taken when all are busy.
+        _splashes.Remove(e);
+        _splashes.Add(e);
+        e.Transform.Position = Transform.Position - new Vector3(0, 0.1f, 0);
+        e.StartColor = m_particles.StartColor;
+        e.EndColor = m_particles.EndColor;
+        e.Clear();
         e.Play();
     }
 
