@@ -35,6 +35,7 @@ public static class RingTemplates
         var ring = new GameObject(s.Name);
         var fig = ring.AddComponent<Figure>();
         fig.m_numParts = s.Parts;
+        ring.AddComponent<Quenzel.Fx.EffectProc>(); // the swell when the ball strikes a wall
 
         var part = new GameObject("part");
         part.Transform.SetParent(ring.Transform, worldPositionStays: false);

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Quenzel.Engine.Audio;
+using Quenzel.Engine.Rendering;
+using Quenzel.Fx;
+using Quenzel.Progress;
+using Quenzel.Tests.Support;
+using Quenzel.Tower;
+
+namespace Quenzel.Tests.Session;
+
+/// <summary>The ball's look, fire, death and splashes, and its motion's rules, in the real play scene.</summary>
+public class BallTests
+{
+    private static RoadSettings Clear(int length) => new() { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
+
+    private static List<AudioCommand> Sounds(PlayFixture f)
+    {
+        var list = new List<AudioCommand>();
+        f.App.Audio.Drain(list);
+        return list;
+    }
+
+    private static int LiveSplashes(PlayFixture f)
+    {
+        var list = new List<ParticleEmitter>();
+        foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list);
+        return list.Count(e => e.Name == "splash" && e.IsPlaying);
+    }
+
+    [Fact]
+    public void Fire_starts_with_its_whoosh_then_the_loop_and_hides_the_trail_until_reset()
+    {
+        using var f = new PlayFixture(Clear(40));
+        Sounds(f);
+        f.Ball.SetFireMode(true);
+        var played = Sounds(f).Where(c => c.Kind == AudioCommandKind.Play).Select(c => (c.Source.Name, c.Delay)).ToList();
+        Assert.Contains(("fire_start", 0f), played);
+        Assert.Contains(("fire_loop", 0.2f), played);
+        Assert.False(f.Ball.m_skin!.m_trail!.ActiveSelf);
+        Assert.True(f.Ball.m_partsFire!.IsPlaying);
+        f.Ball.SetFireMode(false);
+        Assert.Contains(Sounds(f), c => c.Kind == AudioCommandKind.Stop && c.Source.Name == "fire_loop");
+        Assert.False(f.Ball.m_partsFire.IsPlaying);
+        f.Ball.Reset();
+        Assert.True(f.Ball.m_skin.m_trail.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_second_kill_splashes_again_but_breaks_the_skin_only_once()
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.G.Host.Step();
+        f.Mover.m_kill = true; // as a death does: no more bounces, so no splashes but the kill's own
+        f.Ball.Kill();
+        var parts = f.Ball.m_skin!.m_objParts;
+        Assert.NotNull(parts);
+        Assert.False(f.Ball.m_skin.m_objCore!.ActiveSelf);
+        Assert.True(LiveSplashes(f) >= 2);
+        f.Run(1.0); // the splashes have played out
+        Assert.Equal(0, LiveSplashes(f));
+        f.Ball.Kill();
+        Assert.Same(parts, f.Ball.m_skin.m_objParts); // no second break-up
+        Assert.Equal(2, LiveSplashes(f));             // but two splashes again
+        f.Ball.Reset();
+        Assert.True(f.Ball.m_skin.m_objCore.ActiveSelf);
+        Assert.Null(f.Ball.m_skin.m_objParts);
+    }
+
+    [Theory]
+    [InlineData(0, false)]  // plain skin takes the level's colour
+    [InlineData(5, true)]   // gold keeps its own
+    public void A_skin_chosen_during_play_is_worn_at_once_in_the_right_colour(int skin, bool own)
+    {
+        using var f = new PlayFixture(Clear(40));
+        Stats.Instance.skin = skin;
+        var old = f.Ball.m_skin!;
+        f.Ball.ChangeSkin();
+        Assert.NotSame(old, f.Ball.m_skin);
+        Assert.True(old.IsDestroyed);
+        var ballColour = SkinMan.Instance.GetSkin(Stats.Instance.level).colBall;
+        var core = f.Ball.m_skin!.m_objCore!.GetComponent<MeshRenderer>()!.SharedMaterial!.Color;
+        Assert.Equal(own, core != ballColour);
+        Assert.Equal(0.8f, f.Ball.GetColor().A, 3);
+    }
+
+    [Fact]
+    public void A_stored_skin_beyond_the_catalogue_keeps_the_skin_worn()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var worn = f.Ball.m_skin;
+        Stats.Instance.skin = 99;
+        f.Ball.ChangeSkin();
+        Assert.Same(worn, f.Ball.m_skin);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.1f)]
+    [InlineData(1.1f, 0.11f)]
+    [InlineData(2f, 0.12f)]
+    public void The_grace_time_after_a_wall_grows_with_the_press(float pressSeconds, float grace)
+    {
+        using var f = new PlayFixture(Clear(200));
+        f.Press();
+        f.Run(pressSeconds);
+        Assert.Equal(grace, f.Mover.AntiWallTime, 2);
+    }
+
+    [Fact]
+    public void Bounce_events_come_at_the_bottom_at_most_every_fifth_of_a_second()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var haptics = (Quenzel.Platform.RecordingHaptics)f.App.Service<Quenzel.Platform.IHaptics>();
+        int before = haptics.Total;
+        f.Run(2.1); // four bounces of 0.524 s
+        int bounces = haptics.Total - before;
+        Assert.InRange(bounces, 3, 5);
+        Assert.Equal(0f, f.Mover.Transform.Position.X);
+        Assert.Equal(0f, f.Mover.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void Paint_splats_fade_over_their_life_and_go()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var dot2 = f.App.Instantiate(f.Ball.GetComponentInChildren<Inq>()!.m_prefInq!, f.Rings()[0].m_parts[0].Transform).GetComponent<InqDot>()!;
+        float life = dot2.m_lifeTime;
+        Assert.InRange(life, 15f, 25f);
+        dot2.Build(new Color(1, 0, 0, 0.5f));
+        f.G.Host.Step();
+        var mat = dot2.GetComponent<MeshRenderer>()!.Material;
+        Assert.True(mat.Color.A > 0.99f); // opaque whatever alpha it was given
+        f.Run(life / 2);
+        Assert.Equal(0.5f, mat.Color.A, 1);
+        f.Run(life / 2 + 0.15);
+        Assert.True(dot2.GameObject.IsDestroyed);
+    }
+}

@@ -1,0 +1,79 @@
+using Quenzel.Engine.Audio;
+using Quenzel.Fx;
+using Quenzel.Tests.Support;
+using Quenzel.Tower;
+
+namespace Quenzel.Tests.Tower;
+
+/// <summary>The contact rules between the ball, the segments and the finish, with real physics.</summary>
+public class ContactTests
+{
+    private static RoadSettings Clear(int length) => new() { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
+
+    private static int Splats(PlayFixture f)
+    {
+        var list = new List<InqDot>();
+        foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list);
+        return list.Count;
+    }
+
+    [Fact]
+    public void Bouncing_paints_the_ring_below_but_a_driven_ball_paints_nothing()
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.Run(1.2);
+        int painted = Splats(f);
+        Assert.True(painted >= 1, $"a bouncing ball leaves splats (found {painted})");
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Game.m_numKilled >= 4, 1));
+        Assert.Equal(painted, Splats(f));
+    }
+
+    [Fact]
+    public void A_dead_ball_breaks_nothing()
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.Ball.m_killed = true;
+        f.Press();
+        f.Run(0.3);
+        Assert.Equal(0, f.Game.m_numKilled);
+    }
+
+    [Fact]
+    public void Two_wall_strikes_in_quick_succession_give_one_pulse_and_one_sound()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var ring = f.Rings()[3];
+        var sounds = new List<AudioCommand>();
+        f.App.Audio.Drain(sounds);
+        sounds.Clear();
+        var scale = ring.Transform.LocalScale;
+        ring.ScaleEffect();
+        f.Run(0.1);
+        ring.ScaleEffect();
+        f.App.Audio.Drain(sounds);
+        Assert.Single(sounds, s => s.Source.Name == "ball_brick");
+        f.Run(0.2);
+        Assert.Equal(scale, ring.Transform.LocalScale); // swelled and came back exactly
+        Assert.False(ring.GetComponent<EffectProc>()!.HasEffects());
+    }
+
+    [Fact]
+    public void A_burning_ball_loses_its_fire_on_the_finish()
+    {
+        using var f = new PlayFixture(Clear(12));
+        f.Fire.m_fireSpeed = 0.01f; // keep the meter burning through the fall
+        f.Fire.m_fire = true;
+        f.Fire.m_fireFill = 1f;
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Game.m_numKilled >= 1, 1));
+        Assert.True(f.Ball.IsFireMode); // the first ring broken under a burning meter lights the ball
+        // The burning ball passes into the platform as a trigger: the platform puts it out while the
+        // meter still burns, and the now solid ball then lands.
+        Assert.True(f.RunUntil(() => !f.Ball.IsFireMode, 3));
+        Assert.True(f.Fire.m_fire);
+        Assert.False(f.Game.m_finished);
+        Assert.False(f.Ball.GetComponent<Quenzel.Engine.Physics.Collider>()!.IsTrigger);
+        Assert.True(f.RunUntil(() => f.Game.m_finished, 1));
+    }
+}
