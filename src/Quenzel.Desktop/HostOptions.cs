@@ -49,7 +49,7 @@ public sealed record HostOptions
           --screenshot FILE       write a PNG of the window to FILE after the last frame
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
-          --stage NAME            drive the play scene to a window: gameover or win
+          --stage NAME            drive the play scene to a moment: gameover, win or fire
           --help                  show this text
 
         Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
@@ -100,7 +100,7 @@ public sealed record HostOptions
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--stage":
                     string stage = Value();
-                    if (!Quenzel.Showcase.IsKnown(stage)) throw new OptionsException($"option '--stage' wants {Quenzel.Showcase.GameOver} or {Quenzel.Showcase.Win}, not '{stage}'");
+                    if (!Quenzel.Showcase.IsKnown(stage)) throw new OptionsException($"option '--stage' wants {Quenzel.Showcase.GameOver}, {Quenzel.Showcase.Win} or {Quenzel.Showcase.Fire}, not '{stage}'");
                     o = o with { Stage = stage };
                     break;
                 case "--demo": NoValue(); o = o with { Demo = true }; break;

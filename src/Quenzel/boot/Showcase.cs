@@ -8,18 +8,20 @@ namespace Quenzel;
 /// <summary>
 /// Drives the play scene to a chosen window for screenshots and smoke runs: "gameover" smashes a
 /// streak into a wall and holds on until the ball dies (so the continue offer shows), "win"
-/// smashes a short wall-free tower to the finish. The real game code does the rest.
+/// smashes a short wall-free tower to the finish, "fire" holds down a long wall-free tower until
+/// the streak sets the ball on fire. The real game code does the rest.
 /// </summary>
 public sealed class Showcase : Component
 {
     public const string GameOver = "gameover";
     public const string Win = "win";
+    public const string Fire = "fire";
 
     public string m_stage = "";
     private float _pressAt = -1;
     private bool _prepared;
 
-    public static bool IsKnown(string stage) => stage is GameOver or Win;
+    public static bool IsKnown(string stage) => stage is GameOver or Win or Fire;
 
     protected override void Update()
     {
@@ -30,7 +32,7 @@ public sealed class Showcase : Component
         {
             _prepared = true;
             var b = game.m_roadBuilder;
-            int length = m_stage == Win ? 14 : 40;
+            int length = m_stage switch { Win => 14, Fire => 150, _ => 40 };
             var clear = new RoadSettings { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
             for (int i = 0; i < b.m_settings.Count; i++) b.m_settings[i] = clear;
             for (int i = 0; i < b.m_seetingsLoop.Count; i++) b.m_seetingsLoop[i] = clear;
@@ -53,5 +55,7 @@ public sealed class Showcase : Component
             game.onClick(true); // and hold on: into the wall, or down to the finish
         }
         if (m_stage == Win && game.m_finished && game.m_ballMover is { m_pressed: true }) game.onClick(false);
+        // Once alight, the ball keeps burning for the picture.
+        if (m_stage == Fire && game.m_fire is { m_fire: true } meter) meter.m_fireSpeed = 0.02f;
     }
 }

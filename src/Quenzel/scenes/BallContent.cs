@@ -197,14 +197,15 @@ public static class BallContent
         var fire = app.CreateObject("fire", ball.Transform);
         fire.Transform.LocalPosition = new Vector3(0, Geometry.BallRadius, 0);
         var fp = fire.AddComponent<ParticleEmitter>();
-        fp.MaxParticles = 90;
-        fp.Rate = 110; fp.Loop = true;
-        fp.LifeMin = 0.22f; fp.LifeMax = 0.42f;
-        fp.SpeedMin = 0.4f; fp.SpeedMax = 1.3f;
-        fp.Direction = Vector3.UnitY; fp.SpreadDeg = 40; fp.Radius = 0.16f;
-        fp.StartSize = 0.2f; fp.EndSize = 0.03f;
-        fp.StartColor = new Color(1f, 0.85f, 0.3f, 1f); fp.EndColor = new Color(1f, 0.15f, 0f, 0f);
-        fp.Additive = true;
+        // Flames in strong oranges and reds, blended rather than added: a bright sky would wash
+        // added light out to white.
+        fp.MaxParticles = 220;
+        fp.Rate = 240; fp.Loop = true;
+        fp.LifeMin = 0.25f; fp.LifeMax = 0.5f;
+        fp.SpeedMin = 0.6f; fp.SpeedMax = 1.6f;
+        fp.Direction = Vector3.UnitY; fp.SpreadDeg = 45; fp.Radius = 0.18f;
+        fp.StartSize = 0.46f; fp.EndSize = 0.1f;
+        fp.StartColor = new Color(1f, 0.62f, 0.12f, 0.95f); fp.EndColor = new Color(0.85f, 0.08f, 0f, 0f);
         b.m_partsFire = fp;
 
         var burst = app.CreateObject("fire_start", ball.Transform);
@@ -215,8 +216,7 @@ public static class BallContent
         bp.LifeMin = 0.3f; bp.LifeMax = 0.6f;
         bp.SpeedMin = 2f; bp.SpeedMax = 4.5f; bp.SpreadDeg = 180; bp.Drag = 3f;
         bp.StartSize = 0.16f; bp.EndSize = 0.02f;
-        bp.StartColor = new Color(1f, 0.9f, 0.4f, 1f); bp.EndColor = new Color(1f, 0.3f, 0f, 0f);
-        bp.Additive = true;
+        bp.StartColor = new Color(1f, 0.78f, 0.2f, 1f); bp.EndColor = new Color(0.95f, 0.2f, 0f, 0f);
         b.m_partsFireStart = bp;
         return ball;
     }

@@ -274,11 +274,18 @@ public class FlowTests
     [Theory]
     [InlineData(Showcase.GameOver)]
     [InlineData(Showcase.Win)]
-    public void The_showcase_stages_reach_their_window(string stage)
+    [InlineData(Showcase.Fire)]
+    public void The_showcase_stages_reach_their_moment(string stage)
     {
         using var g = new GameHost(new GameOptions { Stage = stage });
         var ui = UIProc.Instance!;
-        Assert.True(g.Host.RunUntil(() => stage == Showcase.Win ? ui.m_wndGameWin!.IsVisible : ui.m_wndGameOver!.IsVisible, 8));
+        Func<bool> reached = stage switch
+        {
+            Showcase.Win => () => ui.m_wndGameWin!.IsVisible,
+            Showcase.Fire => () => Quenzel.Session.Game.Instance.m_ball!.IsFireMode,
+            _ => () => ui.m_wndGameOver!.IsVisible,
+        };
+        Assert.True(g.Host.RunUntil(reached, 8));
         if (stage == Showcase.GameOver) Assert.True(ui.m_wndGameOver!.m_continue!.ActiveSelf);
     }
 }
