@@ -182,6 +182,9 @@ internal static unsafe class DesktopHost
             || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
         input.SetPointer(held, position);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        // Enter (or the gamepad's Start) presses the open window's main control.
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
+            || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) input.PressSubmit();
     }
 
     private static bool WriteScreenshot(EngineLog log, string path)

@@ -57,6 +57,7 @@ public sealed class HeadlessHost : IDisposable
     public void Press(Vector2? at = null) => App.Input.SetPointer(true, at ?? App.Input.PointerPosition);
     public void Release() => App.Input.SetPointer(false);
     public void Back() => App.Input.PressBack();
+    public void Submit() => App.Input.PressSubmit();
 
     public void Dispose()
     {

@@ -8,7 +8,7 @@ namespace Quenzel.Engine;
 /// </summary>
 public sealed class InputState
 {
-    private bool _rawHeld, _rawBack;
+    private bool _rawHeld, _rawBack, _rawSubmit;
     private Vector2 _rawPosition;
 
     public bool PointerHeld { get; private set; }
@@ -19,6 +19,9 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
 
     public bool BackPressed { get; private set; }
+
+    /// <summary>The confirm key went down this frame: the open window's main control answers it.</summary>
+    public bool SubmitPressed { get; private set; }
 
     /// <summary>Set when a UI control took this frame's press, so the play area ignores it.</summary>
     public bool PressConsumed { get; set; }
@@ -35,6 +38,9 @@ public sealed class InputState
     /// <summary>The host reports a back-key press (latched until the next frame).</summary>
     public void PressBack() => _rawBack = true;
 
+    /// <summary>The host reports a confirm-key press (latched until the next frame).</summary>
+    public void PressSubmit() => _rawSubmit = true;
+
     internal void BeginFrame()
     {
         PointerPressed = _rawHeld && !PointerHeld;
@@ -43,6 +49,8 @@ public sealed class InputState
         PointerPosition = _rawPosition;
         BackPressed = _rawBack;
         _rawBack = false;
+        SubmitPressed = _rawSubmit;
+        _rawSubmit = false;
         PressConsumed = false;
     }
 }

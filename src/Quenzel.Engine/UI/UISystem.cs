@@ -75,8 +75,32 @@ public sealed class UISystem
         return ToPixels(canvas, rect.Rect.Center);
     }
 
+    private readonly List<UIButton> _defaults = new();
+
+    /// <summary>The default control of the topmost open window: the last live one in drawing order.</summary>
+    public UIButton? DefaultButton()
+    {
+        for (int ci = _canvases.Count - 1; ci >= 0; ci--)
+        {
+            _defaults.Clear();
+            CollectDefaults(_canvases[ci].GameObject, _defaults);
+            for (int i = _defaults.Count - 1; i >= 0; i--)
+                if (_defaults[i] is { Interactable: true, IsActiveAndEnabled: true } b) return b;
+        }
+        return null;
+    }
+
+    private static void CollectDefaults(GameObject go, List<UIButton> into)
+    {
+        if (go.GetComponent<UIButton>() is { IsDefault: true } b) into.Add(b);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) CollectDefaults(children[i].GameObject, into);
+    }
+
     internal void RoutePointer(InputState input)
     {
+        if (input.SubmitPressed && DefaultButton() is { } def) _app.Guard(def, static x => ((UIButton)x).Invoke());
         if (!input.PointerPressed && !input.PointerReleased) return;
         Layout();
         if (input.PointerPressed)

@@ -97,7 +97,7 @@ public static class PlayUi
         Text(app, "Title", t, At(0.5f, 0, 1000, 190, 0, 520), "QUENZEL", 168, shadow: true);
         Text(app, "Title3D", t, At(0.5f, 0, 300, 130, 0, 665), "3D", 120, Accent, shadow: true);
         Text(app, "Hint", t, At(0.5f, 1, 900, 70, 0, -470), "HOLD TO SMASH  -  RELEASE TO STOP", 38, new Color(1, 1, 1, 0.95f), shadow: true);
-        Button(app, "Play", t, At(0.5f, 1, 600, 160, 0, -320), "PLAY", 76, Accent, menu.playmenu, Ink);
+        Button(app, "Play", t, At(0.5f, 1, 600, 160, 0, -320), "PLAY", 76, Accent, menu.playmenu, Ink).IsDefault = true;
         coins = Coins(app, t);
 
         float y = -140;
@@ -117,7 +117,7 @@ public static class PlayUi
         var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 420), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
         menu.VibroOn = Text(app, "On", vibro.Transform, r => r.Stretch(), "VIBRATION: ON", 50, Good).GameObject;
         menu.VibroOff = Text(app, "Off", vibro.Transform, r => r.Stretch(), "VIBRATION: OFF", 50, new Color(1, 1, 1, 0.5f)).GameObject;
-        Button(app, "Close", panel.Transform, At(0.5f, 1, 360, 110, 0, -100), "CLOSE", 48, Accent, menu.SettingHide, Ink);
+        Button(app, "Close", panel.Transform, At(0.5f, 1, 360, 110, 0, -100), "CLOSE", 48, Accent, menu.SettingHide, Ink).IsDefault = true;
         settings.SetActive(false);
         menu.SettingUi = settings;
         menu.m_settings = settings;
@@ -129,7 +129,7 @@ public static class PlayUi
         Button(app, "Game1", mp.Transform, At(0.5f, 0, 620, 120, 0, 240), "STACK DROP", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame1);
         Button(app, "Game2", mp.Transform, At(0.5f, 0, 620, 120, 0, 390), "COLOR ROLL", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame2);
         Button(app, "Game3", mp.Transform, At(0.5f, 0, 620, 120, 0, 540), "KNIFE SPIN", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame3);
-        Button(app, "Close", mp.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.OnCloseMoregame, Ink);
+        Button(app, "Close", mp.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.OnCloseMoregame, Ink).IsDefault = true;
         more.SetActive(false);
         menu.MoreGameUi = more;
 
@@ -153,6 +153,7 @@ public static class PlayUi
         w.m_txtBest = Text(app, "Best", bestBox.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(170, 0); }, "0", 52);
 
         var cont = Button(app, "Continue", t, At(0.5f, 1, 640, 170, 0, -560), "CONTINUE", 64, Good, w.onClickContinue);
+        cont.IsDefault = true;
         var timerRing = Box(app, "TimerRing", cont.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(-90, 0)), Color.White, ImageShape.Ring);
         timerRing.RingThickness = 10;
         w.m_txtTimer = Text(app, "Timer", timerRing.Transform, r => r.Stretch(), "6", 60);
@@ -162,7 +163,9 @@ public static class PlayUi
         noThanks.AddComponent<UIButton>().Click += w.onClickContinueCancel;
         Text(app, "label", noThanks.Transform, r => r.Stretch(), "No thanks", 44, new Color(1, 1, 1, 0.85f), bold: false);
         w.m_noThanks = noThanks;
-        w.m_restart = Button(app, "Restart", t, At(0.5f, 1, 600, 170, 0, -560), "RESTART", 70, Accent, ui.onClickRestart, Ink).GameObject;
+        var restart = Button(app, "Restart", t, At(0.5f, 1, 600, 170, 0, -560), "RESTART", 70, Accent, ui.onClickRestart, Ink);
+        restart.IsDefault = true;
+        w.m_restart = restart.GameObject;
         coins = Coins(app, t);
         wnd.SetActive(false);
         return w;
@@ -178,7 +181,7 @@ public static class PlayUi
         var reward = Box(app, "Reward", t, At(0.5f, 0, 300, 90, 0, 860), new Color(0, 0, 0, 0.3f), ImageShape.Rounded, 45);
         Box(app, "Coin", reward.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(60, 0)), Accent, ImageShape.Circle);
         Text(app, "Plus", reward.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(80, 0); }, "+5", 50);
-        Button(app, "Next", t, At(0.5f, 1, 600, 170, 0, -520), "NEXT LEVEL", 66, Good, ui.onClickNext);
+        Button(app, "Next", t, At(0.5f, 1, 600, 170, 0, -520), "NEXT LEVEL", 66, Good, ui.onClickNext).IsDefault = true;
         w.m_instagram = Button(app, "Social", t, At(0.5f, 1, 460, 110, 0, -340), "FOLLOW US", 44, Panel, w.onClickInstagram).GameObject;
         coins = Coins(app, t);
         wnd.SetActive(false);
@@ -207,7 +210,9 @@ public static class PlayUi
         w.m_btnRateUs = rate;
         var later = Node(app, "Later", panel.Transform, At(0.5f, 1, 360, 90, 0, -70));
         later.AddComponent<UIImage>().Color = Color.Clear;
-        later.AddComponent<UIButton>().Click += w.onClickClose;
+        var laterButton = later.AddComponent<UIButton>();
+        laterButton.Click += w.onClickClose;
+        laterButton.IsDefault = true;
         Text(app, "label", later.Transform, r => r.Stretch(), "Later", 42, new Color(1, 1, 1, 0.8f), bold: false);
         wnd.SetActive(false);
         return w;
@@ -220,7 +225,7 @@ public static class PlayUi
         var w = wnd.AddComponent<wndMessage>();
         var panel = Box(app, "Panel", wnd.Transform, At(0.5f, 0.5f, 820, 480), Panel, ImageShape.Rounded, 48, raycast: true);
         w.m_text = Text(app, "Text", panel.Transform, At(0.5f, 0, 740, 220, 0, 160), "", 48, bold: false);
-        Button(app, "OK", panel.Transform, At(0.5f, 1, 320, 110, 0, -90), "OK", 54, Accent, w.onClickOK, Ink);
+        Button(app, "OK", panel.Transform, At(0.5f, 1, 320, 110, 0, -90), "OK", 54, Accent, w.onClickOK, Ink).IsDefault = true;
         wnd.SetActive(false);
         return w;
     }
@@ -233,7 +238,7 @@ public static class PlayUi
         var panel = Box(app, "Panel", wnd.Transform, At(0.5f, 0.5f, 820, 460), Panel, ImageShape.Rounded, 48, raycast: true);
         Text(app, "Text", panel.Transform, At(0.5f, 0, 740, 120, 0, 130), "QUIT THE GAME?", 64);
         Button(app, "Yes", panel.Transform, At(0.5f, 1, 300, 120, -170, -100), "QUIT", 52, Color.FromHex("#FF5A5F"), w.onClickYes);
-        Button(app, "No", panel.Transform, At(0.5f, 1, 300, 120, 170, -100), "PLAY ON", 46, Good, w.onClickNo);
+        Button(app, "No", panel.Transform, At(0.5f, 1, 300, 120, 170, -100), "PLAY ON", 46, Good, w.onClickNo).IsDefault = true;
         wnd.SetActive(false);
         return w;
     }

@@ -155,6 +155,25 @@ public class FlowTests
     }
 
     [Fact]
+    public void The_confirm_key_presses_the_main_control_of_the_topmost_window()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var menu = f.Ui.m_mainMenu!;
+        f.G.Host.Back();
+        f.G.Host.Step();
+        var exit = f.Game.exitPanel!;
+        Assert.True(exit.ActiveSelf);
+        f.G.Host.Submit(); // the exit panel is on top: its safe choice, play on
+        f.G.Host.Step();
+        Assert.False(exit.ActiveSelf);
+        Assert.False(f.App.QuitRequested);
+        Assert.True(menu.IsVisible);
+        f.G.Host.Submit(); // now the menu's play
+        f.G.Host.Step();
+        Assert.True(UIProc.LoadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_back_key_opens_the_exit_panel_whose_confirm_quits()
     {
         using var f = new PlayFixture(Clear(40));
