@@ -53,8 +53,9 @@ public sealed record HostOptions
           --help                  show this text
 
         Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
-        Escape is the back key; F3 shows or hides the debug log; F12 saves a screenshot
-        into the data folder's screenshots folder.
+        Escape is the back key; Enter (or the gamepad's Start) presses the open window's
+        main control; F3 shows or hides the debug log; F12 saves a screenshot into the
+        data folder's screenshots folder.
         """;
 
     /// <summary>Reads the command line; throws <see cref="OptionsException"/> with a one-line reason.</summary>
