@@ -16,9 +16,9 @@ public sealed class Links
     public string SocialPage { get; init; } = DefaultSocialPage;
     public string[] OtherGames { get; init; } =
     [
-        DefaultStorePrefix + "com.quenzel.stackdrop",
-        DefaultStorePrefix + "com.quenzel.colorroll",
-        DefaultStorePrefix + "com.quenzel.knifespin",
+        DefaultStorePrefix + "com.quenzel.blockgarden",
+        DefaultStorePrefix + "com.quenzel.tinyorbit",
+        DefaultStorePrefix + "com.quenzel.paperharbor",
     ];
 
     public static Links FromConfig(IReadOnlyDictionary<string, string> config)

@@ -126,9 +126,9 @@ public static class PlayUi
         more.AddComponent<UIImage>().Color = Dim;
         var mp = Box(app, "Panel", more.Transform, At(0.5f, 0.5f, 800, 820), Panel, ImageShape.Rounded, 48, raycast: true);
         Text(app, "Title", mp.Transform, At(0.5f, 0, 700, 100, 0, 90), "MORE GAMES", 64);
-        Button(app, "Game1", mp.Transform, At(0.5f, 0, 620, 120, 0, 240), "STACK DROP", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame1);
-        Button(app, "Game2", mp.Transform, At(0.5f, 0, 620, 120, 0, 390), "COLOR ROLL", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame2);
-        Button(app, "Game3", mp.Transform, At(0.5f, 0, 620, 120, 0, 540), "KNIFE SPIN", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame3);
+        Button(app, "Game1", mp.Transform, At(0.5f, 0, 620, 120, 0, 240), "BLOCK GARDEN", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame1);
+        Button(app, "Game2", mp.Transform, At(0.5f, 0, 620, 120, 0, 390), "TINY ORBIT", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame2);
+        Button(app, "Game3", mp.Transform, At(0.5f, 0, 620, 120, 0, 540), "PAPER HARBOR", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame3);
         Button(app, "Close", mp.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.OnCloseMoregame, Ink).IsDefault = true;
         more.SetActive(false);
         menu.MoreGameUi = more;
