@@ -1,0 +1,374 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quenzel.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- registration (component lifecycle) --------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Record != null) return;
+        var body = RecordFor(c.GameObject);
+        var rec = new ColliderRecord(c, body, ++_nextColliderId) { IsTrigger = c.IsTrigger };
+        c.Record = rec;
+        body.Colliders.Add(rec);
+        _colliderCount++;
+        MarkDirty(body, Dirt.Shapes);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var rec = c.Record;
+        if (rec == null) return;
+        c.Record = null;
+        rec.Live = false;
+        _colliderCount--;
+        if (_disposed) return;
+        var body = rec.Body;
+        body.Colliders.Remove(rec);
+        // Out at once: a collider switched off in a callback must not collide in the next step.
+        if (rec.Shape != null && body.Jitter != null)
+            body.Jitter.RemoveShape(rec.Shape, MassInertiaUpdateMode.Preserve);
+        rec.Shape = null;
+        ForgetTriggerPairs(rec);
+        if (body.Rigidbody == null && body.Colliders.Count == 0) DropRecord(body);
+        else MarkDirty(body, Dirt.Shapes);
+        _listsDirty = true;
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (_disposed || rb.Record != null) return;
+        var body = RecordFor(rb.GameObject);
+        body.Rigidbody = rb;
+        rb.Record = body;
+        _reclassify = true;
+        MarkDirty(body, Dirt.Shapes | Dirt.Motion | Dirt.Velocity);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var body = rb.Record;
+        if (body == null) return;
+        rb.Record = null;
+        body.Rigidbody = null;
+        if (_disposed) return;
+        _reclassify = true;
+        if (body.Colliders.Count == 0) DropRecord(body);
+        else MarkDirty(body, Dirt.Shapes | Dirt.Motion);
+    }
+
+    internal void ColliderChanged(ColliderRecord rec, bool rebuild) => MarkDirty(rec.Body, rebuild ? Dirt.Shapes : Dirt.Trigger);
+
+    internal void BodySettingsChanged(BodyRecord body, bool kindMayChange)
+    {
+        if (kindMayChange) _reclassify = true;
+        MarkDirty(body, Dirt.Motion);
+    }
+
+    internal void BodyVelocityChanged(BodyRecord body) => MarkDirty(body, Dirt.Velocity);
+
+    private BodyRecord RecordFor(GameObject go)
+    {
+        if (_byObject.TryGetValue(go, out var rec)) return rec;
+        rec = new BodyRecord(this, go) { Index = _records.Count };
+        _byObject.Add(go, rec);
+        _records.Add(rec);
+        return rec;
+    }
+
+    private void DropRecord(BodyRecord rec)
+    {
+        if (rec.Removed) return;
+        rec.Removed = true;
+        DestroyJitterBody(rec);
+        _byObject.Remove(rec.Owner);
+        int last = _records.Count - 1;
+        var moved = _records[last];
+        _records[rec.Index] = moved;
+        moved.Index = rec.Index;
+        _records.RemoveAt(last);
+        rec.Index = -1;
+        _listsDirty = true;
+    }
+
+    private void MarkDirty(BodyRecord rec, Dirt dirt)
+    {
+        if (rec.Removed) return;
+        if (rec.Dirt == Dirt.None) _dirty.Add(rec);
+        rec.Dirt |= dirt;
+    }
+
+    private void Reclassify()
+    {
+        _reclassify = false;
+        for (int i = 0; i < _records.Count; i++)
+        {
+            var rec = _records[i];
+            if (rec.Rigidbody != null) continue;
+            var kind = KindOf(rec, out var followed);
+            if (kind != rec.Kind || followed != rec.FollowedBody) MarkDirty(rec, Dirt.Motion);
+        }
+    }
+
+    private BodyKind KindOf(BodyRecord rec, out BodyRecord? followed)
+    {
+        followed = null;
+        if (rec.Rigidbody is { } rb) return KindOf(rb);
+        for (var t = rec.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (!_byObject.TryGetValue(t.GameObject, out var above) || above.Rigidbody is not { } parentBody) continue;
+            if (KindOf(parentBody) == BodyKind.Static) return BodyKind.Static;
+            followed = above;
+            return BodyKind.Follower;
+        }
+        return BodyKind.Static;
+    }
+
+    private static BodyKind KindOf(Rigidbody rb) =>
+        (rb.Constraints & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll ? BodyKind.Static
+        : rb.IsKinematic ? BodyKind.Kinematic
+        : BodyKind.Dynamic;
+
+    private void Refresh(BodyRecord rec)
+    {
+        var dirt = rec.Dirt;
+        rec.Dirt = Dirt.None;
+        if (rec.Removed) return;
+
+        var kind = KindOf(rec, out var followed);
+        bool wantShapes = rec.Colliders.Count > 0 && LayerMeetsAnything(rec.Layer);
+        if (rec.Rigidbody == null && !wantShapes)
+        {
+            DestroyJitterBody(rec);
+            for (int i = 0; i < rec.Colliders.Count; i++) rec.Colliders[i].Shape = null;
+            _listsDirty = true;
+            return;
+        }
+
+        if (rec.Jitter == null)
+        {
+            var j = _world.CreateRigidBody();
+            j.Tag = rec;
+            j.BeginCollide += _onBeginCollide;
+            j.EndCollide += _onEndCollide;
+            rec.Jitter = j;
+            dirt |= Dirt.Shapes | Dirt.Motion | Dirt.Velocity;
+        }
+        if (kind != rec.Kind || followed != rec.FollowedBody)
+        {
+            dirt |= Dirt.Motion;
+            _listsDirty = true; // written back, followed or tested as a mover from now on
+        }
+        // A dynamic body's origin is its centre of mass; when that changes the shapes move in it.
+        if ((kind == BodyKind.Dynamic ? rec.MassCentre : Vector3.Zero) != rec.Offset) dirt |= Dirt.Shapes;
+        rec.Kind = kind;
+        rec.FollowedBody = followed;
+
+        var body = rec.Jitter;
+        bool shapesChanged = false;
+        // Collisions go first: a body made dynamic while its old shapes overlap a neighbour
+        // would hit that neighbour on its first step.
+        if ((dirt & Dirt.Shapes) != 0)
+        {
+            if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            for (int i = 0; i < rec.Colliders.Count; i++) rec.Colliders[i].Shape = null;
+            shapesChanged = true;
+        }
+        if ((dirt & Dirt.Motion) != 0 || shapesChanged) ApplyMotion(rec);
+        if (shapesChanged)
+        {
+            BuildShapes(rec, wantShapes);
+            _listsDirty = true;
+        }
+        if ((dirt & (Dirt.Motion | Dirt.Shapes)) != 0) ApplyMass(rec);
+
+        bool triggerFlipped = false;
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            var c = rec.Colliders[i];
+            if (c.IsTrigger == c.Collider.IsTrigger) continue;
+            c.IsTrigger = c.Collider.IsTrigger;
+            triggerFlipped = true;
+        }
+        // An old solid contact would hold a ball that just caught fire for several steps.
+        if (triggerFlipped) RemoveContacts(body);
+
+        if ((dirt & (Dirt.Velocity | Dirt.Motion)) != 0) ApplyVelocities(rec);
+    }
+
+    private void ApplyMotion(BodyRecord rec)
+    {
+        var body = rec.Jitter!;
+        var rb = rec.Rigidbody;
+        switch (rec.Kind)
+        {
+            case BodyKind.Static:
+                rec.Driven = false;
+                if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
+                body.EnableCcd = false;
+                // Asleep at once, not after Jitter's usual second of stillness: until then its
+                // proxies count as moving and are updated and paired every step.
+                body.DeactivationTime = TimeSpan.Zero;
+                body.SetActivationState(false);
+                break;
+            case BodyKind.Kinematic:
+            case BodyKind.Follower:
+                rec.Driven = false;
+                if (body.MotionType != MotionType.Kinematic) body.MotionType = MotionType.Kinematic;
+                body.DeactivationTime = _deactivationTime;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                body.AffectedByGravity = false;
+                body.EnableCcd = false;
+                break;
+            case BodyKind.Dynamic:
+                rec.Driven = false;
+                if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
+                body.DeactivationTime = _deactivationTime;
+                body.AffectedByGravity = rb!.UseGravity;
+                body.EnableCcd = rb.ContinuousCollision;
+                body.Damping = (Math.Clamp(rb.LinearDamping * _dt, 0f, 1f), Math.Clamp(rb.AngularDamping * _dt, 0f, 1f));
+                // Our constraint flags share Jitter's axis bits: position X, Y, Z then rotation X, Y, Z.
+                var allowed = (MotionAxes)((int)MotionAxes.All & ~(int)rb.Constraints);
+                if (body.AllowedMotion != allowed) body.AllowedMotion = allowed;
+                body.SetActivationState(true);
+                break;
+        }
+    }
+
+    private void ApplyMass(BodyRecord rec)
+    {
+        if (rec.Rigidbody is not { } rb || rec.Kind != BodyKind.Dynamic) return;
+        var body = rec.Jitter!;
+        // Without shapes (debris) Jitter gives the body identity inertia times its mass: for a
+        // body that collides with nothing that only sets how the spin looks, and uniform
+        // inertia keeps the spin the game gave it.
+        try { body.SetMassInertia(rb.Mass); return; }
+        catch (ArgumentException) { }
+        catch (InvalidOperationException) { }
+        var identity = JSymmetricMatrix.Identity;
+        var inertia = JSymmetricMatrix.Multiply(identity, rb.Mass);
+        body.SetMassInertia(inertia, rb.Mass, setAsInverse: false);
+    }
+
+    private void BuildShapes(BodyRecord rec, bool wantShapes)
+    {
+        var body = rec.Jitter!;
+        bool dynamic = rec.Kind == BodyKind.Dynamic;
+        if (!wantShapes)
+        {
+            // Debris keeps turning about the middle its shape had.
+            rec.Offset = dynamic ? rec.MassCentre : Vector3.Zero;
+            SetPose(rec);
+            return;
+        }
+        var scale = rec.Transform.LossyScale;
+        var pieces = new ShapeFactory.Piece?[rec.Colliders.Count];
+        float totalVolume = 0;
+        Vector3 weighted = Vector3.Zero;
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            var c = rec.Colliders[i];
+            var piece = _shapes.Build(c.Collider, scale, out var problem);
+            if (piece is not { } p)
+            {
+                _app?.Log.Info($"physics: {c.Collider} takes no part: {problem}");
+                continue;
+            }
+            pieces[i] = p;
+            totalVolume += p.Volume;
+            weighted += p.CentreOfMass * p.Volume;
+        }
+        // Dynamic bodies turn about their centre of mass, so their body origin sits there;
+        // static and moved-by-the-game bodies keep the object's origin (no hull recomputation).
+        if (totalVolume > 0) rec.MassCentre = weighted / totalVolume;
+        rec.Offset = dynamic ? rec.MassCentre : Vector3.Zero;
+        // Static bodies get their pose before their shapes, so the shapes enter the tree in place.
+        SetPose(rec);
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            if (pieces[i] is not { } p) continue;
+            var shape = ShapeFactory.Place(p, rec.Offset);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            rec.Colliders[i].Shape = shape;
+        }
+    }
+
+    private void ApplyVelocities(BodyRecord rec)
+    {
+        if (rec.Rigidbody is not { } rb) return;
+        var body = rec.Jitter!;
+        if (rec.Kind != BodyKind.Dynamic)
+        {
+            // Static and kinematic bodies do not move by velocity: what the game asked for lapses.
+            if (rb.VelocityPending || rb.AngularVelocityPending) rb.ConsumeVelocities(Vector3.Zero, Vector3.Zero);
+            return;
+        }
+        if (!rb.VelocityPending && !rb.AngularVelocityPending) return;
+        var v = rb.VelocityPending ? rb.RawVelocity : (Vector3)body.Velocity;
+        var w = rb.AngularVelocityPending ? rb.RawAngularVelocity : (Vector3)body.AngularVelocity;
+        v = WithoutFrozenAxes(v, rb.Constraints);
+        w = ClampSpin(w, rb.MaxAngularVelocity);
+        body.Velocity = v;
+        body.AngularVelocity = w;
+        body.SetActivationState(true); // a resting body may be asleep
+        rb.ConsumeVelocities(v, w);
+    }
+
+    private static Vector3 WithoutFrozenAxes(Vector3 v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        return v;
+    }
+
+    private static Vector3 ClampSpin(Vector3 w, float max)
+    {
+        float sq = w.LengthSquared();
+        return sq > max * max ? w * (max / MathF.Sqrt(sq)) : w;
+    }
+
+    private void RemoveContacts(RigidBody body)
+    {
+        _arbiterScratch.Clear();
+        foreach (var a in body.Contacts) _arbiterScratch.Add(a);
+        for (int i = 0; i < _arbiterScratch.Count; i++) _world.Remove(_arbiterScratch[i]);
+        _arbiterScratch.Clear();
+    }
+
+    private void DestroyJitterBody(BodyRecord rec)
+    {
+        if (rec.Jitter is not { } body) return;
+        body.BeginCollide -= _onBeginCollide;
+        body.EndCollide -= _onEndCollide;
+        body.Tag = null!;
+        _world.Remove(body);
+        rec.Jitter = null;
+        rec.Kind = BodyKind.Static;
+        rec.FollowedBody = null;
+        rec.Offset = Vector3.Zero;
+        rec.Driven = false;
+        _listsDirty = true;
+    }
+
+    private void RebuildLists()
+    {
+        _listsDirty = false;
+        _dynamic.Clear();
+        _moving.Clear();
+        _movers.Clear();
+        for (int i = 0; i < _records.Count; i++)
+        {
+            var rec = _records[i];
+            if (rec.Jitter == null || rec.Kind == BodyKind.Static) continue;
+            if (rec.Kind == BodyKind.Dynamic) _dynamic.Add(rec); else _moving.Add(rec);
+            for (int k = 0; k < rec.Colliders.Count; k++)
+                if (rec.Colliders[k].Shape != null) _movers.Add(rec.Colliders[k]);
+        }
+    }
+}

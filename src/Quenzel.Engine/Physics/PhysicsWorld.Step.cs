@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quenzel.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- the step ---------------------------------------------------------------------------
+
+    /// <summary>Runs one physics step of <paramref name="dt"/> seconds; contacts wait for <see cref="DispatchContacts"/>.</summary>
+    internal void Step(float dt)
+    {
+        if (_disposed || !(dt > 0)) return;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        if (dt != _dt)
+        {
+            // Damping is set per step: a new step length changes it.
+            _dt = dt;
+            for (int i = 0; i < _records.Count; i++) MarkDirty(_records[i], Dirt.Motion);
+        }
+        PrepareStep(forStep: true);
+        _begunThisStep.Clear();
+        _stepIndex++;
+        _world.Step(dt, multiThread: false);
+        GuardContinuous();
+        WriteBack();
+        FindTriggerOverlaps();
+        ForgetRecentEnds();
+        StepCount++;
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+    }
+
+    /// <summary>Brings the Jitter world up to date with the scene: pending changes, then moved transforms.</summary>
+    /// <param name="forStep">Also note where and how fast bodies start the step (for the CCD guard and contact reports); a query between steps leaves that alone.</param>
+    private void PrepareStep(bool forStep)
+    {
+        PollLayers();
+        if (_reclassify) Reclassify();
+        // Refreshing never adds to the list; a record is refreshed once however often it was touched.
+        for (int i = 0; i < _dirty.Count; i++) Refresh(_dirty[i]);
+        _dirty.Clear();
+        if (_listsDirty) RebuildLists();
+        PushTransforms(forStep);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
+    private void PollLayers()
+    {
+        // The layer is a plain field of the object: compare it each step (a few hundred ints).
+        for (int i = 0; i < _records.Count; i++)
+        {
+            var rec = _records[i];
+            int layer = rec.Owner.Layer;
+            if (layer == rec.Layer) continue;
+            bool before = LayerMeetsAnything(rec.Layer);
+            rec.Layer = layer;
+            if (before != LayerMeetsAnything(layer)) MarkDirty(rec, Dirt.Shapes);
+        }
+    }
+
+    /// <summary>Puts the body where its object is (teleport), and remembers that pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
+    private static void SetPose(BodyRecord rec)
+    {
+        var t = rec.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        rec.LastPosition = position;
+        rec.LastRotation = rotation;
+        var body = rec.Jitter!;
+        body.Orientation = rotation;
+        body.Position = rec.Offset == Vector3.Zero ? position : position + Vector3.Transform(rec.Offset, rotation);
+        if (rec.Driven)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    // A driven static body follows moves up to these per step by velocity; a bigger jump is a teleport.
+    private const float DriveMaxStep = 0.5f, DriveMaxTurn = 0.6f;
+    // Still this many steps, a driven body turns static (and asleep) again.
+    private const int DriveStillSteps = 25;
+
+    /// <summary>
+    /// Moves a static body the game moved (a ring of the turning tower) by giving it, as a
+    /// kinematic body, the velocity that carries it onto its object's pose over the step.
+    /// Jitter updates a teleported static body's proxies in the tree at once, about 1.5 µs a
+    /// body: a tower of 270 segments turning every frame cost more than the rest of the step.
+    /// Velocity-driven, they move with Jitter's batched tree update, and push the ball as a
+    /// moving wall would. The pair rules still treat the body as static.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
+    private bool TryDrive(BodyRecord rec)
+    {
+        var t = rec.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var body = rec.Jitter!;
+        Vector3 from = body.Position;
+        Quaternion fromRotation = body.Orientation;
+        var move = position - from;
+        var turn = Quaternion.Normalize(rotation * Quaternion.Conjugate(fromRotation));
+        if (turn.W < 0) turn = -turn; // the short way round
+        float half = MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        if (move.LengthSquared() > DriveMaxStep * DriveMaxStep || 2 * half > DriveMaxTurn) return false;
+        if (!rec.Driven)
+        {
+            rec.Driven = true;
+            body.MotionType = MotionType.Kinematic;
+            body.DeactivationTime = _deactivationTime;
+        }
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        float sin = MathF.Sin(half);
+        var spin = sin > 1e-7f ? axis * (2 * half / (sin * _dt)) : Vector3.Zero;
+        body.Velocity = move / _dt;
+        body.AngularVelocity = spin;
+        rec.LastPosition = position;
+        rec.LastRotation = rotation;
+        rec.StillSteps = 0;
+        return true;
+    }
+
+    private void SettleDriven(BodyRecord rec)
+    {
+        var body = rec.Jitter!;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        if (++rec.StillSteps < DriveStillSteps) return;
+        rec.Driven = false;
+        body.MotionType = MotionType.Static;
+        body.DeactivationTime = TimeSpan.Zero;
+        body.SetActivationState(false);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
+    private void PushTransforms(bool forStep)
+    {
+        for (int i = 0; i < _records.Count; i++)
+        {
+            var rec = _records[i];
+            var body = rec.Jitter;
+            if (body == null) continue;
+            var t = rec.Transform;
+            // Only what the game moved: a dynamic body's own motion came back through WriteBack.
+            if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation)
+            {
+                if (!forStep || rec.Kind != BodyKind.Static || !TryDrive(rec)) SetPose(rec);
+            }
+            else if (rec.Driven && forStep) SettleDriven(rec);
+            if (!forStep) continue;
+            if (rec.Kind == BodyKind.Dynamic)
+            {
+                rec.StepStartPosition = body.Position;
+                rec.StepStartVelocity = body.Velocity;
+                rec.ContactVelocity = rec.CarriedContactVelocity ?? rec.StepStartVelocity;
+                rec.CarriedContactVelocity = null;
+            }
+            else rec.StepStartVelocity = rec.ContactVelocity = Vector3.Zero;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
+    private void WriteBack()
+    {
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var rec = _dynamic[i];
+            var body = rec.Jitter!;
+            if (!body.IsActive) continue; // asleep: it has not moved, and its children need no refresh
+            var rb = rec.Rigidbody!;
+            var c = rb.Constraints;
+            if ((c & RigidbodyConstraints.FreezePosition) != 0)
+            {
+                // Jitter's allowed-motion mask already holds these axes; CCD and position
+                // correction can still nudge them by a hair, and the game relies on exact values.
+                var p = body.Position;
+                var start = (JVector)rec.StepStartPosition;
+                var held = p;
+                if ((c & RigidbodyConstraints.FreezePositionX) != 0) held.X = start.X;
+                if ((c & RigidbodyConstraints.FreezePositionY) != 0) held.Y = start.Y;
+                if ((c & RigidbodyConstraints.FreezePositionZ) != 0) held.Z = start.Z;
+                if (held != p) body.Position = held;
+                var v = (Vector3)body.Velocity;
+                var vHeld = WithoutFrozenAxes(v, c);
+                if (vHeld != v) body.Velocity = vHeld;
+            }
+            var w = (Vector3)body.AngularVelocity;
+            float maxSpin = rb.MaxAngularVelocity;
+            if (w.LengthSquared() > maxSpin * maxSpin) body.AngularVelocity = ClampSpin(w, maxSpin);
+
+            var t = rec.Transform;
+            Quaternion rotation = body.Orientation;
+            Vector3 position = body.Position;
+            if (rec.Offset != Vector3.Zero) position -= Vector3.Transform(rec.Offset, rotation);
+            t.Position = position;
+            if ((c & RigidbodyConstraints.FreezeRotation) != RigidbodyConstraints.FreezeRotation) t.Rotation = rotation;
+        }
+        // Read the poses back only now: a body written above may be a child of one written later.
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var rec = _dynamic[i];
+            if (!rec.Jitter!.IsActive) continue;
+            rec.LastPosition = rec.Transform.Position;
+            rec.LastRotation = rec.Transform.Rotation;
+        }
+        // Followers (and kinematic children) move with what was just written.
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var rec = _moving[i];
+            var t = rec.Transform;
+            if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation) SetPose(rec);
+        }
+    }
+}
