@@ -25,4 +25,16 @@ if (DisplayCheck.ProblemOnThisMachine() is { } problem)
 }
 
 string dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataFolder.GetDefault());
-return DesktopHost.Run(options, dataDirectory);
+try
+{
+    return DesktopHost.Run(options, dataDirectory);
+}
+catch (Exception e)
+{
+    // Whatever went wrong, the player gets one line; the details go to a file for a bug report.
+    string crash = Path.Combine(dataDirectory, "crash.log");
+    try { File.WriteAllText(crash, $"{DateTime.Now:o}\n{e}\n"); }
+    catch (Exception io) when (io is IOException or UnauthorizedAccessException) { crash = "(could not be written)"; }
+    Console.Error.WriteLine($"quenzel: the game stopped: {e.Message} (details in {crash})");
+    return 1;
+}
