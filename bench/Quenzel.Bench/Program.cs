@@ -95,14 +95,20 @@ static void BuildCost()
     host.Step(2);
     var builder = host.App.Scene.FindComponent<RoadBuilder>()!;
     var times = new List<double>();
+    var after = new List<double>();
     for (int i = 0; i < 10; i++)
     {
         var w = Stopwatch.StartNew();
         Game.Instance.Restart();
         w.Stop();
         times.Add(w.Elapsed.TotalMilliseconds);
-        host.Step();
+        w.Restart();
+        host.Step(); // the new window's bodies join the physics world in this frame's first step
+        after.Add(w.Elapsed.TotalMilliseconds);
+        host.Step(30);
     }
     times.Sort();
-    Console.WriteLine($"== building the level-200 tower ({builder.GetSettings(Stats.Instance.level).length} rings): median {times[5]:0.0} ms, max {times[^1]:0.0} ms over 10 builds");
+    after.Sort();
+    Console.WriteLine($"== building the level-200 tower ({builder.GetSettings(Stats.Instance.level).length} rings): median {times[5]:0.0} ms, max {times[^1]:0.0} ms over 10 builds;");
+    Console.WriteLine($"   the frame after a build (its 300 live segments join physics): median {after[5]:0.0} ms, max {after[^1]:0.0} ms");
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quenzel.Engine;
@@ -37,7 +38,7 @@ internal static class Copier
         foreach (var c in src._components)
         {
             if (c._destroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var copy = FactoryOf(c.GetType())();
             copy._gameObject = dst;
             copy.Enabled = c.Enabled;
             dst._components.Add(copy);
@@ -53,16 +54,91 @@ internal static class Copier
         return dst;
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
+    private static void CopyFields(Component from, Component to, Dictionary<object, object> map) =>
+        CopierOf(from.GetType())(from, to, map);
+
+    private static readonly Dictionary<Type, Func<Component>> s_factories = new();
+
+    /// <summary>A compiled <c>new T()</c> per component type (the constructor runs, as for any new component).</summary>
+    private static Func<Component> FactoryOf(Type t)
     {
-        foreach (var f in FieldsOf(from.GetType()))
+        lock (s_factories)
         {
-            var value = f.GetValue(from);
-            f.SetValue(to, Remap(value, map));
+            if (s_factories.TryGetValue(t, out var f)) return f;
+            var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be copied");
+            f = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+            s_factories[t] = f;
+            return f;
         }
     }
 
-    private static object? Remap(object? value, Dictionary<object, object> map)
+    private delegate void FieldCopier(Component from, Component to, Dictionary<object, object> map);
+    private static readonly Dictionary<Type, FieldCopier> s_copiers = new();
+    private static readonly MethodInfo s_remap = typeof(Copier).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// A compiled copier per component type: a tower copies a segment some two thousand times,
+    /// and reading and writing each field through reflection (boxing every number) made that
+    /// the slowest part of building a level.
+    /// </summary>
+    private static FieldCopier CopierOf(Type t)
+    {
+        lock (s_copiers)
+        {
+            if (s_copiers.TryGetValue(t, out var c)) return c;
+            c = Compile(t);
+            s_copiers[t] = c;
+            return c;
+        }
+    }
+
+    private static FieldCopier Compile(Type t)
+    {
+        var from = Expression.Parameter(typeof(Component), "from");
+        var to = Expression.Parameter(typeof(Component), "to");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var src = Expression.Variable(t, "src");
+        var dst = Expression.Variable(t, "dst");
+        var body = new List<Expression>
+        {
+            Expression.Assign(src, Expression.Convert(from, t)),
+            Expression.Assign(dst, Expression.Convert(to, t)),
+        };
+        var slow = new List<FieldInfo>();
+        foreach (var f in FieldsOf(t))
+        {
+            if (f.IsInitOnly) { slow.Add(f); continue; }
+            Expression value = Expression.Field(src, f);
+            if (NeedsRemap(f.FieldType))
+                value = Expression.Convert(Expression.Call(s_remap, Expression.Convert(value, typeof(object)), map), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(dst, f), value));
+        }
+        var fast = Expression.Lambda<FieldCopier>(Expression.Block([src, dst], body), from, to, map).Compile();
+        if (slow.Count == 0) return fast;
+        // Read-only fields cannot be written by a compiled expression; reflection still can.
+        var slowFields = slow.ToArray();
+        return (a, b, m) =>
+        {
+            fast(a, b, m);
+            foreach (var f in slowFields) f.SetValue(b, Remap(f.GetValue(a), m));
+        };
+    }
+
+    /// <summary>Whether a field of this type may hold something the copy must not share or must point at its own copy of.</summary>
+    private static bool NeedsRemap(Type type)
+    {
+        if (type.IsValueType || type == typeof(string)) return false;
+        if (typeof(Rendering.Asset).IsAssignableFrom(type) || typeof(Audio.AudioClip).IsAssignableFrom(type)) return false;
+        if (type.IsSealed && !type.IsArray && !IsCollection(type) && !typeof(Component).IsAssignableFrom(type)
+            && type != typeof(GameObject) && type != typeof(Transform)) return false;
+        return true;
+    }
+
+    private static bool IsCollection(Type type) =>
+        type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(Dictionary<,>));
+
+    internal static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -98,7 +174,6 @@ internal static class Copier
             {
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsInitOnly && f.FieldType.IsValueType) { list.Add(f); continue; }
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                     if (f.IsDefined(typeof(NotCopiedAttribute))) continue;
                     list.Add(f);
