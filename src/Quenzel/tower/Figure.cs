@@ -62,10 +62,23 @@ public sealed class Figure : Component
         part.SetColor(col);
         var app = Engine;
         var centre = Transform.Position;
+        // A ring that stands upright (the usual case) turns its copies in its own frame: the same
+        // result as turning them about the world's vertical through its centre, without the
+        // world-space round trip for each of the two thousand segments of a tall tower.
+        bool upright = Vector3.Dot(Transform.Up, Vector3.UnitY) > 0.99999f;
+        var firstPos = first.Transform.LocalPosition;
+        var firstRot = first.Transform.LocalRotation;
         for (int i = 1; i < m_numParts; i++)
         {
             var copy = app.Instantiate(first, Transform);
-            copy.Transform.RotateAround(centre, Vector3.UnitY, 360f / m_numParts * i);
+            float deg = 360f / m_numParts * i;
+            if (upright)
+            {
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathX.Deg2Rad);
+                copy.Transform.LocalPosition = Vector3.Transform(firstPos, q);
+                copy.Transform.LocalRotation = Quaternion.Concatenate(firstRot, q);
+            }
+            else copy.Transform.RotateAround(centre, Vector3.UnitY, deg);
             m_parts.Add(copy.GetComponent<FigurePart>()!);
         }
     }

@@ -37,6 +37,30 @@ public class FigureTests
         Assert.Equal(Color.Black, f.m_c2);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    public void Copies_are_turned_about_the_worlds_vertical_through_the_ring_whether_it_stands_upright_or_not(float tiltDeg)
+    {
+        using var t = new TowerFixture();
+        var go = t.App.Instantiate(TowerFixture.Ring(8), t.Builder.m_objCore!.Transform);
+        go.Transform.LocalPosition = new Vector3(0.3f, -1f, 0.2f);
+        go.Transform.LocalRotation = MathX.Euler(tiltDeg, 40f, 0f);
+        var f = go.GetComponent<Figure>()!;
+        var first = f.Transform.GetChild(0);
+        var centre = f.Transform.Position;
+        var p0 = first.Position;
+        var r0 = first.Rotation;
+        f.SetColors(new Color(1, 0, 0));
+        for (int i = 1; i < 8; i++)
+        {
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 45f * i * MathX.Deg2Rad);
+            var expected = centre + Vector3.Transform(p0 - centre, q);
+            Assert.True(Vector3.Distance(expected, f.m_parts[i].Transform.Position) < 1e-4f, $"segment {i} position");
+            Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Concatenate(r0, q), f.m_parts[i].Transform.Rotation)) > 0.9999f, $"segment {i} turn");
+        }
+    }
+
     [Fact]
     public void Masked_segments_become_solid_walls_in_the_wall_colour_and_the_rest_stay_triggers()
     {
