@@ -107,9 +107,7 @@ public static class PlayUi
         Button(app, "More", t, At(0.5f, 1, 230, 100, 360, y), "MORE", 34, Panel, menu.OnClickMoreGameButton);
 
         // Settings popup with the music and vibration switches.
-        var settings = Full(app, "SettingUi", t);
-        settings.AddComponent<UIImage>().Color = Dim;
-        var panel = Box(app, "Panel", settings.Transform, At(0.5f, 0.5f, 800, 720), Panel, ImageShape.Rounded, 48, raycast: true);
+        var (settings, panel) = Dialog(app, "SettingUi", t, 800, 720);
         Text(app, "Title", panel.Transform, At(0.5f, 0, 700, 100, 0, 90), "SETTINGS", 64);
         var music = Button(app, "Music", panel.Transform, At(0.5f, 0, 620, 130, 0, 250), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickMute);
         menu.MusicOn = Text(app, "On", music.Transform, r => r.Stretch(), "SOUND: ON", 50, Good).GameObject;
@@ -122,9 +120,7 @@ public static class PlayUi
         menu.SettingUi = settings;
         menu.m_settings = settings;
 
-        var more = Full(app, "MoreGameUi", t);
-        more.AddComponent<UIImage>().Color = Dim;
-        var mp = Box(app, "Panel", more.Transform, At(0.5f, 0.5f, 800, 820), Panel, ImageShape.Rounded, 48, raycast: true);
+        var (more, mp) = Dialog(app, "MoreGameUi", t, 800, 820);
         Text(app, "Title", mp.Transform, At(0.5f, 0, 700, 100, 0, 90), "MORE GAMES", 64);
         Button(app, "Game1", mp.Transform, At(0.5f, 0, 620, 120, 0, 240), "BLOCK GARDEN", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame1);
         Button(app, "Game2", mp.Transform, At(0.5f, 0, 620, 120, 0, 390), "TINY ORBIT", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame2);
@@ -190,10 +186,8 @@ public static class PlayUi
 
     private static WndRateUS RateUs(App app, Transform root)
     {
-        var wnd = Full(app, "RateUs", root);
-        wnd.AddComponent<UIImage>().Color = Dim;
+        var (wnd, panel) = Dialog(app, "RateUs", root, 860, 720);
         var w = wnd.AddComponent<WndRateUS>();
-        var panel = Box(app, "Panel", wnd.Transform, At(0.5f, 0.5f, 860, 720), Panel, ImageShape.Rounded, 48, raycast: true);
         Text(app, "Title", panel.Transform, At(0.5f, 0, 780, 90, 0, 100), "ENJOYING IT?", 66);
         Text(app, "Sub", panel.Transform, At(0.5f, 0, 780, 60, 0, 180), "Tap a star to rate the game", 38, new Color(1, 1, 1, 0.8f), bold: false);
         var stars = Node(app, "Stars", panel.Transform, At(0.5f, 0, 760, 150, 0, 320));
@@ -220,10 +214,8 @@ public static class PlayUi
 
     private static wndMessage Message(App app, Transform root)
     {
-        var wnd = Full(app, "Message", root);
-        wnd.AddComponent<UIImage>().Color = Dim;
+        var (wnd, panel) = Dialog(app, "Message", root, 820, 480);
         var w = wnd.AddComponent<wndMessage>();
-        var panel = Box(app, "Panel", wnd.Transform, At(0.5f, 0.5f, 820, 480), Panel, ImageShape.Rounded, 48, raycast: true);
         w.m_text = Text(app, "Text", panel.Transform, At(0.5f, 0, 740, 220, 0, 160), "", 48, bold: false);
         Button(app, "OK", panel.Transform, At(0.5f, 1, 320, 110, 0, -90), "OK", 54, Accent, w.onClickOK, Ink).IsDefault = true;
         wnd.SetActive(false);
@@ -232,10 +224,8 @@ public static class PlayUi
 
     private static WndExit ExitPanel(App app, Transform root)
     {
-        var wnd = Full(app, "ExitPanel", root);
-        wnd.AddComponent<UIImage>().Color = Dim;
+        var (wnd, panel) = Dialog(app, "ExitPanel", root, 820, 460);
         var w = wnd.AddComponent<WndExit>();
-        var panel = Box(app, "Panel", wnd.Transform, At(0.5f, 0.5f, 820, 460), Panel, ImageShape.Rounded, 48, raycast: true);
         Text(app, "Text", panel.Transform, At(0.5f, 0, 740, 120, 0, 130), "QUIT THE GAME?", 64);
         Button(app, "Yes", panel.Transform, At(0.5f, 1, 300, 120, -170, -100), "QUIT", 52, Color.FromHex("#FF5A5F"), w.onClickYes);
         Button(app, "No", panel.Transform, At(0.5f, 1, 300, 120, 170, -100), "PLAY ON", 46, Good, w.onClickNo).IsDefault = true;

@@ -71,6 +71,18 @@ internal static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A dialog: a full-screen dimmed cover that keeps presses from the play area, with a
+    /// rounded panel of the given size in its middle. Returns the cover and the panel.
+    /// </summary>
+    public static (GameObject Cover, UIImage Panel) Dialog(App app, string name, Transform parent, float width, float height)
+    {
+        var cover = Full(app, name, parent);
+        cover.AddComponent<UIImage>().Color = Dim;
+        var panel = Box(app, "Panel", cover.Transform, At(0.5f, 0.5f, width, height), Panel, ImageShape.Rounded, 48, raycast: true);
+        return (cover, panel);
+    }
+
     public static Action<UIRect> At(float ax, float ay, float w, float h, float ox = 0, float oy = 0) =>
         r => r.Place(new Vector2(ax, ay), new Vector2(w, h), new Vector2(ox, oy));
 }
