@@ -46,7 +46,7 @@ internal static unsafe class DesktopHost
                 using var renderer = new SceneRenderer(app.Log);
                 using var ui = new UiRenderer(app.Log, renderer);
                 using var audio = new AudioPlayer(app.Log);
-                StartGame(app, options, dataDirectory);
+                StartGame(app, options);
                 int code = Loop(app, renderer, ui, audio, options);
                 if (!app.QuitRequested) app.Quit();
                 app.GetService<RemoteSettings>()?.Dispose();
@@ -59,7 +59,7 @@ internal static unsafe class DesktopHost
         }
     }
 
-    private static void StartGame(App app, HostOptions options, string dataDirectory)
+    private static void StartGame(App app, HostOptions options)
     {
         if (options.Demo)
         {
@@ -67,17 +67,16 @@ internal static unsafe class DesktopHost
             app.LoadScene(DemoScene.Name);
             return;
         }
-        InstallServices(app, dataDirectory);
+        InstallServices(app);
         GameSetup.Install(app, options.ToGameOptions());
         app.LoadScene(GameSetup.FirstScene);
         GameSetup.StartServices(app);
     }
 
     /// <summary>The desktop's forms of the device services; the game only fills in what a host left out.</summary>
-    private static void InstallServices(App app, string dataDirectory)
+    private static void InstallServices(App app)
     {
         app.SetService<IDeviceServices>(new DesktopDeviceServices(app.Log));
-        app.SetService(Links.FromConfig(LocalConfig.Load(dataDirectory, app.Log.Info)));
         // raylib's gamepad rumble does nothing on the desktop: the requests are only counted.
         app.SetService<IHaptics>(new RecordingHaptics());
         app.Log.Info("quenzel: haptics are off on this machine (no vibration motor)");

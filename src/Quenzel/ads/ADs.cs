@@ -53,7 +53,8 @@ public static class ADs
         _adapter.Init(adType, showBannerAuto);
     }
 
-    public static void Cache(ADType adType) => _ = adType;
+    /// <summary>Preloading is the adapter's business; the facade asks for nothing.</summary>
+    public static void Cache(ADType adType) { }
 
     public static bool HasInterstitial() { Sync(); return _adapter.HasInterstitial(); }
     public static bool HasRewardedVideo() { Sync(); return _adapter.HasRewardedVideo(); }
@@ -68,7 +69,7 @@ public static class ADs
     }
 
     public static bool ShowBanner(bool top) { Sync(); _adapter.ShowBanner(top); return true; }
-    public static void HideBanner(bool top) { Sync(); _ = top; _adapter.HideBanner(); }
+    public static void HideBanner(bool top) { Sync(); _adapter.HideBanner(); }
     public static bool HasBanner() { Sync(); return _adapter.HasBanner(); }
 
     /// <summary>One automatic interstitial opportunity, paced by the remote rules.</summary>
@@ -111,21 +112,18 @@ public static class ADs
 
     public static void onBannerLoaded(string adSource)
     {
-        _ = adSource;
         UIProc.DebugOut("onBannerLoaded");
         Stats.Instance.ParamIncInt("ad_impr_banner");
     }
 
     public static void onInterstitialCompleted(string adSource)
     {
-        _ = adSource;
         UIProc.DebugOut("onInterstitialCompleted");
         Stats.Instance.ParamIncInt("ad_impr_interstitial");
     }
 
     public static void onRewardedCompleted(string adSource)
     {
-        _ = adSource;
         UIProc.DebugOut("onRewardedCompleted");
         var stats = Stats.Instance;
         stats.ParamIncInt("ad_impr_rewarded");
@@ -135,7 +133,6 @@ public static class ADs
 
     public static void onRewardedClosed(string adSource, int value)
     {
-        _ = adSource;
         UIProc.DebugOut("onRewardedClosed");
         _RewardedCompleted?.Invoke(value);
     }

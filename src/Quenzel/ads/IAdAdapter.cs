@@ -19,12 +19,10 @@ public interface IAdAdapter
 /// </summary>
 public sealed class DevelopmentAdAdapter : IAdAdapter
 {
-    private bool _banner;
-
     public int InterstitialsShown { get; private set; }
     public int RewardedShown { get; private set; }
 
-    public void Init(ADType adType, bool showBannerAuto) { _ = adType; _ = showBannerAuto; }
+    public void Init(ADType adType, bool showBannerAuto) { }
     public bool HasInterstitial() => true;
     public bool HasRewardedVideo() => true;
 
@@ -41,7 +39,8 @@ public sealed class DevelopmentAdAdapter : IAdAdapter
         return true;
     }
 
-    public void ShowBanner(bool top) { _ = top; _banner = false; }
-    public void HideBanner() => _banner = false;
-    public bool HasBanner() => _banner;
+    // There is no banner to show without an ad network.
+    public void ShowBanner(bool top) { }
+    public void HideBanner() { }
+    public bool HasBanner() => false;
 }

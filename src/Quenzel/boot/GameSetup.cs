@@ -50,18 +50,20 @@ public static class GameSetup
         app.PauseChanged += paused => { if (paused) store.Save(); };
         app.Quitting += store.Save;
 
+        // The data folder's config file is read once: the remote-settings address and the
+        // addresses the game opens both come from it.
+        var config = LocalConfig.Load(app.DataDirectory, app.Log.Info);
         if (app.GetService<RemoteSettings>() == null)
         {
-            var remote = options.RemoteSettingsUrl != null
-                ? new RemoteSettings(options.RemoteSettingsUrl, app.DataDirectory, app.Post, app.Log.Info)
-                : RemoteSettings.FromLocalConfig(app.DataDirectory, app.Post, app.Log.Info);
-            app.SetService(remote);
+            string? address = options.RemoteSettingsUrl
+                ?? (config.TryGetValue(LocalConfig.RemoteSettingsUrlKey, out var configured) ? configured : null);
+            app.SetService(new RemoteSettings(address, app.DataDirectory, app.Post, app.Log.Info));
         }
+        if (app.GetService<Links>() == null) app.SetService(Links.FromConfig(config));
 
         // Where no host provided them (the headless host), the device services only record.
         if (app.GetService<IDeviceServices>() == null) app.SetService<IDeviceServices>(new RecordingDeviceServices());
         if (app.GetService<IHaptics>() == null) app.SetService<IHaptics>(new RecordingHaptics());
-        if (app.GetService<Links>() == null) app.SetService(new Links());
 
         app.SetService(options);
         app.RegisterScene(PlayScene, PlayScene_Build);

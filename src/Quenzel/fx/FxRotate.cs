@@ -15,13 +15,7 @@ public class FxRotateX : Effect
         _to = to;
     }
 
-    public override void Update()
-    {
-        var t = GetTargetObj()?.Transform;
-        if (t == null) return;
-        var e = t.LocalEulerAngles;
-        t.LocalEulerAngles = new Vector3(RotateAngle.At(this, _from, _to), e.Y, e.Z);
-    }
+    public override void Update() => RotateAngle.Turn(this, _from, _to, Axis.X);
 }
 
 /// <summary>Turns the target's local y angle (degrees), keeping its other two angles as they are.</summary>
@@ -36,13 +30,7 @@ public class FxRotateY : Effect
         _to = to;
     }
 
-    public override void Update()
-    {
-        var t = GetTargetObj()?.Transform;
-        if (t == null) return;
-        var e = t.LocalEulerAngles;
-        t.LocalEulerAngles = new Vector3(e.X, RotateAngle.At(this, _from, _to), e.Z);
-    }
+    public override void Update() => RotateAngle.Turn(this, _from, _to, Axis.Y);
 }
 
 /// <summary>Turns the target's local z angle (degrees), keeping its other two angles as they are.</summary>
@@ -57,17 +45,28 @@ public class FxRotateZ : Effect
         _to = to;
     }
 
-    public override void Update()
-    {
-        var t = GetTargetObj()?.Transform;
-        if (t == null) return;
-        var e = t.LocalEulerAngles;
-        t.LocalEulerAngles = new Vector3(e.X, e.Y, RotateAngle.At(this, _from, _to));
-    }
+    public override void Update() => RotateAngle.Turn(this, _from, _to, Axis.Z);
 }
+
+internal enum Axis { X, Y, Z }
 
 internal static class RotateAngle
 {
+    /// <summary>Turns one local Euler angle of the effect's target, keeping the other two as they are now.</summary>
+    public static void Turn(Effect fx, float from, float to, Axis axis)
+    {
+        var t = fx.GetTargetObj()?.Transform;
+        if (t == null) return;
+        var e = t.LocalEulerAngles;
+        float a = At(fx, from, to);
+        t.LocalEulerAngles = axis switch
+        {
+            Axis.X => new Vector3(a, e.Y, e.Z),
+            Axis.Y => new Vector3(e.X, a, e.Z),
+            _ => new Vector3(e.X, e.Y, a),
+        };
+    }
+
     /// <summary>The angle for this update; the final update lands exactly on the end angle.</summary>
     public static float At(Effect fx, float from, float to) => fx.IsEnd() ? to : from + fx.GetCoeff() * (to - from);
 }

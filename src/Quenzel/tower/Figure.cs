@@ -86,7 +86,6 @@ public sealed class Figure : Component
     /// <summary>The ball broke through a segment of this ring: the ring breaks and the session counts it.</summary>
     public void _TriggerEnter(FigurePart part, Vector3 point)
     {
-        _ = part; _ = point;
         KillMe();
         Game.InstanceOrNull?.onBrickCrash();
     }

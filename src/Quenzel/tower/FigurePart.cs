@@ -94,7 +94,6 @@ public sealed class FigurePart : Component
     /// <param name="rotation">Tilt of the splat, radians (about z first, then x, then y).</param>
     public static void BornInq(GameObject other, GameObject parent, BallMover? bm, Ball? b, Vector3 rotation, bool forceCreate)
     {
-        _ = bm;
         var inq = other.GetComponent<Inq>();
         if (inq == null || inq.m_prefInq == null) return;
         var mover = other.GetComponentInParent<BallMover>();

@@ -41,14 +41,7 @@ public sealed class PlayFixture : IDisposable
     public FireBallProc Fire => Game.m_fire!;
     public Stats Stats => Stats.Instance;
 
-    public List<Figure> Rings()
-    {
-        var list = new List<Figure>();
-        var core = Builder.m_objCore!.Transform;
-        for (int i = 0; i < core.ChildCount; i++)
-            if (core.GetChild(i).GameObject.GetComponent<Figure>() is { } f) list.Add(f);
-        return list;
-    }
+    public List<Figure> Rings() => TowerRings.Of(Builder);
 
     /// <summary>Makes every segment of ring k (counted in the tower as built) a wall.</summary>
     public Figure WallUp(int k) => WallUp(Rings()[k]);

@@ -1,3 +1,4 @@
+using Quenzel.Tests.Support;
 using Quenzel.Engine;
 using Quenzel.Engine.Hosting;
 using Quenzel.Engine.Physics;
@@ -43,14 +44,7 @@ public sealed class TowerFixture : IDisposable
 
     public int Build(int level) => Builder.Build(level, Palette, Shape);
 
-    public List<Figure> Rings()
-    {
-        var list = new List<Figure>();
-        var core = Builder.m_objCore!.Transform;
-        for (int i = 0; i < core.ChildCount; i++)
-            if (core.GetChild(i).GameObject.GetComponent<Figure>() is { } f) list.Add(f);
-        return list;
-    }
+    public List<Figure> Rings() => TowerRings.Of(Builder);
 
     public static GameObject Ring(int parts, Material? brick = null)
     {
