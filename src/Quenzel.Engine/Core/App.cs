@@ -258,7 +258,14 @@ public sealed class App : IDisposable
             _pendingScene = null;
             LoadSceneNow(name);
         }
+        FrameEnded?.Invoke();
     }
+
+    /// <summary>Raised once at the very end of every frame, after a pending scene load (services that batch work per frame commit here).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised when the app is disposed, before the log closes (services finish their writes here).</summary>
+    public event Action? Disposing;
 
     private void RunRemovals()
     {
@@ -312,6 +319,8 @@ public sealed class App : IDisposable
 
     public void Dispose()
     {
+        Disposing?.Invoke();
+        Disposing = null;
         Physics.Dispose();
         Log.Dispose();
         if (Current == this) Current = null;

@@ -8,6 +8,12 @@ public static class MathX
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>
+    /// <paramref name="a"/> + <paramref name="b"/>, held at <see cref="int.MaxValue"/> or
+    /// <see cref="int.MinValue"/> instead of wrapping: a counter at its top stays there.
+    /// </summary>
+    public static int AddSaturating(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     /// <summary>Rotation from Euler angles in degrees, applied about z first, then x, then y.</summary>
     public static Quaternion Euler(float xDeg, float yDeg, float zDeg) =>
         Quaternion.CreateFromYawPitchRoll(yDeg * Deg2Rad, xDeg * Deg2Rad, zDeg * Deg2Rad);
