@@ -31,8 +31,10 @@ internal static unsafe class DesktopHost
         {
             app.Log.Info($"quenzel: data folder {dataDirectory}");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(options.Width, options.Height, Title);
+            // The window opens hidden at a size any screen has, and only takes the size asked
+            // for once the monitors have said how much of it they can show.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(Math.Min(options.Width, HostOptions.DefaultWidth), Math.Min(options.Height, HostOptions.DefaultHeight), Title);
             if (!Raylib.IsWindowReady())
             {
                 app.Log.Info("quenzel: the game window could not be opened");
@@ -40,6 +42,11 @@ internal static unsafe class DesktopHost
             }
             try
             {
+                var (width, height) = WindowCap.Fit(options.Width, options.Height, Monitors());
+                if ((width, height) != (options.Width, options.Height))
+                    app.Log.Info($"quenzel: a {options.Width}x{options.Height} window is larger than any screen; opening {width}x{height}");
+                Raylib.SetWindowSize(width, height);
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 // Escape is the game's back key, not a way out; the close button still quits.
                 Raylib.SetExitKey(KeyboardKey.Null);
                 app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()} GL");
@@ -57,6 +64,13 @@ internal static unsafe class DesktopHost
                 Raylib.CloseWindow();
             }
         }
+    }
+
+    private static (int Width, int Height)[] Monitors()
+    {
+        var sizes = new (int, int)[Math.Max(0, Raylib.GetMonitorCount())];
+        for (int i = 0; i < sizes.Length; i++) sizes[i] = (Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        return sizes;
     }
 
     private static void StartGame(App app, HostOptions options)
@@ -152,6 +166,62 @@ internal static unsafe class DesktopHost
                 return code;
             }
         }
+    }
+
+    /// <summary>
+    /// A small window with one message and nothing else (the game did not start), open until the
+    /// player closes it or presses Enter or Escape, or for <paramref name="frames"/> frames. It
+    /// opens no file.
+    /// </summary>
+    public static void ShowNotice(string message, int? frames)
+    {
+        const int width = 560, height = 200, margin = 24;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) return;
+        try
+        {
+            Raylib.SetTargetFPS(30);
+            using var fonts = new Fonts(new EngineLog(filePath: null, console: false));
+            var text = message.StartsWith("quenzel: ", StringComparison.Ordinal) ? message["quenzel: ".Length..] : message;
+            text = char.ToUpperInvariant(text[0]) + text[1..];
+            const float size = 22f;
+            var lines = Wrap(text, fonts.Regular, size, width - 2 * margin);
+            for (int drawn = 0; frames is not int limit || drawn < limit; drawn++)
+            {
+                if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(26, 26, 31, 255));
+                float y = margin;
+                foreach (var line in lines)
+                {
+                    Raylib.DrawTextEx(fonts.Regular, line, new Vector2(margin, y), size, 0f, Raylib_cs.Color.RayWhite);
+                    y += size * 1.3f;
+                }
+                Raylib.DrawTextEx(fonts.Bold, "Press Enter to close", new Vector2(margin, height - margin - size), size, 0f, new Raylib_cs.Color(255, 200, 80, 255));
+                Raylib.EndDrawing();
+            }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static List<string> Wrap(string text, Font font, float size, float width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0f).X > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = candidate;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
     }
 
     /// <summary>Where a screenshot taken with the key goes: the data folder's screenshots, named by the time.</summary>

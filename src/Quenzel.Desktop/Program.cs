@@ -17,6 +17,23 @@ if (options.ShowHelp)
 
 if (options.CheckPngPath != null) return DesktopHost.CheckPng(options.CheckPngPath);
 
+string dataDirectory;
+try { dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataFolder.GetDefault()); }
+catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+{
+    Console.Error.WriteLine($"quenzel: option '--data-dir' wants a usable path: {e.Message}");
+    return StartChecks.BadUsage;
+}
+
+// One game per data folder, taken before anything (the log included) is opened there.
+if (StartChecks.Prepare(options, dataDirectory, Console.Error, out DataFolderLock? folderLock) is int refused)
+{
+    if (refused == StartChecks.AlreadyRunning && DisplayCheck.ProblemOnThisMachine() == null)
+        DesktopHost.ShowNotice(DataFolderLock.HeldMessage(dataDirectory), options.Frames);
+    return refused;
+}
+using var heldLock = folderLock;
+
 // Opening a window without a display kills the process, so ask before raylib tries.
 if (DisplayCheck.ProblemOnThisMachine() is { } problem)
 {
@@ -24,7 +41,6 @@ if (DisplayCheck.ProblemOnThisMachine() is { } problem)
     return 3;
 }
 
-string dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataFolder.GetDefault());
 try
 {
     return DesktopHost.Run(options, dataDirectory);
