@@ -64,9 +64,9 @@ internal static class AtomicFile
     /// </summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be read.</exception>
-    public static byte[]? ReadLimited(string path, int maxBytes = MaxReadBytes)
+    public static byte[]? ReadLimited(string path, int maxBytes = MaxReadBytes, Func<string, Stream>? open = null)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        using Stream stream = open?.Invoke(path) ?? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         if (stream.CanSeek && stream.Length > maxBytes) return null;
         var buffer = new byte[stream.CanSeek ? (int)stream.Length + 1 : 64 * 1024];
         int used = 0;

@@ -92,7 +92,9 @@ public sealed class RemoteSettings : IDisposable
             return;
         }
         _address = uri;
-        _restrictedAllowed = uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out IPAddress? literal) && isRestricted(literal));
+        IPAddress? configured = string.Equals(uri.DnsSafeHost, "localhost", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback
+            : IPAddress.TryParse(uri.DnsSafeHost, out IPAddress? literal) ? literal : null;
+        _restrictedAllowed = configured != null && isRestricted(configured);
         var handler = new SocketsHttpHandler { AllowAutoRedirect = false, ConnectCallback = ConnectAsync };
         _http = new HttpClient(handler) { Timeout = _timeout, MaxResponseContentBufferSize = MaxAnswerBytes };
         LoadCache();
@@ -223,6 +225,10 @@ public sealed class RemoteSettings : IDisposable
                     return Failed(code, $"{_address} redirects more than {MaxRedirects} times");
                 if (RedirectProblem(current, next) is { } problem)
                     return Failed(code, $"refusing the redirect from {current} to {next} ({problem})");
+                // An address written out is refused here already, before any connection (and
+                // whatever proxy would carry it); names are checked once resolved, at connect.
+                if (!_restrictedAllowed && IPAddress.TryParse(next.DnsSafeHost, out IPAddress? written) && _isRestricted(written))
+                    return Failed(0, $"refusing the redirect from {current} to {next} ({next.DnsSafeHost} is a loopback, link-local or private address)");
                 current = next;
             }
         }
@@ -399,10 +405,15 @@ public sealed class RemoteSettings : IDisposable
     private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
         string host = context.DnsEndPoint.Host;
+        // A connection to a proxy the player set up is theirs to choose; the rules are for the
+        // hosts the addresses and redirects name.
+        bool viaProxy = context.InitialRequestMessage.RequestUri is { } target
+            && HttpClient.DefaultProxy.GetProxy(target) is { } proxy && proxy != target
+            && !HttpClient.DefaultProxy.IsBypassed(target);
         IPAddress[] candidates = IPAddress.TryParse(host, out IPAddress? literal)
             ? [literal]
             : await Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false);
-        bool anyAllowed = _restrictedAllowed || string.Equals(host, _address!.DnsSafeHost, StringComparison.OrdinalIgnoreCase);
+        bool anyAllowed = _restrictedAllowed || viaProxy || string.Equals(host, _address!.DnsSafeHost, StringComparison.OrdinalIgnoreCase);
         IPAddress[] allowed = anyAllowed ? candidates : Array.FindAll(candidates, a => !_isRestricted(a));
         if (allowed.Length == 0)
             throw new HttpRequestException($"{host} is a loopback, link-local or private address");

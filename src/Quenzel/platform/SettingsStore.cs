@@ -39,8 +39,8 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
 
     private static readonly TimeSpan ReadRetryPause = TimeSpan.FromMilliseconds(50);
 
-    /// <summary>How long the background writer waits before it tries a failed save again.</summary>
-    public static readonly TimeSpan SaveRetryDelay = TimeSpan.FromSeconds(2);
+    /// <summary>How long the background writer waits before it tries a failed save again (2 s).</summary>
+    public TimeSpan SaveRetryDelay { get; internal set; } = TimeSpan.FromSeconds(2);
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -64,12 +64,14 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
     /// <param name="fileName">Name of the file inside <paramref name="dataFolder"/>.</param>
     /// <param name="writeInBackground">Write on a thread of its own, one snapshot per <see cref="Commit"/>; otherwise every <see cref="Save"/> writes at once.</param>
     public SettingsStore(string dataFolder, Action<string> log, string fileName = DefaultFileName, bool writeInBackground = false)
-        : this(dataFolder, log, fileName, writeInBackground, openTemp: null)
+        : this(dataFolder, log, fileName, writeInBackground, openTemp: null, openRead: null)
     {
     }
 
     /// <param name="openTemp">Opens the temp file of a save; tests stand in a failing stream here.</param>
-    internal SettingsStore(string dataFolder, Action<string> log, string fileName, bool writeInBackground, Func<string, Stream>? openTemp)
+    /// <param name="openRead">Opens the file for the load; tests stand in a failing device here.</param>
+    internal SettingsStore(string dataFolder, Action<string> log, string fileName, bool writeInBackground,
+        Func<string, Stream>? openTemp, Func<string, Stream>? openRead = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
@@ -77,8 +79,8 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         _log = log;
         _openTemp = openTemp;
         FilePath = Path.Combine(dataFolder, fileName);
-        Load();
-        if (writeInBackground && CanSave) _writer = new BackgroundWriter(FilePath, openTemp);
+        Load(openRead);
+        if (writeInBackground && CanSave) _writer = new BackgroundWriter(this, openTemp);
     }
 
     /// <summary>Full path of the settings file.</summary>
@@ -255,7 +257,7 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         _dirty = true;
     }
 
-    private void Load()
+    private void Load(Func<string, Stream>? openRead)
     {
         if (AtomicFile.RemoveStaleTemp(FilePath))
             _log($"Settings: removed {AtomicFile.TempPath(FilePath)} left by an interrupted save");
@@ -267,7 +269,7 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         {
             try
             {
-                bytes = AtomicFile.ReadLimited(FilePath);
+                bytes = AtomicFile.ReadLimited(FilePath, AtomicFile.MaxReadBytes, openRead);
                 break;
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -360,10 +362,11 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
     /// <summary>
     /// A thread that writes the newest snapshot it was given, atomically, one at a time. A newer
     /// snapshot replaces one still waiting (only the latest matters); a failed one is tried
-    /// again after <see cref="SaveRetryDelay"/> unless a newer one arrives first.
+    /// again after the store's retry delay unless a newer one arrives first.
     /// </summary>
-    private sealed class BackgroundWriter(string path, Func<string, Stream>? openTemp)
+    private sealed class BackgroundWriter(SettingsStore owner, Func<string, Stream>? openTemp)
     {
+        private readonly string path = owner.FilePath;
         private readonly object _gate = new();
         private Thread? _thread;
         private byte[]? _next;
@@ -436,7 +439,7 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
                         if (_lastFailed)
                         {
                             // Wait out the retry delay, unless a newer snapshot comes first.
-                            if (!Monitor.Wait(_gate, SaveRetryDelay)) _lastFailed = false;
+                            if (!Monitor.Wait(_gate, owner.SaveRetryDelay)) _lastFailed = false;
                         }
                         else Monitor.Wait(_gate);
                     }
