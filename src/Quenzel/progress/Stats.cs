@@ -15,8 +15,6 @@ public sealed class Stats
     public const string TimerPrefix = "timer_";
     public const string RemoteUpdatedVar = "remote_settings_updated";
 
-    private static Stats? _instance;
-
     private readonly Dictionary<string, object?> _tempVars = new(StringComparer.Ordinal);
     private DateTime _firstStart;
     private int _scores;
@@ -34,14 +32,13 @@ public sealed class Stats
     }
 
     /// <summary>The store of the running app, made on first use.</summary>
-    public static Stats Instance
+    public static Stats Instance => For(App.Current ?? throw new InvalidOperationException("the statistics store needs a running app"));
+
+    /// <summary>The store of <paramref name="app"/>, made on first use.</summary>
+    public static Stats For(App app)
     {
-        get
-        {
-            var app = App.Current ?? throw new InvalidOperationException("the statistics store needs a running app");
-            if (_instance == null || _instance._app != app) _instance = new Stats(app);
-            return _instance;
-        }
+        ArgumentNullException.ThrowIfNull(app);
+        return app.Services.GetOrCreate(static a => new Stats(a));
     }
 
     // ---- typed properties ---------------------------------------------------------------
@@ -167,5 +164,5 @@ public sealed class Stats
     /// <summary>Booleans as the diagnostics print them.</summary>
     public static string Bool(bool b) => b ? "True" : "False";
 
-    private DateTime TimeNow() => TimeAntiCheat.Instance.Now();
+    private DateTime TimeNow() => TimeAntiCheat.For(_app).Now();
 }

@@ -4,18 +4,16 @@ using Quenzel.Engine.UI;
 namespace Quenzel.Ui;
 
 /// <summary>A short message over the game for about two seconds (no network, a copied share text).</summary>
+[SceneSingleton]
 public sealed class ToastOverlay : Component
 {
     public const float Seconds = 2f;
-    private static ToastOverlay? _instance;
 
     public UIText? m_text;
     public GameObject? m_box;
     private float _left;
 
-    public ToastOverlay() => _instance = this;
-
-    public static ToastOverlay? Instance => _instance != null && !_instance.IsDestroyed && _instance.App == App.Current ? _instance : null;
+    public static ToastOverlay? Instance => App.Current?.Services.Get<ToastOverlay>();
 
     /// <summary>The message shown now, or null.</summary>
     public string? Showing => _left > 0 ? m_text?.Text : null;
