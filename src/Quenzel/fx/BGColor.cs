@@ -11,8 +11,8 @@ namespace Quenzel.Fx;
 [SceneSingleton]
 public sealed class BGColor : Component
 {
-    public const string Color0 = "_Color0";
-    public const string Color1 = "_Color1";
+    public const string Color0 = MaterialProperties.GradientTop;
+    public const string Color1 = MaterialProperties.GradientBottom;
 
     private static readonly Color Red = new(1, 0, 0, 1);
 
