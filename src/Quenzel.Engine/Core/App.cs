@@ -77,6 +77,9 @@ public sealed class App : IDisposable
     /// <summary>Rethrow exceptions from components (tests) instead of logging them and going on (a shipped game).</summary>
     public bool ThrowOnComponentError { get; set; }
 
+    /// <summary>A frame is running (false between frames).</summary>
+    public bool InFrame => _inFrame;
+
     public bool QuitRequested { get; private set; }
     public bool Paused { get; private set; }
 

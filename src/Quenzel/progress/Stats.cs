@@ -77,20 +77,20 @@ public sealed class Stats
     {
         if (!_store.HasKey(FirstStartDayKey))
         {
-            _store.SetString(FirstStartDayKey, StoredDate.Format(TimeNow().Date));
+            _store.SetString(FirstStartDayKey, StoredDate.FormatDay(TimeNow().Date));
             _store.Save();
         }
         var text = _store.GetString(FirstStartDayKey, "");
-        if (StoredDate.TryParse(text, out var day))
+        if (StoredDate.TryParseDay(text, out var day))
         {
-            _firstStart = day.Date;
+            _firstStart = day;
         }
         else
         {
             // An unreadable date would make every day-based rule meaningless; start counting again from today.
             _app.Log.Info($"stats: unreadable \"{FirstStartDayKey}\" '{text}'; counting days from today");
             _firstStart = TimeNow().Date;
-            _store.SetString(FirstStartDayKey, StoredDate.Format(_firstStart));
+            _store.SetString(FirstStartDayKey, StoredDate.FormatDay(_firstStart));
             _store.Save();
         }
     }

@@ -31,6 +31,10 @@ public sealed class WndMainMenu : Window
     public int CountForMusic;
     public int CountForVibro;
 
+    // The loading-cover sequence before a run, while it is under way, and whether it has the cover up.
+    private Routine? _playSequence;
+    private bool _coverUp;
+
     protected override void Start()
     {
         m_btnNoAds?.SetActive(true);
@@ -63,9 +67,12 @@ public sealed class WndMainMenu : Window
             _ShowAndroidToastMessage(NoNetworkText);
             return;
         }
+        // A press while the covered start is under way (the cover has lifted, the menu not yet
+        // gone) must not start a second one: hiding the menu would stop it with its cover up.
+        if (_playSequence is { IsDone: false }) return;
         if (count % 3 == 0)
         {
-            StartRoutine(ShowAdBeforePlay());
+            _playSequence = StartRoutine(ShowAdBeforePlay());
             return;
         }
         Show(false);
@@ -74,12 +81,24 @@ public sealed class WndMainMenu : Window
 
     private IEnumerator ShowAdBeforePlay()
     {
-        UIProc.LoadingPanel?.SetActive(true);
+        Cover(true);
         yield return new WaitSeconds(1f);
-        UIProc.LoadingPanel?.SetActive(false);
+        Cover(false);
         yield return new WaitSeconds(0.08f);
         Show(false);
         count++;
+    }
+
+    private void Cover(bool up)
+    {
+        _coverUp = up;
+        UIProc.LoadingPanel?.SetActive(up);
+    }
+
+    // Switching the menu off stops its routines: a cover the sequence put up goes with it.
+    protected override void OnDisable()
+    {
+        if (_coverUp) Cover(false);
     }
 
     public void onClickShop() => m_btnShopIcon?.SetActive(false);
