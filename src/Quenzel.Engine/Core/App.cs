@@ -14,6 +14,10 @@ namespace Quenzel.Engine;
 /// fixed physics steps as the elapsed game time holds (FixedUpdate, the Jitter2 step, then the
 /// step's contacts); Update; routines and scheduled calls; LateUpdate; due removals; a pending
 /// scene load. The host draws after the frame.
+/// <para>While the game is paused (<see cref="GameTimeStopped"/>) a frame keeps only what runs in
+/// real time: posted work, pending Starts, the interface (unless the player paused: then any
+/// press resumes and does nothing else), routines and calls waiting on real time, and due
+/// removals. Game time, physics, the per-frame callbacks, particles and trails stand still.</para>
 /// </remarks>
 public sealed class App : IDisposable
 {
@@ -23,6 +27,7 @@ public sealed class App : IDisposable
     private double _physicsAccumulator, _fixedTime;
     private string? _pendingScene;
     private bool _inFrame;
+    private readonly List<object> _timeHolders = new();
 
     /// <summary>
     /// The app whose frame is running, or that last ran one, loaded a scene or was made; plain game
@@ -77,8 +82,39 @@ public sealed class App : IDisposable
     /// <summary>Rethrow exceptions from components (tests) instead of logging them and going on (a shipped game).</summary>
     public bool ThrowOnComponentError { get; set; }
 
+    /// <summary>A frame is running (false between frames).</summary>
+    public bool InFrame => _inFrame;
+
     public bool QuitRequested { get; private set; }
     public bool Paused { get; private set; }
+
+    /// <summary>The player paused the game (the pause key, Start, or the window lost focus); any press resumes.</summary>
+    public bool PausedByPlayer { get; private set; }
+
+    /// <summary>Game time stands still: the player paused, or an open window (the exit panel) holds it.</summary>
+    public bool GameTimeStopped => PausedByPlayer || _timeHolders.Count > 0;
+
+    /// <summary>Raised when <see cref="PausedByPlayer"/> changes (the pause overlay shows or hides on it).</summary>
+    public event Action<bool>? PlayerPauseChanged;
+
+    /// <summary>Pauses the game for the player or resumes it.</summary>
+    public void PauseGame(bool paused)
+    {
+        if (PausedByPlayer == paused) return;
+        PausedByPlayer = paused;
+        if (paused) UI.CancelPress();
+        Log.Info(paused ? "game paused" : "game resumed");
+        PlayerPauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>Stops game time while <paramref name="holder"/> holds it (a window that pauses the game while it is open).</summary>
+    public void HoldGameTime(object holder, bool hold)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        int at = _timeHolders.IndexOf(holder);
+        if (hold && at < 0) _timeHolders.Add(holder);
+        else if (!hold && at >= 0) _timeHolders.RemoveAt(at);
+    }
 
     // ---- services -----------------------------------------------------------------------
 
@@ -246,7 +282,8 @@ public sealed class App : IDisposable
         _inFrame = true;
         try
         {
-            Clock.BeginFrame(realDelta);
+            bool stopped = GameTimeStopped;
+            Clock.BeginFrame(realDelta, stopped);
             Input.BeginFrame();
             while (_posted.TryDequeue(out var work))
             {
@@ -254,31 +291,23 @@ public sealed class App : IDisposable
                 catch (Exception e) when (!ThrowOnComponentError) { Log.Info($"posted work failed: {e}"); }
             }
             Lifecycle.RunStarts();
-            UI.RoutePointer(Input);
-
-            _physicsAccumulator += Clock.DeltaTime;
-            float step = Clock.FixedDeltaTime;
-            while (_physicsAccumulator >= step - 1e-7)
+            if (PausedByPlayer)
             {
-                _physicsAccumulator -= step;
-                _fixedTime += step;
-                Clock.BeginFixedStep(_fixedTime);
-                try
-                {
-                    Lifecycle.RunFixedUpdate();
-                    Physics.Step(step);
-                    Physics.DispatchContacts();
-                }
-                finally { Clock.EndFixedStep(); }
+                // The press that resumes is spent on resuming: it must not also drop the ball.
+                if (Input.AnyPressed) PauseGame(false);
             }
-
-            Lifecycle.RunStarts();
-            Lifecycle.RunUpdate();
-            Routines.Run();
-            Scheduler.Run();
-            Lifecycle.RunLateUpdate();
-            Render.Simulate(Clock.DeltaTime, Clock.Time);
-            RunRemovals();
+            else
+            {
+                UI.RoutePointer(Input);
+                if (Input.PausePressed) PauseGame(true);
+            }
+            if (stopped)
+            {
+                Routines.Run(realTimeOnly: true);
+                Scheduler.Run(realTimeOnly: true);
+                RunRemovals();
+            }
+            else RunGameTime();
             Lifecycle.Compact();
             Clock.EndFrame();
         }
@@ -290,6 +319,34 @@ public sealed class App : IDisposable
             _pendingScene = null;
             LoadSceneNow(name);
         }
+    }
+
+    /// <summary>The part of a frame that runs in game time: physics steps, the per-frame callbacks, routines, particles.</summary>
+    private void RunGameTime()
+    {
+        _physicsAccumulator += Clock.DeltaTime;
+        float step = Clock.FixedDeltaTime;
+        while (_physicsAccumulator >= step - 1e-7)
+        {
+            _physicsAccumulator -= step;
+            _fixedTime += step;
+            Clock.BeginFixedStep(_fixedTime);
+            try
+            {
+                Lifecycle.RunFixedUpdate();
+                Physics.Step(step);
+                Physics.DispatchContacts();
+            }
+            finally { Clock.EndFixedStep(); }
+        }
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        Routines.Run();
+        Scheduler.Run();
+        Lifecycle.RunLateUpdate();
+        Render.Simulate(Clock.DeltaTime, Clock.Time);
+        RunRemovals();
     }
 
     private void RunRemovals()
@@ -307,11 +364,13 @@ public sealed class App : IDisposable
     }
 
     /// <summary>The game went to the background (true) or came back (false).</summary>
+    /// <remarks>Going to the background also pauses the game for the player: coming back shows the pause overlay until a press.</remarks>
     public void NotifyPause(bool paused)
     {
         if (Paused == paused) return;
         using var scope = MakeCurrent();
         Paused = paused;
+        if (paused) PauseGame(true);
         Lifecycle.ForEachLive(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
         PauseChanged?.Invoke(paused);
     }

@@ -58,6 +58,8 @@ public sealed class Stats
     public int skin { get => _store.GetInt("skin", 0); set => SetParam("skin", value); }
     public int adCounter { get => _store.GetInt("ad_counter", 0); set => SetParam("ad_counter", value); }
     public bool muteSFX { get => _store.GetInt("sfx_mute", 0) != 0; set => SetParam("sfx_mute", value ? 1 : 0); }
+    /// <summary>The sound volume in percent, 0 to 100.</summary>
+    public int volume { get => Math.Clamp(_store.GetInt("sfx_volume", 100), 0, 100); set => SetParam("sfx_volume", Math.Clamp(value, 0, 100)); }
     public bool muteVibro { get => _store.GetInt("vibro_mute", 0) != 0; set => SetParam("vibro_mute", value ? 1 : 0); }
     public int coins { get => _store.GetInt("num_coins", 100); set => SetParam("num_coins", value); }
     public int RewardedCount { get => _store.GetInt("rewarded_counter", 0); set => SetParam("rewarded_counter", value); }
@@ -77,20 +79,20 @@ public sealed class Stats
     {
         if (!_store.HasKey(FirstStartDayKey))
         {
-            _store.SetString(FirstStartDayKey, StoredDate.Format(TimeNow().Date));
+            _store.SetString(FirstStartDayKey, StoredDate.FormatDay(TimeNow().Date));
             _store.Save();
         }
         var text = _store.GetString(FirstStartDayKey, "");
-        if (StoredDate.TryParse(text, out var day))
+        if (StoredDate.TryParseDay(text, out var day))
         {
-            _firstStart = day.Date;
+            _firstStart = day;
         }
         else
         {
             // An unreadable date would make every day-based rule meaningless; start counting again from today.
             _app.Log.Info($"stats: unreadable \"{FirstStartDayKey}\" '{text}'; counting days from today");
             _firstStart = TimeNow().Date;
-            _store.SetString(FirstStartDayKey, StoredDate.Format(_firstStart));
+            _store.SetString(FirstStartDayKey, StoredDate.FormatDay(_firstStart));
             _store.Save();
         }
     }

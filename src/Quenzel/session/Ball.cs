@@ -60,7 +60,8 @@ public sealed class Ball : Component
         m_color = m_skin.GetColor();
         if (m_particles != null)
         {
-            m_particles.StartColor = m_color.WithAlpha(1f);
+            // The splash starts in the skin's own colour, its 0.8 alpha included, and fades from there.
+            m_particles.StartColor = m_color;
             m_particles.EndColor = m_color.WithAlpha(0f);
         }
     }

@@ -105,6 +105,7 @@ public sealed class Game : Component
     {
         var app = Engine;
         if (app.Input.BackPressed) exitPanel?.SetActive(true);
+        if (app.Input.MutePressed) UIProc.Instance?.m_mainMenu?.onClickMute();
         var fire = m_fire;
         if (fire == null) return;
         var ui = GameUI.Instance;
