@@ -44,8 +44,8 @@ public static class GameSetup
         {
             // Saves are written off the frame: at most one snapshot a frame, by a writer thread.
             var own = new SettingsStore(app.DataDirectory, app.Log.Info, writeInBackground: true);
+            // The app disposes its services when it goes, and the store's disposal waits for the disk.
             app.FrameEnded += own.Commit;
-            app.Disposing += own.Dispose;
             app.SetService<ISettingsStore>(own);
             store = own;
         }
@@ -72,6 +72,8 @@ public static class GameSetup
         // Where no host provided them (the headless host), the device services only record.
         if (app.GetService<IDeviceServices>() == null) app.SetService<IDeviceServices>(new RecordingDeviceServices());
         if (app.GetService<IHaptics>() == null) app.SetService<IHaptics>(new RecordingHaptics());
+        // The host reaches the game's overlays through this service, whatever scene runs.
+        if (app.GetService<IOverlays>() == null) app.SetService<IOverlays>(new Ui.SceneOverlays(app));
 
         app.SetService(options);
         app.RegisterScene(PlayScene, PlayScene_Build);
