@@ -103,9 +103,13 @@ public sealed class SettingsFailureTests : IDisposable
         full = false;
         if (background)
         {
-            // Nobody saves again: the writer tries the waiting snapshot once the delay is over.
-            Assert.True(SpinWait.SpinUntil(() => ReadLevel() == 10, TimeSpan.FromSeconds(5)));
-            store.Commit();
+            // Nobody saves again: the writer tries the waiting snapshot once the delay is over,
+            // and the frames (a commit each) hear how it went.
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                store.Commit();
+                return store.Problem == null;
+            }, TimeSpan.FromSeconds(5)));
         }
         else store.Save();
 
