@@ -44,7 +44,7 @@ public sealed class LocalConfigTests : IDisposable
         { "invalid UTF-8 in a value", SettingsFailureTests.Bytes("{\"remote_settings_url\": \"https://x.test/", 0xFF, "\"}") },
         { "invalid UTF-8 in a key", SettingsFailureTests.Bytes("{\"", 0xC0, 0xAF, "\": \"a\"}") },
         { "nested far too deep", System.Text.Encoding.ASCII.GetBytes("{\"a\": " + new string('[', 300) + new string(']', 300) + "}") },
-        { "larger than any config", System.Text.Encoding.ASCII.GetBytes("{\"a\": \"b\"}" + new string(' ', AtomicFile.MaxReadBytes)) },
+        { "larger than any config", System.Text.Encoding.ASCII.GetBytes("{\"a\": \"b\"}" + new string(' ', 1 << 20)) },
     };
 
     [Theory]

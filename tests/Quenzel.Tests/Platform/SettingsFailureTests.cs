@@ -160,7 +160,7 @@ public sealed class SettingsFailureTests : IDisposable
         { "invalid UTF-8 in a key", Bytes("{\"ints\":{\"", 0xC3, 0x28, "\":1}}") },
         { "a lone continuation byte", Bytes("{\"ints\":{\"curr_level\":3}", 0x80, "}") },
         { "nested far too deep", Encoding.ASCII.GetBytes("{\"ints\":" + new string('[', 200) + new string(']', 200) + "}") },
-        { "larger than any settings file", Encoding.ASCII.GetBytes("{\"ints\":{\"curr_level\":3}}" + new string(' ', AtomicFile.MaxReadBytes)) },
+        { "larger than any settings file", Encoding.ASCII.GetBytes("{\"ints\":{\"curr_level\":3}}" + new string(' ', 1 << 20)) },
     };
 
     [Theory]
