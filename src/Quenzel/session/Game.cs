@@ -77,6 +77,7 @@ public sealed class Game : Component
         var shape = ShapeMan.Instance.GetShape(level);
         var palette = SkinMan.Instance.GetSkin(level);
         m_numBricks = m_roadBuilder!.Build(level, palette, shape);
+        Engine.GetService<Replay.IRunObserver>()?.RunStarted(level);
         GameUI.Instance?.ShowFireBar(false, Color.White);
         m_bg?.SetColor(palette.colBG1, palette.colBG2);
         m_ball?.SetColor(palette.colBall);
@@ -164,6 +165,7 @@ public sealed class Game : Component
         m_fire?.Reset();
         Stats.bestScores = Stats.scores;
         Stats.scores = 0;
+        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: false);
         SkinUnlockSys.Instance.GameOver();
     }
 
@@ -196,6 +198,7 @@ public sealed class Game : Component
         log.Info("A5");
         Stats.bestScores = Stats.scores;
         log.Info("A6");
+        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: true);
         SkinUnlockSys.Instance.LevelCompleted(Stats.level);
         log.Info("A7");
     }
