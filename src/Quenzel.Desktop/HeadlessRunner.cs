@@ -11,7 +11,7 @@ namespace Quenzel.Desktop;
 /// The game without a window: no raylib, no display. Plays on a virtual clock at a fixed 60
 /// frames per second, with the bot or from a recording, and prints the run's trace as its last line.
 /// </summary>
-internal static class HeadlessRunner
+public static class HeadlessRunner
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
