@@ -173,6 +173,8 @@ public static class PlayUi
         var restart = Button(app, "Restart", t, At(0.5f, 1, 600, 170, 0, -560), "RESTART", 70, Accent, ui.onClickRestart, Ink);
         restart.IsDefault = true;
         w.m_restart = restart.GameObject;
+        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 460, 100, 0, -260), "WATCH RUN", 42, Panel, w.onClickWatch).GameObject;
+        w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
         return w;
@@ -190,6 +192,8 @@ public static class PlayUi
         Text(app, "Plus", reward.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(80, 0); }, "+5", 50);
         Button(app, "Next", t, At(0.5f, 1, 600, 170, 0, -520), "NEXT LEVEL", 66, Good, ui.onClickNext).IsDefault = true;
         w.m_instagram = Button(app, "Social", t, At(0.5f, 1, 460, 110, 0, -340), "FOLLOW US", 44, Panel, w.onClickInstagram).GameObject;
+        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 460, 100, 0, -200), "WATCH RUN", 42, Panel, w.onClickWatch).GameObject;
+        w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
         return w;

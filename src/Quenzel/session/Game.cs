@@ -161,11 +161,12 @@ public sealed class Game : Component
         SoundsMan.Play("game_over");
         Vibro.Heavy();
         bool canContinue = !m_bContinue && m_numKilled > 10;
+        // Before the window opens, so the window can offer to watch the attempt.
+        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: false);
         UIProc.Instance?.ShowGameOver(canContinue, Stats.scores);
         m_fire?.Reset();
         Stats.bestScores = Stats.scores;
         Stats.scores = 0;
-        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: false);
         SkinUnlockSys.Instance.GameOver();
     }
 
@@ -192,13 +193,13 @@ public sealed class Game : Component
         log.Info("A2");
         SoundsMan.Play("game_compl");
         log.Info("A3");
+        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: true);
         UIProc.Instance?.ShowWin(Stats.level);
         m_fire?.Reset();
         log.Info("A4");
         log.Info("A5");
         Stats.bestScores = Stats.scores;
         log.Info("A6");
-        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: true);
         SkinUnlockSys.Instance.LevelCompleted(Stats.level);
         log.Info("A7");
     }
