@@ -21,7 +21,7 @@ public sealed class Autoplay : Component
     public float m_windowDelay = 1.2f;
 
     private float _windowTime = -1;
-    private readonly Dictionary<Figure, float> _lastAngle = new();
+    [NotCopied] private readonly Dictionary<Figure, float> _lastAngle = new();
     private float _spin; // radians per second the tower turns, measured
 
     public bool Holding { get; private set; }
