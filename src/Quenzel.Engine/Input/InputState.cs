@@ -9,6 +9,7 @@ namespace Quenzel.Engine;
 public sealed class InputState
 {
     private bool _rawHeld, _rawBack, _rawSubmit;
+    private int _rawPage;
     private Vector2 _rawPosition;
 
     public bool PointerHeld { get; private set; }
@@ -22,6 +23,9 @@ public sealed class InputState
 
     /// <summary>The confirm key went down this frame: the open window's main control answers it.</summary>
     public bool SubmitPressed { get; private set; }
+
+    /// <summary>A page turn asked for this frame: -1 back, +1 on, 0 none (the wheel, arrow keys, shoulder buttons).</summary>
+    public int PageStep { get; private set; }
 
     /// <summary>Set when a UI control took this frame's press, so the play area ignores it.</summary>
     public bool PressConsumed { get; set; }
@@ -41,6 +45,9 @@ public sealed class InputState
     /// <summary>The host reports a confirm-key press (latched until the next frame).</summary>
     public void PressSubmit() => _rawSubmit = true;
 
+    /// <summary>The host reports a page turn (latched until the next frame).</summary>
+    public void PressPage(int direction) => _rawPage = Math.Sign(direction);
+
     internal void BeginFrame()
     {
         PointerPressed = _rawHeld && !PointerHeld;
@@ -51,6 +58,8 @@ public sealed class InputState
         _rawBack = false;
         SubmitPressed = _rawSubmit;
         _rawSubmit = false;
+        PageStep = _rawPage;
+        _rawPage = 0;
         PressConsumed = false;
     }
 }

@@ -134,7 +134,8 @@ public class RunTests
     [Fact]
     public void Continue_resumes_from_the_top_standing_ring_with_the_score_at_zero()
     {
-        using var f = new PlayFixture(Clear(40));
+        // The development ads: a video is always ready and completes at once.
+        using var f = new PlayFixture(Clear(40), options: new GameOptions { Ads = Quenzel.Platform.AdMode.Development });
         var wall = f.WallUp(14);
         f.Press();
         Assert.True(f.RunUntil(() => f.Mover.isStopped, 2.0));
