@@ -33,6 +33,9 @@ public sealed class Showcase : Component
     private bool IsAdStage => m_stage is Shop or Interstitial or Video or Banner;
     private bool _adShown;
 
+    private static Quenzel.Platform.AdSimulatorSettings Sure(Quenzel.Platform.AdSimulatorSettings s) =>
+        s with { FillRate = 1, LoadFailureRate = 0, DisplayFailureRate = 0, LatencyMin = 0.2, LatencyMax = 0.4 };
+
     /// <summary>The shop, or an ad of the simulated network that fills every request for the picture.</summary>
     private void AdStage()
     {
@@ -40,7 +43,7 @@ public sealed class Showcase : Component
         if (!_prepared)
         {
             _prepared = true;
-            if (ads.Simulator is { } sim) sim.Settings = sim.Settings with { FillRate = 1, LoadFailureRate = 0, DisplayFailureRate = 0, LatencyMin = 0.2, LatencyMax = 0.4 };
+            if (ads.Simulator is { } sim) sim.Settings = Sure(sim.Settings);
             if (m_stage == Shop) Quenzel.Ui.UIProc.Instance?.onClickShop();
             if (m_stage == Banner) Quenzel.Ui.UIProc.Instance?.ShowMainMenu(false);
             return;
@@ -71,6 +74,12 @@ public sealed class Showcase : Component
         {
             AdStage();
             return;
+        }
+        // The run's own pictures: a network that fills at once, whose crash interstitial is closed as soon as it shows.
+        if (Quenzel.Ads.AdState.Of(Engine).Simulator is { } net)
+        {
+            if (!_prepared) net.Settings = Sure(net.Settings) with { InterstitialCloseAfter = 0 };
+            if (net.Current is { Kind: Quenzel.Platform.AdSimulator.AdKind.Interstitial, CanClose: true }) net.Close();
         }
         if (!_prepared)
         {

@@ -32,6 +32,7 @@ public sealed class AdScreen : Component
     private float _bannerHeight = -1;
     private BannerPosition _bannerPlace;
     private readonly string[] _seconds = new string[121];
+    private float _timeScaleBefore = 1f;
 
     /// <summary>The close control of the card on screen (tests and the bot press it).</summary>
     public UIButton? CloseButton => _close;
@@ -101,6 +102,11 @@ public sealed class AdScreen : Component
     {
         if (ad != _shown)
         {
+            // A full-screen ad stops the game behind it, as a phone pauses the game under one;
+            // the network and real-time waits go on.
+            var clock = Engine.Clock;
+            if (_shown == null && ad != null) { _timeScaleBefore = clock.TimeScale; clock.TimeScale = 0f; }
+            else if (_shown != null && ad == null) clock.TimeScale = _timeScaleBefore;
             _shown = ad;
             _card!.SetActive(ad != null);
             _shownSecond = -1;

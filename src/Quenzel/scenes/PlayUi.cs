@@ -229,20 +229,20 @@ public static class PlayUi
             new Color(0.03f, 0.03f, 0.08f, 0.45f), ImageShape.Rectangle, 0);
         var cover = img.GameObject.AddComponent<BannerCover>();
         cover.m_canvas = canvas;
-        img.GameObject.SetActive(false);
+        img.Enabled = false;
         return cover;
     }
 
     private static wndShop Shop(App app, Transform root, UIProc ui)
     {
         var wnd = Full(app, "Shop", root);
-        wnd.AddComponent<UIImage>().Color = new Color(0.06f, 0.07f, 0.13f, 0.97f);
+        wnd.AddComponent<UIImage>().Color = new Color(0.06f, 0.07f, 0.13f, 1f);
         var shop = wnd.AddComponent<wndShop>();
         var t = wnd.Transform;
         Text(app, "Title", t, At(0.5f, 0, 560, 110, 0, 110), "SHOP", 84, shadow: true);
         Button(app, "Close", t, At(1, 0, 200, 90, -130, 110), "CLOSE", 38, Panel, shop.onClickClose).IsDefault = true;
         var coins = Coins(app, t);
-        coins.GameObject.GetComponentInParent<UIRect>()!.Place(new Vector2(0, 0), new Vector2(230, 84), new Vector2(150, 110));
+        coins.Transform.Parent!.GameObject.GetComponent<UIRect>()!.Place(new Vector2(0, 0), new Vector2(230, 84), new Vector2(150, 110));
         shop.m_txtCoins = coins;
 
         var ballTab = Button(app, "BallTab", t, At(0.5f, 0, 420, 110, -220, 250), "BALLS", 50, Soft, shop.OnBallMenu);

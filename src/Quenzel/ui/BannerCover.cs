@@ -22,6 +22,7 @@ public sealed class BannerCover : Component
 
     private Quenzel.Platform.IAdSdk? _sdk;
 
+    // The cover's object stays on so it hears the SDK from the start; its image is what shows.
     protected override void Start()
     {
         m_img = GetComponent<UIImage>();
@@ -42,7 +43,7 @@ public sealed class BannerCover : Component
     {
         if (m_img == null) return;
         float reference = m_canvas?.ReferenceHeight ?? 1920;
-        m_img.GameObject.SetActive(true);
+        m_img.Enabled = true;
         float h = CoverHeight(reference, CameraScaler.ScreenHeight, height);
         if (CameraScaler.isIPhoneXR) h += 30;
         if (CameraScaler.isIPhoneX) h += 80;
@@ -68,7 +69,7 @@ public sealed class BannerCover : Component
 
     public void HideBanner()
     {
-        if (m_img != null) m_img.GameObject.SetActive(false);
+        if (m_img != null) m_img.Enabled = false;
     }
 
     /// <summary>Density-independent points to pixels at this screen's density.</summary>

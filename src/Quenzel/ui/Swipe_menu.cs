@@ -40,8 +40,11 @@ public sealed class Swipe_menu : Component
         if (pos.Length != n) pos = new float[n];
         float d = 1f / (n - 1);
         for (int i = 0; i < n; i++) pos[i] = i * d;
+        // One page: d is infinite, its position undefined; nothing snaps or scales.
+        if (n < 2) return;
 
-        if (Engine.Input.PointerHeld) Scroll_pos = bar.Value;
+        // Held down on the pager, that is: a press on another control (a page arrow) is no drag.
+        if (Engine.Input.PointerHeld && bar.IsDragging) Scroll_pos = bar.Value;
         else
         {
             for (int i = 0; i < n; i++)
@@ -88,6 +91,9 @@ public sealed class UIScrollbar : Component
     /// <summary>Width of one page in canvas units.</summary>
     public float m_pageWidth = 1080;
 
+    /// <summary>The pointer went down on the viewport and is still held.</summary>
+    public bool IsDragging => _dragging;
+
     public float Value
     {
         get => _value;
@@ -104,7 +110,7 @@ public sealed class UIScrollbar : Component
         if (rect != null && canvas != null)
         {
             var p = Engine.UI.ToCanvas(canvas, input.PointerPosition);
-            if (input.PointerPressed && rect.Rect.Contains(p))
+            if (input.PointerPressed && rect.Rect.Contains(p) && IsMine(Engine.UI.Hit(input.PointerPosition)))
             {
                 _dragging = true;
                 _dragStart = p;
@@ -118,6 +124,15 @@ public sealed class UIScrollbar : Component
     }
 
     protected override void LateUpdate() => Place();
+
+    // A press on nothing, or on something inside the viewport (an item), starts a drag; one on a control laid over it does not.
+    private bool IsMine(Component? hit)
+    {
+        if (hit == null) return true;
+        for (var t = hit.Transform; t != null; t = t.Parent)
+            if (t == Transform) return true;
+        return false;
+    }
 
     private void Place()
     {

@@ -54,8 +54,16 @@ public sealed class wndShop : Window
     /// <summary>Number of items: the children of the item container.</summary>
     public int ItemCount => m_grSkins?.Transform.ChildCount ?? 0;
 
-    protected override void Start()
+    private bool _loaded;
+
+    protected override void Start() => LoadPurchases();
+
+    // The window starts switched off, and its first show comes before its first frame: whichever
+    // is first reads the records.
+    private void LoadPurchases()
     {
+        if (_loaded) return;
+        _loaded = true;
         // Every item is read, whatever the catalogue's length.
         for (int index = 0; index < ItemCount; index++)
             if (Stats.GetParamInt("IndexPurchase" + index) == Bought) UpdateButton(index);
@@ -65,6 +73,7 @@ public sealed class wndShop : Window
 
     protected override void onShowWnd()
     {
+        LoadPurchases();
         SoundsMan.MuteSFX(true);
         Vibro.Mute(true);
         // Earned skins show as owned, so their button selects them rather than selling them.
