@@ -47,7 +47,7 @@ public static class BallContent
     public static string SkinName(int i) => i >= 0 && i < s_skins.Length ? s_skins[i].Name.ToUpperInvariant() : "";
 
     /// <summary>The shards' layer: they bounce off the tower but not off the ball they came from.</summary>
-    public const int DebrisLayer = 10;
+    public const int DebrisLayer = GameLayers.Debris;
 
     public static List<GameObject> Skins()
     {
@@ -172,7 +172,7 @@ public static class BallContent
     public static GameObject CreateBall(App app)
     {
         var ball = app.CreateObject("Ball");
-        ball.Layer = Layers.Ball;
+        ball.Layer = GameLayers.Ball;
         ball.AddComponent<Quenzel.Fx.EffectProc>();
         var body = ball.AddComponent<Rigidbody>();
         body.UseGravity = false;
@@ -185,7 +185,7 @@ public static class BallContent
         var b = ball.AddComponent<Ball>();
 
         var emitter = app.CreateObject("inq", ball.Transform);
-        emitter.Layer = Layers.Ball;
+        emitter.Layer = GameLayers.Ball;
         var ecol = emitter.AddComponent<SphereCollider>();
         ecol.IsTrigger = true;
         ecol.Radius = 0.12f;
