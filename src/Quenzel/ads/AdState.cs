@@ -50,13 +50,7 @@ public sealed class AdState
     public static AdState Of(App? app)
     {
         if (app == null) throw new InvalidOperationException("advertising needs a running app");
-        var state = app.GetService<AdState>();
-        if (state == null)
-        {
-            state = new AdState(new AdConfig(), AdMode.Development);
-            app.SetService(state);
-        }
-        return state;
+        return app.Services.GetOrCreate(static _ => new AdState(new AdConfig(), AdMode.Development));
     }
 
     /// <summary>The ad state of the running app.</summary>
@@ -70,7 +64,7 @@ public sealed class AdState
     {
         ArgumentNullException.ThrowIfNull(app);
         var state = new AdState(config, mode);
-        app.SetService(state);
+        app.Services.Set(state);
         if (state.Simulator != null)
         {
             var go = app.CreateObject("AdNetwork");

@@ -32,7 +32,7 @@ public sealed class AdScreen : Component
     private float _bannerHeight = -1;
     private BannerPosition _bannerPlace;
     private readonly string[] _seconds = new string[121];
-    private float _timeScaleBefore = 1f;
+    private readonly WaitRealtime _nextFrame = new(0f);
 
     /// <summary>The close control of the card on screen (tests and the bot press it).</summary>
     public UIButton? CloseButton => _close;
@@ -69,6 +69,7 @@ public sealed class AdScreen : Component
         close.RaycastTarget = true;
         _close = close.GameObject.AddComponent<UIButton>();
         _close.IsDefault = true;
+        _close.IsCancel = true; // the back key closes an ad that may be closed
         _close.Click += OnClose;
         _closeLabel = Text(app, "label", close.Transform, r => r.Stretch(), "CLOSE", 40, Color.White, true);
         _card.SetActive(false);
@@ -89,14 +90,25 @@ public sealed class AdScreen : Component
 
     private void OnClose() => m_simulator?.Close();
 
-    protected override void Update()
+    // The network runs in real time, every frame, also while game time stands (under its own
+    // full-screen ads, or a paused game).
+    protected override void Start() => StartRoutine(EveryFrame());
+
+    private System.Collections.IEnumerator EveryFrame()
     {
-        var sim = m_simulator;
-        if (sim == null) return;
-        sim.Advance(Engine.Clock.UnscaledDeltaTime);
-        ShowCard(sim.Current);
-        ShowBanner(sim);
+        while (true)
+        {
+            if (m_simulator is { } sim)
+            {
+                sim.Advance(Engine.Clock.UnscaledDeltaTime);
+                ShowCard(sim.Current);
+                ShowBanner(sim);
+            }
+            yield return _nextFrame;
+        }
     }
+
+    protected override void OnDestroy() => App?.HoldGameTime(this, false);
 
     private void ShowCard(AdSimulator.Showing? ad)
     {
@@ -104,9 +116,7 @@ public sealed class AdScreen : Component
         {
             // A full-screen ad stops the game behind it, as a phone pauses the game under one;
             // the network and real-time waits go on.
-            var clock = Engine.Clock;
-            if (_shown == null && ad != null) { _timeScaleBefore = clock.TimeScale; clock.TimeScale = 0f; }
-            else if (_shown != null && ad == null) clock.TimeScale = _timeScaleBefore;
+            Engine.HoldGameTime(this, ad != null);
             _shown = ad;
             _card!.SetActive(ad != null);
             _shownSecond = -1;

@@ -252,7 +252,9 @@ public static class PlayUi
         var shop = wnd.AddComponent<wndShop>();
         var t = wnd.Transform;
         Text(app, "Title", t, At(0.5f, 0, 560, 110, 0, 110), "SHOP", 84, shadow: true);
-        Button(app, "Close", t, At(1, 0, 200, 90, -130, 110), "CLOSE", 38, Panel, shop.onClickClose).IsDefault = true;
+        var shopClose = Button(app, "Close", t, At(1, 0, 200, 90, -130, 110), "CLOSE", 38, Panel, shop.onClickClose);
+        shopClose.IsDefault = true;
+        shopClose.IsCancel = true;
         var coins = Coins(app, t);
         coins.Transform.Parent!.GameObject.GetComponent<UIRect>()!.Place(new Vector2(0, 0), new Vector2(230, 84), new Vector2(150, 110));
         shop.m_txtCoins = coins;
@@ -308,7 +310,9 @@ public static class PlayUi
         Text(app, "Text", panel.Transform, At(0.5f, 0, 780, 160, 0, 290), "It is yours now.\nTap it in the shop to play with it.", 42, bold: false);
         Box(app, "Star", panel.Transform, At(0.5f, 0, 200, 200, 0, 500), Accent, ImageShape.Star);
         var noThanks = Node(app, "NoThamksPanel", panel.Transform, At(0.5f, 1, 460, 120, 0, -90));
-        Button(app, "NoThanks", noThanks.Transform, r => r.Stretch(), "No thanks", 46, Soft, shop.CongoNothanks).IsDefault = true;
+        var noThanksButton = Button(app, "NoThanks", noThanks.Transform, r => r.Stretch(), "No thanks", 46, Soft, shop.CongoNothanks);
+        noThanksButton.IsDefault = true;
+        noThanksButton.IsCancel = true;
         noThanks.SetActive(false);
         congo.SetActive(false);
         shop.CongoMenu = congo;
