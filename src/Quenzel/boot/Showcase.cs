@@ -51,6 +51,11 @@ public sealed class Showcase : Component
         if (_adShown) return;
         switch (m_stage)
         {
+            // The picture shows a skin for sale: the next page, with its price and its progress.
+            case Shop when Quenzel.Ui.UIProc.Instance?.m_wndShop is { IsVisible: true } shop:
+                shop.m_pager?.TurnPage(1);
+                _adShown = true;
+                break;
             case Interstitial when Quenzel.Ads.MediationPackage.IsInterstitialReady():
                 Quenzel.Ads.MediationPackage.ShowInterstitial();
                 _adShown = true;
