@@ -42,6 +42,12 @@ public sealed class BallMover : Component
     public bool isMoved => m_moveUp;
     public bool isStopped => m_stopped;
 
+    /// <summary>Where the ball rests and bounces: one step below the lowest broken ring.</summary>
+    public Vector3 RestPoint => LastKillPos - new Vector3(0, m_stepSize, 0);
+
+    /// <summary>Alive, not driven nor held at a wall, and come down on its rest point (its bounce has begun).</summary>
+    public bool IsResting => !m_kill && !m_moveUp && !m_stopped && Now >= m_jumpTime;
+
     /// <summary>The ball's lowest reference point, which the camera follows.</summary>
     public Vector3 Pos => Vector3.Min(Vector3.Min(LastKillPos - new Vector3(0, m_stepSize, 0), m_minPos), Body.Transform.Position);
 
