@@ -185,7 +185,10 @@ public class BallTests
     public void Paint_splats_fade_over_their_life_and_go()
     {
         using var f = new PlayFixture(Clear(40));
-        var dot2 = f.App.Instantiate(f.Ball.GetComponentInChildren<Inq>()!.m_prefInq!, f.Rings()[0].m_parts[0].Transform).GetComponent<InqDot>()!;
+        var segment = f.Rings()[0].m_parts[0];
+        var dot2 = f.App.Instantiate(f.Ball.GetComponentInChildren<Inq>()!.m_prefInq!, segment.Transform).GetComponent<InqDot>()!;
+        var mesh = segment.GetComponent<MeshRenderer>()!.Mesh!;
+        dot2.Transform.Position = segment.Transform.TransformPoint((mesh.BoundsMin + mesh.BoundsMax) / 2) + new Vector3(0, 0.1f, 0); // over the segment
         float life = dot2.m_lifeTime;
         Assert.InRange(life, 15f, 25f);
         dot2.Build(new Color(1, 0, 0, 0.5f));
