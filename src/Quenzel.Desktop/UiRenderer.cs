@@ -220,8 +220,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             // Two faint copies, the farther one fainter: a soft edge without a blur pass.
             float a = colour.A / 255f;
             float offset = size * UiMath.ShadowOffset;
-            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset * 1.6f), new RlColor((byte)0, (byte)0, (byte)0, UiMath.ToByte(0.16f * a)));
-            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset), new RlColor((byte)0, (byte)0, (byte)0, UiMath.ToByte(0.32f * a)));
+            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset * 1.6f), new RlColor((byte)0, (byte)0, (byte)0, EngineColor.ToByte(0.16f * a)));
+            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset), new RlColor((byte)0, (byte)0, (byte)0, EngineColor.ToByte(0.32f * a)));
         }
         DrawLines(entry, font, box, text.Align, size, spacing, Vector2.Zero, colour);
     }
@@ -314,7 +314,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static Rectangle Rect(PixelBox b) => new(b.X, b.Y, b.Width, b.Height);
 
     private static RlColor ToRl(EngineColor c, float alpha) =>
-        new(UiMath.ToByte(c.R), UiMath.ToByte(c.G), UiMath.ToByte(c.B), UiMath.ToByte(c.A * alpha));
+        new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A * alpha));
 
     public void Dispose() => _fonts.Dispose();
 }

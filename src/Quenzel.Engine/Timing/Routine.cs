@@ -141,14 +141,17 @@ public sealed class RoutineRunner
             if (r.Owner == owner) r.IsDone = true;
     }
 
-    internal void Run()
+    /// <param name="realTimeOnly">A paused game: only routines waiting on real time may wake; the rest keep their place.</param>
+    internal void Run(bool realTimeOnly = false)
     {
         // Routines started during this pass wait for the next frame.
         int n = _routines.Count;
         for (int i = 0; i < n; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || !r.Ready(_app)) continue;
+            if (r.IsDone) continue;
+            if (realTimeOnly && (!r.WakeOnRealTime || r.Until != null || r.Awaited != null)) continue;
+            if (!r.Ready(_app)) continue;
             bool alive;
             try { alive = r.Step(_app); }
             catch (Exception e) { _app.ReportError(r.Owner, e); alive = false; }

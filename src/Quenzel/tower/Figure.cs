@@ -119,7 +119,7 @@ public sealed class Figure : Component
         m_killed = true;
         var app = Engine;
         var rnd = app.Random;
-        int killedLayer = Layers.Killed;
+        int killedLayer = GameLayers.Killed;
         bool brickMaterialScheduled = false;
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)

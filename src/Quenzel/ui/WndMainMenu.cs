@@ -27,6 +27,12 @@ public sealed class WndMainMenu : Window
     public GameObject? VibroOn;
     public GameObject? VibroOff;
     public GameObject? MoreGameUi;
+    public UIText? m_txtVolume;
+    /// <summary>The vibration switch; hidden where there is nothing to vibrate.</summary>
+    public GameObject? m_btnVibro;
+
+    /// <summary>One press of a volume button moves the level by this many percent.</summary>
+    public const int VolumeStep = 10;
     public int count;
     public int CountForMusic;
     public int CountForVibro;
@@ -48,7 +54,37 @@ public sealed class WndMainMenu : Window
         Face(VibroOn, VibroOff, CountForVibro == 1);
         SoundsMan.MuteSFX(stats.muteSFX);
         Vibro.Mute(stats.muteVibro);
+        ApplyVolume(stats.volume);
+        if (Engine.GetService<IHaptics>() is { CanVibrate: false }) m_btnVibro?.SetActive(false);
     }
+
+    public void onClickVolumeDown() => SetVolume(Stats.Instance.volume - VolumeStep);
+    public void onClickVolumeUp() => SetVolume(Stats.Instance.volume + VolumeStep);
+
+    private void SetVolume(int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        Stats.Instance.volume = percent;
+        ApplyVolume(percent);
+    }
+
+    private void ApplyVolume(int percent)
+    {
+        Engine.Audio.MasterVolume = percent / 100f;
+        if (m_txtVolume != null) m_txtVolume.Text = VolumeText(percent);
+    }
+
+    private static readonly string[] s_volumeTexts = MakeVolumeTexts();
+
+    private static string[] MakeVolumeTexts()
+    {
+        var texts = new string[101];
+        for (int i = 0; i <= 100; i++) texts[i] = "VOLUME " + i + "%";
+        return texts;
+    }
+
+    /// <summary>The label of a volume level (made once: the settings window draws it every frame).</summary>
+    public static string VolumeText(int percent) => s_volumeTexts[Math.Clamp(percent, 0, 100)];
 
     protected override void onShowWnd()
     {

@@ -107,7 +107,7 @@ public class FigureTests
         foreach (var seg in parts)
         {
             Assert.Same(t.Holder.Transform, seg.Transform.Parent); // under the object holding the tower container
-            Assert.Equal(Layers.Killed, seg.Layer);
+            Assert.Equal(GameLayers.Killed, seg.Layer);
             Assert.False(seg.GetComponent<Collider>()!.Enabled);
             var body = seg.GetComponent<Rigidbody>()!;
             Assert.Equal(RigidbodyConstraints.None, body.Constraints);
