@@ -76,9 +76,11 @@ public sealed class wndShop : Window
         LoadPurchases();
         SoundsMan.MuteSFX(true);
         Vibro.Mute(true);
-        // Earned skins show as owned, so their button selects them rather than selling them.
-        for (int i = 0; i < ItemCount; i++)
-            if (GetItemProgress(i) >= 1f && !IsTagVisible(i)) UpdateButton(i);
+        // Skins earned by the unlock rules show as owned, so their button selects them rather
+        // than selling them; bought ones come from the purchase records.
+        var rules = SkinUnlockSys.Instance;
+        for (int i = 1; i < ItemCount; i++)
+            if (rules.GetItemProgress(i) >= 1f && !IsTagVisible(i)) UpdateButton(i);
         Stats.SetParam("shop_available_items", CheckAvailableItems());
         RefreshItems();
     }

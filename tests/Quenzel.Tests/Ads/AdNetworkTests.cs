@@ -191,3 +191,64 @@ public sealed class AdNetworkTests
         Assert.True(AdConfig.IsSdkKey(config.SdkKey) && AdConfig.IsAdUnitId(config.InterstitialUnit) && AdConfig.IsAdUnitId(config.BannerUnit));
     }
 }
+
+/// <summary>The banner cover, sized in the real play scene for screens of several shapes.</summary>
+public sealed class BannerCoverTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1920, 150f)]   // at the clamp
+    [InlineData(1920, 1440, 2560, 112.5f)]
+    [InlineData(1920, 540, 960, 150f)]     // 300 clamped
+    [InlineData(2436, 1125, 2436, 230f)]   // the X model: 80 more after the clamp
+    [InlineData(1792, 828, 1792, 180f)]    // the XR model: 30 more
+    [InlineData(2688, 1242, 2688, 257f)]   // the XS Max model: 107 more
+    public void The_cover_takes_the_banner_height_in_canvas_units(float reference, int width, int height, float expected)
+    {
+        using var g = new GameHost(new GameOptions { Ads = AdMode.Development });
+        g.App.UI.SetViewport(new Quenzel.Engine.UI.UIRectF(0, 0, width, height));
+        var cover = UIProc.Instance!.m_bannerCover!;
+        cover.m_canvas!.ReferenceHeight = reference;
+        Assert.False(cover.m_img!.Enabled); // hidden until a banner loads
+        cover.BannerAdLoadedEvent("unit", 50);
+        var rect = cover.GetComponent<Quenzel.Engine.UI.UIRect>()!;
+        Assert.True(cover.m_img.Enabled);
+        Assert.Equal(expected, rect.OffsetMax.Y - rect.OffsetMin.Y, 3);
+        Assert.Equal(1f, rect.AnchorMin.Y); // anchored at the bottom edge still
+        cover.HideBanner();
+        Assert.False(cover.m_img.Enabled);
+    }
+
+    [Theory]
+    [InlineData(320, 50, 100)]
+    [InlineData(96, 50, 30)]
+    [InlineData(480, 50, 150)]
+    public void Points_become_pixels_at_the_screen_density(float dpi, float points, float pixels)
+    {
+        using var g = new GameHost(new GameOptions { Ads = AdMode.Development });
+        var cover = UIProc.Instance!.m_bannerCover!;
+        cover.m_screenDpi = dpi;
+        Assert.Equal(pixels, cover.CalcBannerHeight(points));
+    }
+
+    [Fact]
+    public void Two_apps_side_by_side_keep_their_own_ads()
+    {
+        var sure = new AdSimulatorSettings { FillRate = 1, LoadFailureRate = 0, DisplayFailureRate = 0, LatencyMin = 0.2, LatencyMax = 0.3, Seed = 5 };
+        using var a = new GameHost(new GameOptions { Ads = AdMode.Simulated, AdSimulator = sure });
+        var shownInA = new List<bool>();
+        using (a.App.MakeCurrent()) ADs._AdShown += shownInA.Add;
+        Assert.True(a.Host.RunUntil(() => { using (a.App.MakeCurrent()) return ADs.HasInterstitial(); }, 4));
+        using var b = new GameHost(new GameOptions { Ads = AdMode.Simulated, AdSimulator = sure });
+        using (b.App.MakeCurrent())
+        {
+            Assert.False(ADs.HasInterstitial()); // b's network has loaded nothing yet
+            Assert.False(ADs.ShowInterstitial());
+        }
+        using (a.App.MakeCurrent()) Assert.True(ADs.ShowInterstitial());
+        a.Host.Step(2);
+        b.Host.Step(2);
+        Assert.NotNull(AdState.Of(a.App).Simulator!.Current);
+        Assert.Null(AdState.Of(b.App).Simulator!.Current);
+        Assert.Contains(false, shownInA); // a's listener heard a's interstitial, once b had started too
+    }
+}

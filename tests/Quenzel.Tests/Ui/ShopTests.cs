@@ -144,7 +144,27 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void The_coin_tab_video_pays_fifteen_and_waits_for_a_ready_video()
+    public void A_purchase_record_is_on_disk_at_once()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quenzel-shop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = new PlayFixture(options: Dev, dataDirectory: dir);
+            Open(first).IsPurchased(9);
+            // Killed here; the next launch finds item 9 bought.
+            using var again = new PlayFixture(options: Dev, dataDirectory: dir);
+            var shop = Open(again);
+            Assert.False(shop.IsPriceShown(9));
+            Assert.True(shop.IsTagShown(9));
+            first.Dispose();
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData(true, 15)]
+    [InlineData(false, 0)]
+    public void The_coin_tab_video_pays_fifteen_when_watched_to_the_end_and_waits_for_a_ready_video(bool watch, int paid)
     {
         using var f = new PlayFixture(options: new GameOptions
         {
@@ -161,9 +181,16 @@ public sealed class ShopTests
         f.Click(video);
         f.G.Host.Step();
         Assert.False(video.Interactable); // one at a time
-        f.Run(3.3);
-        Assert.Equal(coins + 15, CoinManager.Instance.Coins);
-        Assert.Equal(((coins + 15)).ToString(), shop.m_txtBalance!.Text);
+        if (watch) f.Run(3.3);
+        else
+        {
+            f.G.Host.Step(2);
+            f.Click(f.App.Scene.FindComponent<AdScreen>()!.CloseButton!);
+            f.Run(0.2);
+        }
+        Assert.Null(Quenzel.Ads.AdState.Of(f.App).Simulator!.Current);
+        Assert.Equal(coins + paid, CoinManager.Instance.Coins);
+        Assert.Equal((coins + paid).ToString(), shop.m_txtBalance!.Text);
     }
 
     // ---- the pager, on a row of pages of its own ----------------------------------------
