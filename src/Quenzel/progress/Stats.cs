@@ -62,6 +62,8 @@ public sealed class Stats
     public int adCounter { get => _store.GetInt("ad_counter", 0); set => SetParam("ad_counter", value); }
     public bool muteSFX { get => _store.GetInt("sfx_mute", 0) != 0; set => SetParam("sfx_mute", value ? 1 : 0); }
     public bool muteVibro { get => _store.GetInt("vibro_mute", 0) != 0; set => SetParam("vibro_mute", value ? 1 : 0); }
+    /// <summary>The player asked for gentler light: fewer, softer flashes and slower pulses.</summary>
+    public bool reducedFlash { get => _store.GetInt("reduced_flash", 0) != 0; set => SetParam("reduced_flash", value ? 1 : 0); }
     public int coins { get => _store.GetInt("num_coins", 100); set => SetParam("num_coins", value); }
     public int RewardedCount { get => _store.GetInt("rewarded_counter", 0); set => SetParam("rewarded_counter", value); }
     public bool IsRemoteSettingsUpdated => GetTempVarInt(RemoteUpdatedVar) != 0;

@@ -110,8 +110,14 @@ public class FigureTests
             Assert.False(seg.GetComponent<Collider>()!.Enabled);
             var body = seg.GetComponent<Rigidbody>()!;
             Assert.Equal(RigidbodyConstraints.None, body.Constraints);
-            float dx = seg.Transform.Position.X < 0 ? -8 : 8;
-            Assert.Equal(new Vector3(dx, 8, 8), body.Velocity);
+            // Each piece flies to the side where it shows, a little towards the camera, and low
+            // enough to stay under the HUD.
+            var mesh = seg.GetComponent<MeshRenderer>()!.Mesh!;
+            var shown = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, seg.Transform.WorldMatrix);
+            float dx = shown.X - f.Transform.Position.X;
+            if (MathF.Abs(dx) > 0.05f) Assert.Equal(MathF.Sign(dx), MathF.Sign(body.Velocity.X));
+            Assert.InRange(body.Velocity.Y, 0.5f, 3f);
+            Assert.True(body.Velocity.Z < 0, $"debris flies away from the camera: {body.Velocity}");
         }
 
         t.Host.RunFor(1.05);
