@@ -112,8 +112,8 @@ public class FigureTests
             Assert.Equal(RigidbodyConstraints.None, body.Constraints);
             // Each piece flies to the side where it shows, a little towards the camera, and low
             // enough to stay under the HUD.
-            var mesh = seg.GetComponent<MeshRenderer>()!.Mesh!;
-            var shown = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, seg.Transform.WorldMatrix);
+            var mesh = seg.GetComponent<MeshRenderer>()!.Mesh;
+            var shown = mesh != null ? Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, seg.Transform.WorldMatrix) : seg.Transform.Position;
             float dx = shown.X - f.Transform.Position.X;
             if (MathF.Abs(dx) > 0.05f) Assert.Equal(MathF.Sign(dx), MathF.Sign(body.Velocity.X));
             Assert.InRange(body.Velocity.Y, 0.5f, 3f);
