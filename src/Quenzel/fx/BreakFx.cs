@@ -46,7 +46,7 @@ public sealed class BreakFx : Component
         var outward = flat.LengthSquared() > 1e-8f ? Vector2.Normalize(flat) : Vector2.Zero;
         float side = segmentCentre.X < axis.X ? -1f : 1f;
         float speed = 1f + 0.6f * Intensity(pitch);
-        var v = new Vector3(side * 4.5f + outward.X * 2f, 2.4f, outward.Y * 2f - 1.6f);
+        var v = new Vector3(side * 4.5f + outward.X * 2f, 2.4f, outward.Y * 1.2f - 2f);
         return v * speed;
     }
 

@@ -117,7 +117,7 @@ public class FigureTests
             float dx = shown.X - f.Transform.Position.X;
             if (MathF.Abs(dx) > 0.05f) Assert.Equal(MathF.Sign(dx), MathF.Sign(body.Velocity.X));
             Assert.InRange(body.Velocity.Y, 0.5f, 3f);
-            Assert.True(body.Velocity.Z < 0, $"debris flies away from the camera: {body.Velocity}");
+            Assert.True(body.Velocity.Z < 0, $"debris comes a little towards the camera: {body.Velocity}");
         }
 
         t.Host.RunFor(1.05);
