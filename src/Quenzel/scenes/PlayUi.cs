@@ -83,7 +83,7 @@ public static class PlayUi
         disc.Shape = ImageShape.Circle; disc.Color = Backing; disc.RaycastTarget = false;
         var glow = Box(app, "Glow", circle.Transform, r => r.Stretch(-10), Fire.WithAlpha(0), ImageShape.Ring);
         glow.RingThickness = 12;
-        var ringBack = Box(app, "Track", circle.Transform, r => r.Stretch(8), new Color(1, 1, 1, 0.22f), ImageShape.Ring);
+        var ringBack = Box(app, "Track", circle.Transform, r => r.Stretch(8), new Color(1, 1, 1, 0.1f), ImageShape.Ring);
         ringBack.RingThickness = 16;
         var ring = Box(app, "Fill", circle.Transform, r => r.Stretch(8), Color.White, ImageShape.Ring);
         ring.RingThickness = 16;

@@ -12,7 +12,7 @@ internal static class UiKit
     /// <summary>A popup's own panel: opaque, so nothing of the window below shows through it.</summary>
     public static readonly Color PanelSolid = new(0.09f, 0.1f, 0.18f, 1f);
     /// <summary>The dark backing behind HUD meters: holds the bar and the fire ring off any sky.</summary>
-    public static readonly Color Backing = new(0.07f, 0.07f, 0.13f, 0.78f);
+    public static readonly Color Backing = new(0.07f, 0.07f, 0.13f, 0.82f);
     /// <summary>The meter's colour while the ball burns.</summary>
     public static readonly Color Fire = Color.FromHex("#FF9A1F");
     public static readonly Color CoinEdge = Color.FromHex("#D98A00");
