@@ -76,7 +76,7 @@ public static class PlayUi
         hud.m_txtNumL = Text(app, "NumL", hudObj.Transform, At(0.5f, 0, 118, 118, -340, HudRow), "1", 54, outline: true);
         hud.m_txtNumR = Text(app, "NumR", hudObj.Transform, At(0.5f, 0, 118, 118, 340, HudRow), "2", 54, outline: true);
 
-        hud.m_txtScore = Text(app, "Score", hudObj.Transform, At(0.5f, 0, 600, 140, 0, 350), "0", 124, shadow: true, outline: true, display: true);
+        hud.m_txtScore = Text(app, "Score", hudObj.Transform, At(0.5f, 0, 600, 130, 0, 350), "0", 116, shadow: true, outline: true, display: true);
 
         var circle = Node(app, "FireBar", hudObj.Transform, At(1, 0, 160, 160, -115, 360));
         var disc = circle.AddComponent<UIImage>();
@@ -112,8 +112,9 @@ public static class PlayUi
         var wnd = Full(app, "MainMenu", root);
         var menu = wnd.AddComponent<WndMainMenu>();
         var t = wnd.Transform;
-        Text(app, "Title", t, At(0.5f, 0, 1000, 180, 0, 510), "QUENZEL", 160, shadow: true, outline: true, display: true);
-        Text(app, "Title3D", t, At(0.5f, 0, 300, 120, 0, 640), "3D", 110, Accent, shadow: true, outline: true, display: true);
+        // Between the HUD's score and the top of the ball's bounce.
+        Text(app, "Title", t, At(0.5f, 0, 1000, 150, 0, 482), "QUENZEL", 140, shadow: true, outline: true, display: true);
+        Text(app, "Title3D", t, At(0.5f, 0, 300, 100, 0, 602), "3D", 90, Accent, shadow: true, outline: true, display: true);
         Text(app, "Hint", t, At(0.5f, 1, 900, 70, 0, -470), "HOLD TO SMASH  -  RELEASE TO STOP", 38, Color.White, outline: true);
         Button(app, "Play", t, At(0.5f, 1, 600, 160, 0, -320), "PLAY", 76, Accent, menu.playmenu, Ink).IsDefault = true;
         coins = Coins(app, t);
