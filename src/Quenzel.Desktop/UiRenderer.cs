@@ -220,14 +220,14 @@ internal sealed unsafe class UiRenderer : IDisposable
             // Two faint copies, the farther one fainter: a soft edge without a blur pass.
             float a = colour.A / 255f;
             float offset = size * UiMath.ShadowOffset;
-            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset * 1.6f), new RlColor((byte)0, (byte)0, (byte)0, UiMath.ToByte(0.16f * a)));
-            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset), new RlColor((byte)0, (byte)0, (byte)0, UiMath.ToByte(0.32f * a)));
+            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset * 1.6f), new RlColor((byte)0, (byte)0, (byte)0, EngineColor.ToByte(0.16f * a)));
+            DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset), new RlColor((byte)0, (byte)0, (byte)0, EngineColor.ToByte(0.32f * a)));
         }
         if (text.Outline)
         {
             // Eight copies around the glyph in the outline ink: a dark edge that holds on any sky.
             var ink = UILook.OutlineColor;
-            var edge = new RlColor(UiMath.ToByte(ink.R), UiMath.ToByte(ink.G), UiMath.ToByte(ink.B), UiMath.ToByte(ink.A * colour.A / 255f));
+            var edge = new RlColor(EngineColor.ToByte(ink.R), EngineColor.ToByte(ink.G), EngineColor.ToByte(ink.B), EngineColor.ToByte(ink.A * colour.A / 255f));
             float w = MathF.Max(1.25f, size * UILook.OutlineWidth);
             for (int k = 0; k < 8; k++)
             {
@@ -331,7 +331,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static Rectangle Rect(PixelBox b) => new(b.X, b.Y, b.Width, b.Height);
 
     private static RlColor ToRl(EngineColor c, float alpha) =>
-        new(UiMath.ToByte(c.R), UiMath.ToByte(c.G), UiMath.ToByte(c.B), UiMath.ToByte(c.A * alpha));
+        new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A * alpha));
 
     public void Dispose() => _fonts.Dispose();
 }

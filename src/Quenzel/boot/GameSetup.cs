@@ -64,6 +64,8 @@ public static class GameSetup
         // Where no host provided them (the headless host), the device services only record.
         if (app.GetService<IDeviceServices>() == null) app.SetService<IDeviceServices>(new RecordingDeviceServices());
         if (app.GetService<IHaptics>() == null) app.SetService<IHaptics>(new RecordingHaptics());
+        // The host reaches the game's overlays through this service, whatever scene runs.
+        if (app.GetService<IOverlays>() == null) app.SetService<IOverlays>(new Ui.SceneOverlays(app));
 
         app.SetService(options);
         app.RegisterScene(PlayScene, PlayScene_Build);

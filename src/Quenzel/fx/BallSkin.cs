@@ -122,15 +122,12 @@ public class BallSkin : Component
 }
 
 /// <summary>The catalogue of skin templates by skin number.</summary>
+[SceneSingleton]
 public sealed class BallSkinMan : Component
 {
-    private static BallSkinMan? _instance;
-
     public List<GameObject> m_listBalls = new();
 
-    public BallSkinMan() => _instance = this;
-
-    public static BallSkinMan Instance => _instance ?? throw new InvalidOperationException("no skin catalogue in the scene");
+    public static BallSkinMan Instance => App.Current?.Services.Get<BallSkinMan>() ?? throw new InvalidOperationException("no skin catalogue in the scene");
 
     public GameObject? GetSkinInd(int ind) => ind >= 0 && ind < m_listBalls.Count ? m_listBalls[ind] : null;
 }

@@ -36,7 +36,7 @@ public static class BallContent
     public static int SkinCount => s_skins.Length;
 
     /// <summary>The shards' layer: they bounce off the tower but not off the ball they came from.</summary>
-    public const int DebrisLayer = 10;
+    public const int DebrisLayer = GameLayers.Debris;
 
     public static List<GameObject> Skins()
     {
@@ -161,7 +161,7 @@ public static class BallContent
     public static GameObject CreateBall(App app)
     {
         var ball = app.CreateObject("Ball");
-        ball.Layer = Layers.Ball;
+        ball.Layer = GameLayers.Ball;
         ball.AddComponent<Quenzel.Fx.EffectProc>();
         var body = ball.AddComponent<Rigidbody>();
         body.UseGravity = false;
@@ -174,7 +174,7 @@ public static class BallContent
         var b = ball.AddComponent<Ball>();
 
         var emitter = app.CreateObject("inq", ball.Transform);
-        emitter.Layer = Layers.Ball;
+        emitter.Layer = GameLayers.Ball;
         var ecol = emitter.AddComponent<SphereCollider>();
         ecol.IsTrigger = true;
         ecol.Radius = 0.12f;

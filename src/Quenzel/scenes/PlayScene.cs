@@ -27,8 +27,7 @@ public static class PlayScene
         var column = new Material("column") { Color = Color.FromHex("#F4F1EE") };
         var finishBody = new Material("finish") { Color = Color.FromHex("#FFFFFF") };
 
-        // Shards of a broken ball bounce off the tower, never off the ball itself.
-        app.Physics.SetLayerCollision(BallContent.DebrisLayer, Layers.Ball, false);
+        GameLayers.Declare(app);
 
         // Catalogues
         var catalogues = app.CreateObject("Catalogues");

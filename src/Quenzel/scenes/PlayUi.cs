@@ -37,6 +37,7 @@ public static class PlayUi
         var exit = ExitPanel(app, root);
         ui.m_loadingPanel = Loading(app, root);
         Toast(app, root);
+        PauseCover(app, root);
 
         // The log draws over a translucent backing on its own object (the image draws before the text).
         var debugObj = Node(app, "DebugLog", root, r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(1, 1); r.OffsetMin = new Vector2(24, 160); r.OffsetMax = new Vector2(-24, -300); });
@@ -127,19 +128,27 @@ public static class PlayUi
         Button(app, "More", t, At(0.5f, 1, 230, 100, 360, y), "MORE", 34, Panel, menu.OnClickMoreGameButton);
 
         // Settings popup with the music and vibration switches.
-        var (settings, panel) = Dialog(app, "SettingUi", t, 800, 880);
+        var (settings, panel) = Dialog(app, "SettingUi", t, 800, 1040);
         Text(app, "Title", panel.Transform, At(0.5f, 0, 700, 100, 0, 90), "SETTINGS", 64);
         var music = Button(app, "Music", panel.Transform, At(0.5f, 0, 620, 130, 0, 250), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickMute);
         menu.MusicOn = Text(app, "On", music.Transform, r => r.Stretch(), "SOUND: ON", 50, Good).GameObject;
         menu.MusicOff = Text(app, "Off", music.Transform, r => r.Stretch(), "SOUND: OFF", 50, new Color(1, 1, 1, 0.6f)).GameObject;
-        var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 420), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
+        // The volume row beside the sound switch: quieter, the level, louder.
+        var volume = Node(app, "Volume", panel.Transform, At(0.5f, 0, 620, 130, 0, 410));
+        Button(app, "VolumeDown", volume.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(65, 0)), "-", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeDown);
+        menu.m_txtVolume = Text(app, "Level", volume.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(140, 0); r.OffsetMax = new Vector2(-140, 0); }, "VOLUME 100%", 44);
+        Button(app, "VolumeUp", volume.Transform, r => r.Place(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-65, 0)), "+", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeUp);
+        var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 570), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
+        menu.m_btnVibro = vibro.GameObject;
         menu.VibroOn = Text(app, "On", vibro.Transform, r => r.Stretch(), "VIBRATION: ON", 50, Good).GameObject;
         menu.VibroOff = Text(app, "Off", vibro.Transform, r => r.Stretch(), "VIBRATION: OFF", 50, new Color(1, 1, 1, 0.6f)).GameObject;
-        var flash = Button(app, "ReducedFlash", panel.Transform, At(0.5f, 0, 620, 130, 0, 590), "", 44, new Color(1, 1, 1, 0.12f), menu.onClickReducedFlash);
+        var flash = Button(app, "ReducedFlash", panel.Transform, At(0.5f, 0, 620, 130, 0, 730), "", 44, new Color(1, 1, 1, 0.12f), menu.onClickReducedFlash);
         menu.FlashOn = Text(app, "On", flash.Transform, r => r.Stretch(), "REDUCED FLASH: ON", 44, Good).GameObject;
         menu.FlashOff = Text(app, "Off", flash.Transform, r => r.Stretch(), "REDUCED FLASH: OFF", 44, new Color(1, 1, 1, 0.6f)).GameObject;
         menu.FlashOn.SetActive(false);
-        Button(app, "Close", panel.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.SettingHide, Ink).IsDefault = true;
+        var close = Button(app, "Close", panel.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.SettingHide, Ink);
+        close.IsDefault = true;
+        close.IsCancel = true;
         settings.SetActive(false);
         menu.SettingUi = settings;
         menu.m_settings = settings;
@@ -149,7 +158,9 @@ public static class PlayUi
         Button(app, "Game1", mp.Transform, At(0.5f, 0, 620, 120, 0, 240), "BLOCK GARDEN", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame1);
         Button(app, "Game2", mp.Transform, At(0.5f, 0, 620, 120, 0, 390), "TINY ORBIT", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame2);
         Button(app, "Game3", mp.Transform, At(0.5f, 0, 620, 120, 0, 540), "PAPER HARBOR", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame3);
-        Button(app, "Close", mp.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.OnCloseMoregame, Ink).IsDefault = true;
+        var closeMore = Button(app, "Close", mp.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.OnCloseMoregame, Ink);
+        closeMore.IsDefault = true;
+        closeMore.IsCancel = true;
         more.SetActive(false);
         menu.MoreGameUi = more;
 
@@ -232,6 +243,7 @@ public static class PlayUi
         var laterButton = later.AddComponent<UIButton>();
         laterButton.Click += w.onClickClose;
         laterButton.IsDefault = true;
+        laterButton.IsCancel = true;
         Text(app, "label", later.Transform, r => r.Stretch(), "Later", 42, new Color(1, 1, 1, 0.8f), bold: false);
         wnd.SetActive(false);
         return w;
@@ -242,7 +254,9 @@ public static class PlayUi
         var (wnd, panel) = Dialog(app, "Message", root, 820, 480);
         var w = wnd.AddComponent<wndMessage>();
         w.m_text = Text(app, "Text", panel.Transform, At(0.5f, 0, 740, 220, 0, 160), "", 48, bold: false);
-        Button(app, "OK", panel.Transform, At(0.5f, 1, 320, 110, 0, -90), "OK", 54, Accent, w.onClickOK, Ink).IsDefault = true;
+        var ok = Button(app, "OK", panel.Transform, At(0.5f, 1, 320, 110, 0, -90), "OK", 54, Accent, w.onClickOK, Ink);
+        ok.IsDefault = true;
+        ok.IsCancel = true;
         wnd.SetActive(false);
         return w;
     }
@@ -253,7 +267,9 @@ public static class PlayUi
         var w = wnd.AddComponent<WndExit>();
         Text(app, "Text", panel.Transform, At(0.5f, 0, 740, 120, 0, 130), "QUIT THE GAME?", 64);
         Button(app, "Yes", panel.Transform, At(0.5f, 1, 300, 120, -170, -100), "QUIT", 50, Color.FromHex("#FF5A5F"), w.onClickYes);
-        Button(app, "No", panel.Transform, At(0.5f, 1, 300, 120, 170, -100), "PLAY ON", 50, Good, w.onClickNo).IsDefault = true;
+        var no = Button(app, "No", panel.Transform, At(0.5f, 1, 300, 120, 170, -100), "PLAY ON", 50, Good, w.onClickNo);
+        no.IsDefault = true;
+        no.IsCancel = true;
         wnd.SetActive(false);
         return w;
     }
@@ -270,6 +286,19 @@ public static class PlayUi
         cover.AddComponent<CoverFade>();
         cover.SetActive(false);
         return cover;
+    }
+
+    /// <summary>The cover of a paused game: it says how to go on and blocks the play area beneath.</summary>
+    private static void PauseCover(App app, Transform root)
+    {
+        var holder = Full(app, "Pause", root);
+        var overlay = holder.AddComponent<PauseOverlay>();
+        var cover = Full(app, "Cover", holder.Transform);
+        cover.AddComponent<UIImage>().Color = new Color(0.03f, 0.03f, 0.08f, 0.6f);
+        Text(app, "Title", cover.Transform, At(0.5f, 0.5f, 900, 160, 0, -80), "PAUSED", 120, shadow: true);
+        Text(app, "Hint", cover.Transform, At(0.5f, 0.5f, 960, 70, 0, 60), "PRESS ANY KEY OR CLICK TO GO ON", 40, new Color(1, 1, 1, 0.9f), shadow: true);
+        overlay.m_cover = cover;
+        cover.SetActive(false);
     }
 
     private static void Toast(App app, Transform root)

@@ -10,9 +10,9 @@ using Quenzel.Tower;
 namespace Quenzel.Session;
 
 /// <summary>The ball's identity and look: its skin and colour, fire mode, death, and the splashes it leaves.</summary>
+[SceneSingleton]
 public sealed class Ball : Component
 {
-    private static Ball? _instance;
 
     /// <summary>The splash, copied for each bounce and for a death.</summary>
     public ParticleEmitter? m_particles;
@@ -25,9 +25,7 @@ public sealed class Ball : Component
     public bool m_fireMode;
     public bool m_killed;
 
-    public Ball() => _instance = this;
-
-    public static Ball Instance => _instance ?? throw new InvalidOperationException("no ball in the scene");
+    public static Ball Instance => App.Current?.Services.Get<Ball>() ?? throw new InvalidOperationException("no ball in the scene");
 
     public bool IsFireMode => m_fireMode;
     public bool IsKilled => m_killed;
@@ -62,7 +60,8 @@ public sealed class Ball : Component
         m_color = m_skin.GetColor();
         if (m_particles != null)
         {
-            m_particles.StartColor = m_color.WithAlpha(1f);
+            // The splash starts in the skin's own colour, its 0.8 alpha included, and fades from there.
+            m_particles.StartColor = m_color;
             m_particles.EndColor = m_color.WithAlpha(0f);
         }
     }

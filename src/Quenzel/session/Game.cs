@@ -15,9 +15,9 @@ namespace Quenzel.Session;
 /// into ball motion, counts broken rings into score, progress and the fire meter, follows the
 /// ball with the camera, and runs the crash and finish sequences.
 /// </summary>
+[SceneSingleton]
 public sealed class Game : Component
 {
-    private static Game? _instance;
 
     public UIProc? m_ui;
     public GameObject? m_camera;
@@ -39,13 +39,12 @@ public sealed class Game : Component
     public Game()
     {
         m_pitch = 1;
-        _instance = this;
     }
 
-    public static Game Instance => _instance ?? throw new InvalidOperationException("no session controller in the scene");
+    public static Game Instance => InstanceOrNull ?? throw new InvalidOperationException("no session controller in the scene");
 
     /// <summary>The controller of the running scene, if there is one.</summary>
-    public static Game? InstanceOrNull => _instance != null && !_instance.IsDestroyed && _instance.App == App.Current ? _instance : null;
+    public static Game? InstanceOrNull => App.Current?.Services.Get<Game>();
 
     private BallMover Mover => m_ballMover ?? throw new InvalidOperationException("the session has no ball mover");
     private Stats Stats => Stats.Instance;
@@ -108,6 +107,7 @@ public sealed class Game : Component
     {
         var app = Engine;
         if (app.Input.BackPressed) exitPanel?.SetActive(true);
+        if (app.Input.MutePressed) UIProc.Instance?.m_mainMenu?.onClickMute();
         var fire = m_fire;
         if (fire == null) return;
         var ui = GameUI.Instance;

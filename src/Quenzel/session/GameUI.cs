@@ -5,9 +5,9 @@ using Quenzel.Progress;
 namespace Quenzel.Session;
 
 /// <summary>The heads-up display during play: level numbers, progress, score, the fire bar and its warning.</summary>
+[SceneSingleton]
 public sealed class GameUI : Component
 {
-    private static GameUI? _instance;
 
     public GameObject? m_core;
     public UIText? m_txtNumL;
@@ -29,9 +29,7 @@ public sealed class GameUI : Component
     // The texts change only when their numbers do, so a steady frame builds no strings.
     private int _shownLevel = int.MinValue, _shownScore = int.MinValue;
 
-    public GameUI() => _instance = this;
-
-    public static GameUI? Instance => _instance;
+    public static GameUI? Instance => App.Current?.Services.Get<GameUI>();
 
     protected override void Start()
     {

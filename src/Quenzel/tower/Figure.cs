@@ -105,13 +105,24 @@ public sealed class Figure : Component
         SoundsMan.Play("ball_brick");
     }
 
+    /// <summary>
+    /// Where a segment shows in the world: the centre of its mesh's bounds. Its pivot is no guide,
+    /// as every copy of a ring's segment keeps its pivot on the ring's axis.
+    /// </summary>
+    private static Vector3 VisualCentre(GameObject seg)
+    {
+        var mesh = seg.GetComponent<MeshRenderer>()?.Mesh;
+        if (mesh == null) return seg.Transform.Position;
+        return seg.Transform.TransformPoint((mesh.BoundsMin + mesh.BoundsMax) * 0.5f);
+    }
+
     /// <summary>Breaks the ring: every segment flies off as debris and leaves the tower at once.</summary>
     public void KillMe()
     {
         m_killed = true;
         var app = Engine;
         var rnd = app.Random;
-        int killedLayer = Layers.Killed;
+        int killedLayer = GameLayers.Killed;
         bool brickMaterialScheduled = false;
         var t = Transform;
         var axis = t.Position;
@@ -119,10 +130,8 @@ public sealed class Figure : Component
         for (int i = 0; i < t.ChildCount; i++)
         {
             var seg = t.GetChild(i).GameObject;
-            // A segment's pivot is the ring's centre: where it shows is its mesh's middle.
-            var shown = seg.GetComponent<MeshRenderer>()?.Mesh is { } mesh
-                ? Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, seg.Transform.WorldMatrix)
-                : seg.Transform.Position;
+            // Each segment flies off to its own side (by where it shows), so a broken ring splits left and right.
+            var shown = VisualCentre(seg);
             // Collisions go first: a segment made dynamic while still solid would hit its neighbour.
             var col = seg.GetComponent<Collider>();
             if (col != null) col.Enabled = false;

@@ -4,18 +4,16 @@ using Quenzel.Engine.UI;
 namespace Quenzel.Ui;
 
 /// <summary>A short message over the game for about two seconds (no network, a copied share text).</summary>
+[SceneSingleton]
 public sealed class ToastOverlay : Component
 {
     public const float Seconds = 2f;
-    private static ToastOverlay? _instance;
 
     public UIText? m_text;
     public GameObject? m_box;
     private float _left;
 
-    public ToastOverlay() => _instance = this;
-
-    public static ToastOverlay? Instance => _instance != null && !_instance.IsDestroyed && _instance.App == App.Current ? _instance : null;
+    public static ToastOverlay? Instance => App.Current?.Services.Get<ToastOverlay>();
 
     /// <summary>The message shown now, or null.</summary>
     public string? Showing => _left > 0 ? m_text?.Text : null;
@@ -91,5 +89,26 @@ public sealed class CoverFade : Component
             var (g, a) = _parts[i];
             if (!g.IsDestroyed) g.Color = g.Color.WithAlpha(a * share);
         }
+    }
+}
+
+/// <summary>Shows the pause cover while the player has paused the game (it cannot wait for a frame: paused frames run no updates).</summary>
+public sealed class PauseOverlay : Component
+{
+    public GameObject? m_cover;
+    private Action<bool>? _onChange;
+    private App? _app;
+
+    protected override void Awake()
+    {
+        _app = Engine;
+        _onChange = paused => m_cover?.SetActive(paused);
+        _app.PlayerPauseChanged += _onChange;
+        m_cover?.SetActive(_app.PausedByPlayer);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_app != null && _onChange != null) _app.PlayerPauseChanged -= _onChange;
     }
 }

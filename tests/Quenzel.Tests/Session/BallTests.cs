@@ -95,6 +95,30 @@ public class BallTests
         Assert.Equal(0.8f, f.Ball.GetColor().A, 3);
     }
 
+    [Theory]
+    [InlineData(0)] // the level's colour
+    [InlineData(5)] // a skin of its own colour
+    public void A_bounce_splash_starts_in_the_skin_colour_at_its_own_alpha_and_fades(int skin)
+    {
+        using var f = new PlayFixture(Clear(40));
+        Stats.Instance.skin = skin;
+        f.Ball.ChangeSkin();
+        var skinColour = f.Ball.GetColor();
+        ParticleEmitter? splash = null;
+        Assert.True(f.RunUntil(() => (splash = Splashes(f).FirstOrDefault(e => e.ParticleCount > 0)) != null, 1.5));
+        var start = splash!.ColorOf(splash.Particles[0] with { Age = 0 });
+        Assert.Equal(skinColour, start);
+        Assert.Equal(0.8f, start.A, 3);
+        Assert.Equal(0f, splash.EndColor.A);
+    }
+
+    private static List<ParticleEmitter> Splashes(PlayFixture f)
+    {
+        var list = new List<ParticleEmitter>();
+        foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list);
+        return list.FindAll(e => e.Name == "splash" && e.IsPlaying);
+    }
+
     [Fact]
     public void A_stored_skin_beyond_the_catalogue_keeps_the_skin_worn()
     {

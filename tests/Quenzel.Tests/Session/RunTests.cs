@@ -79,6 +79,34 @@ public class RunTests
         Assert.Equal(2, f.Game.m_numKilled);
     }
 
+    [Theory]
+    [InlineData(60, 1, 1)]
+    [InlineData(60, 1, 2)]
+    [InlineData(60, 2, 1)]
+    [InlineData(60, 2, 2)]
+    [InlineData(240, 1, 1)]
+    [InlineData(240, 2, 2)]
+    [InlineData(144, 1, 2)]
+    [InlineData(30, 1, 1)]
+    [InlineData(60, 0, 1)]  // lifted in the frame after the stop
+    [InlineData(10, 0, 1)]  // at 10 fps a frame more is past the grace time
+    public void A_new_press_onto_the_wall_that_stopped_the_ball_kills_it_however_soon_it_comes(int fps, int holdFrames, int pressAfterFrames)
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        f.WallUp(2);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 1.0));
+        Assert.True(f.Mover.isStopped);
+        f.G.Host.Step(holdFrames); // frames still held after the one that stopped the ball
+        f.Release();
+        f.G.Host.Step(pressAfterFrames);
+        Assert.False(f.Mover.m_kill); // the lift came within the grace time
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.m_kill, 0.15), "pressed onto the wall with no ring broken in this press");
+        Assert.Equal(2, f.Game.m_numKilled);
+    }
+
     [Fact]
     public void A_fast_streak_sets_the_ball_on_fire_for_about_two_seconds_and_walls_then_break_for_two_points()
     {
