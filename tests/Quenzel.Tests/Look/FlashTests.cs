@@ -192,4 +192,35 @@ public sealed class FlashTests
         Assert.True(image.Color.A > 0.9f);
         if (reduced) Assert.True(Flashes.CoverShare(0.6f, true) < Flashes.CoverShare(0.6f, false), "the reduced fade is slower");
     }
+
+    [Fact]
+    public void The_reduced_flash_switch_in_the_settings_window_is_stored_and_read_at_the_next_start()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quenzel-flash-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var g = new GameHost(dataDirectory: dir))
+            {
+                g.Host.RunFor(3);
+                var menu = UIProc.Instance!.m_mainMenu!;
+                Assert.False(Quenzel.Progress.Stats.Instance.reducedFlash); // off by default
+                Assert.True(menu.FlashOff!.ActiveSelf);
+                menu.SettingUi!.SetActive(true);
+                var button = menu.SettingUi.Transform.Find("Panel")!.Find("ReducedFlash")!.GameObject.GetComponent<Quenzel.Engine.UI.UIButton>()!;
+                var at = g.App.UI.CenterInPixels(button);
+                g.Host.Press(at); g.Host.Step(); g.Host.Release(); g.Host.Step();
+                Assert.True(Quenzel.Progress.Stats.Instance.reducedFlash);
+                Assert.True(menu.FlashOn!.ActiveSelf);
+                Assert.False(menu.FlashOff.ActiveSelf);
+            }
+            using (var g = new GameHost(dataDirectory: dir))
+            {
+                var menu = UIProc.Instance!.m_mainMenu!;
+                Assert.True(Quenzel.Progress.Stats.Instance.reducedFlash);
+                Assert.True(menu.FlashOn!.ActiveSelf); // the next launch shows the stored choice
+                Assert.Equal(1, g.App.Service<Quenzel.Platform.ISettingsStore>().GetInt("reduced_flash", -1));
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }
