@@ -21,7 +21,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private sealed class TextEntry
     {
         public string? Source;
-        public bool Bold;
+        public Font Face;
         public byte[] Utf8 = new byte[64];
         public int[] Starts = new int[4];
         public float[] Widths = new float[4];
@@ -275,8 +275,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         float size = text.FontSize * unit;
         if (size < 1f) return;
 
-        var font = text.Bold ? _fonts.Bold : _fonts.Regular;
-        float spacing = (text.Bold ? _fonts.BoldSpacing : _fonts.RegularSpacing) * size;
+        var font = FaceOf(text);
+        float spacing = SpacingOf(text) * size;
         if (text.Shadow)
         {
             // Two faint copies, the farther one fainter: a soft edge without a blur pass.
@@ -285,8 +285,24 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset * 1.6f), new RlColor((byte)0, (byte)0, (byte)0, EngineColor.ToByte(0.16f * a)));
             DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset), new RlColor((byte)0, (byte)0, (byte)0, EngineColor.ToByte(0.32f * a)));
         }
+        if (text.Outline)
+        {
+            // Eight copies around the glyph in the outline ink: a dark edge that holds on any sky.
+            var ink = UILook.OutlineColor;
+            var edge = new RlColor(EngineColor.ToByte(ink.R), EngineColor.ToByte(ink.G), EngineColor.ToByte(ink.B), EngineColor.ToByte(ink.A * colour.A / 255f));
+            float w = MathF.Max(1.25f, size * UILook.OutlineWidth);
+            for (int k = 0; k < 8; k++)
+            {
+                float angle = k * MathF.PI / 4;
+                DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * w, edge);
+            }
+        }
         DrawLines(entry, font, box, text.Align, size, spacing, Vector2.Zero, colour);
     }
+
+    private Font FaceOf(UIText text) => text.Display ? _fonts.Display : text.Bold ? _fonts.Bold : _fonts.Regular;
+
+    private float SpacingOf(UIText text) => text.Bold || text.Display ? _fonts.BoldSpacing : _fonts.RegularSpacing;
 
     private static void DrawLines(TextEntry entry, Font font, PixelBox box, TextAlign align, float size, float spacing, Vector2 offset, RlColor colour)
     {
@@ -312,10 +328,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             _texts.Add(text, entry);
         }
         string source = text.Text ?? "";
-        if (ReferenceEquals(entry.Source, source) && entry.Bold == text.Bold) return entry;
+        var face = FaceOf(text);
+        if (ReferenceEquals(entry.Source, source) && entry.Face.Texture.Id == face.Texture.Id) return entry;
         entry.Source = source;
-        entry.Bold = text.Bold;
-        Encode(entry, source, text.Bold ? _fonts.Bold : _fonts.Regular, text.Bold ? _fonts.BoldSpacing : _fonts.RegularSpacing);
+        entry.Face = face;
+        Encode(entry, source, face, SpacingOf(text));
         return entry;
     }
 

@@ -146,6 +146,30 @@ public class RunTests
         Assert.False(f.Mover.isMoved); // the platform released the ball
     }
 
+    [Theory]
+    [InlineData(60, 0)]  // lifted in the frame the last ring broke
+    [InlineData(60, 1)]
+    [InlineData(30, 0)]
+    [InlineData(144, 1)]
+    [InlineData(240, 2)]
+    [InlineData(10, 0)]
+    public void A_ball_released_after_the_last_ring_lands_on_the_finish_at_its_first_touch(int fps, int framesAfterLastRing)
+    {
+        using var f = new PlayFixture(Clear(12));
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        int coins = CoinManager.Instance!.Coins;
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Game.m_numKilled == 12, 4.0));
+        f.G.Host.Step(framesAfterLastRing);
+        f.Release();
+        // The glide to rest takes 0.1 s: the ball touches down as it ends, with no second press.
+        Assert.True(f.RunUntil(() => f.Game.m_finished, 0.15 + 1.0 / fps), "the level completes on the first touch");
+        Assert.True(f.Ui.m_wndGameWin!.IsVisible);
+        f.Run(2.0); // bouncing on the platform from now on
+        Assert.Equal(coins + 5, CoinManager.Instance.Coins);
+        Assert.False(f.Mover.isMoved);
+    }
+
     [Fact]
     public void The_camera_stops_following_with_two_rings_left()
     {
