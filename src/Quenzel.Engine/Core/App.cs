@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Quenzel.Engine.Audio;
 using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
@@ -64,6 +65,9 @@ public sealed class App : IDisposable
 
     /// <summary>Rethrow exceptions from components (tests) instead of logging them and going on (a shipped game).</summary>
     public bool ThrowOnComponentError { get; set; }
+
+    /// <summary>Where the last frame's time went (timestamp ticks), for the benchmark and the debug overlay.</summary>
+    public FramePhases LastPhases { get; private set; }
 
     public bool QuitRequested { get; private set; }
     public bool Paused { get; private set; }
@@ -221,6 +225,8 @@ public sealed class App : IDisposable
                 try { work(); }
                 catch (Exception e) when (!ThrowOnComponentError) { Log.Info($"posted work failed: {e}"); }
             }
+            long t0 = Stopwatch.GetTimestamp();
+            long physics = 0, contacts = 0;
             Lifecycle.RunStarts();
             UI.RoutePointer(Input);
 
@@ -234,21 +240,36 @@ public sealed class App : IDisposable
                 try
                 {
                     Lifecycle.RunFixedUpdate();
+                    long a = Stopwatch.GetTimestamp();
                     Physics.Step(step);
+                    long b = Stopwatch.GetTimestamp();
                     Physics.DispatchContacts();
+                    physics += b - a;
+                    contacts += Stopwatch.GetTimestamp() - b;
                 }
                 finally { Clock.EndFixedStep(); }
             }
 
             Lifecycle.RunStarts();
             Lifecycle.RunUpdate();
+            long t1 = Stopwatch.GetTimestamp();
             Routines.Run();
             Scheduler.Run();
+            long t2 = Stopwatch.GetTimestamp();
             Lifecycle.RunLateUpdate();
+            long t3 = Stopwatch.GetTimestamp();
             Render.Simulate(Clock.DeltaTime, Clock.Time);
+            long t4 = Stopwatch.GetTimestamp();
             RunRemovals();
             Lifecycle.Compact();
+            long t5 = Stopwatch.GetTimestamp();
             Clock.EndFrame();
+            LastPhases = new FramePhases(
+                Physics: physics,
+                Contacts: contacts,
+                Behaviours: (t1 - t0) - physics - contacts + (t3 - t2),
+                Effects: (t2 - t1) + (t4 - t3),
+                Removals: t5 - t4);
         }
         finally { _inFrame = false; }
 
@@ -317,6 +338,13 @@ public sealed class App : IDisposable
         if (Current == this) Current = null;
     }
 }
+
+/// <summary>
+/// One frame's time by phase, in <see cref="Stopwatch"/> ticks: the physics steps, their contact
+/// callbacks, the behaviours (starts, fixed updates, updates, late updates, pointer routing),
+/// the effects (routines, scheduled calls, particles and trails) and the due removals.
+/// </summary>
+public readonly record struct FramePhases(long Physics, long Contacts, long Behaviours, long Effects, long Removals);
 
 /// <summary>An exception from a component's callback, rethrown where errors are not absorbed.</summary>
 public sealed class ComponentException(Component owner, Exception inner)
