@@ -66,7 +66,16 @@ public sealed class Transform
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            var parent = _parent.WorldMatrix;
+            // Under a parent that is only moved (the usual holder of debris and splats) the
+            // inverse is a subtraction: the same result as inverting, for a tenth of the cost.
+            if (parent.M11 == 1 && parent.M22 == 1 && parent.M33 == 1 && parent.M12 == 0 && parent.M13 == 0 &&
+                parent.M21 == 0 && parent.M23 == 0 && parent.M31 == 0 && parent.M32 == 0)
+            {
+                LocalPosition = value - parent.Translation;
+                return;
+            }
+            Matrix4x4.Invert(parent, out var inv);
             LocalPosition = Vector3.Transform(value, inv);
         }
     }

@@ -209,6 +209,7 @@ public sealed partial class PhysicsWorld
             rec.LastPosition = rec.Transform.Position;
             rec.LastRotation = rec.Transform.Rotation;
         }
+        FlyBallistic();
         // Followers (and kinematic children) move with what was just written.
         for (int i = 0; i < _moving.Count; i++)
         {
@@ -216,5 +217,55 @@ public sealed partial class PhysicsWorld
             var t = rec.Transform;
             if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation) SetPose(rec);
         }
+    }
+
+    /// <summary>
+    /// Moves the shapeless dynamic bodies (debris) one step: gravity, drag, then the move and the
+    /// turn about the centre of mass (semi-implicit Euler, as Jitter integrates its own bodies).
+    /// They touch nothing, so a pass over an array replaces the solver, the islands and the tree.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
+    private void FlyBallistic()
+    {
+        float dt = _dt;
+        Vector3 gravity = _world.Gravity;
+        for (int i = 0; i < _ballistic.Count; i++)
+        {
+            var rec = _ballistic[i];
+            var rb = rec.Rigidbody!;
+            var t = rec.Transform;
+            var position = t.Position;
+            var rotation = t.Rotation;
+            // The game may have placed it since the last step: it flies on from there.
+            if (position != rec.LastPosition || rotation != rec.LastRotation)
+                rec.BallisticCentre = position + Vector3.Transform(rec.Offset, rotation);
+            var c = rb.Constraints;
+            var v = rec.BallisticVelocity;
+            if (rb.UseGravity) v += gravity * dt;
+            if (rb.LinearDamping > 0) v *= 1 - Math.Clamp(rb.LinearDamping * dt, 0f, 1f);
+            v = WithoutFrozenAxes(v, c);
+            var w = rec.BallisticSpin;
+            if (rb.AngularDamping > 0) w *= 1 - Math.Clamp(rb.AngularDamping * dt, 0f, 1f);
+            w = ClampSpin(WithoutFrozenTurns(w, c), rb.MaxAngularVelocity);
+            rec.BallisticVelocity = v;
+            rec.BallisticSpin = w;
+            if (v == Vector3.Zero && w == Vector3.Zero) continue; // at rest: nothing to write
+            rec.BallisticCentre += v * dt;
+            float speed = w.Length();
+            if (speed > 1e-9f)
+                rotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(w / speed, speed * dt)));
+            t.Position = rec.BallisticCentre - Vector3.Transform(rec.Offset, rotation);
+            if (speed > 1e-9f) t.Rotation = rotation;
+            rec.LastPosition = t.Position;
+            rec.LastRotation = t.Rotation;
+        }
+    }
+
+    private static Vector3 WithoutFrozenTurns(Vector3 w, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        return w;
     }
 }
