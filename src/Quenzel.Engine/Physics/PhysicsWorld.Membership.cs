@@ -171,8 +171,8 @@ public sealed partial class PhysicsWorld
             if (wasBallistic)
             {
                 // It goes on with the motion it had in flight.
-                j.Velocity = rec.BallisticVelocity;
-                j.AngularVelocity = rec.BallisticSpin;
+                j.Velocity = ToPhysicsDirection(rec.BallisticVelocity);
+                j.AngularVelocity = ToPhysicsDirection(rec.BallisticSpin);
             }
         }
         if (kind != rec.Kind || followed != rec.FollowedBody)
@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
         if (!rec.Ballistic)
         {
             Vector3 v = Vector3.Zero, w = Vector3.Zero;
-            if (rec.Jitter is { } old && rec.Kind == BodyKind.Dynamic) { v = old.Velocity; w = old.AngularVelocity; }
+            if (rec.Jitter is { } old && rec.Kind == BodyKind.Dynamic) { v = ToSceneDirection(old.Velocity); w = ToSceneDirection(old.AngularVelocity); }
             DestroyJitterBody(rec);
             for (int i = 0; i < rec.Colliders.Count; i++) rec.Colliders[i].Shape = null;
             rec.Ballistic = true;
@@ -366,12 +366,13 @@ public sealed partial class PhysicsWorld
             return;
         }
         if (!rb.VelocityPending && !rb.AngularVelocityPending) return;
-        var v = rb.VelocityPending ? rb.RawVelocity : (Vector3)body.Velocity;
-        var w = rb.AngularVelocityPending ? rb.RawAngularVelocity : (Vector3)body.AngularVelocity;
+        // What the game asks for is in the scene's axes, the body's own in the frame's.
+        var v = rb.VelocityPending ? rb.RawVelocity : ToSceneDirection(body.Velocity);
+        var w = rb.AngularVelocityPending ? rb.RawAngularVelocity : ToSceneDirection(body.AngularVelocity);
         v = WithoutFrozenAxes(v, rb.Constraints);
         w = ClampSpin(w, rb.MaxAngularVelocity);
-        body.Velocity = v;
-        body.AngularVelocity = w;
+        body.Velocity = ToPhysicsDirection(v);
+        body.AngularVelocity = ToPhysicsDirection(w);
         body.SetActivationState(true); // a resting body may be asleep
         rb.ConsumeVelocities(v, w);
     }

@@ -84,8 +84,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public Vector3 Gravity
     {
-        get => _world.Gravity;
-        set => _world.Gravity = value;
+        get => _gravity;
+        set { _gravity = value; _world.Gravity = ToPhysicsDirection(value); }
     }
 
     /// <summary>Colliders switched on in the scene (some may not have been built yet).</summary>

@@ -101,6 +101,11 @@ internal sealed class BodyRecord
     public Vector3 BallisticCentre;
     public Vector3 BallisticVelocity;
     public Vector3 BallisticSpin;
+    /// <summary>Under the world's frame: its physics pose is its pose in that frame, which the frame's own moves leave alone.</summary>
+    public bool InFrame;
+    /// <summary>Levels between the body's object and the frame, and what they were when last read (see <c>PhysicsWorld.StillInPlace</c>).</summary>
+    public int ChainDepth, StampSelf, StampParent1;
+    public Transform? Parent1, Parent2;
     public Dirt Dirt;
     public bool Removed;
     /// <summary>Index in the world's record list, for removal by swapping.</summary>
@@ -130,8 +135,8 @@ internal sealed class BodyRecord
 
     /// <summary>The body's velocity; zero while it does not move by velocity; null before it is built.</summary>
     public Vector3? CurrentVelocity() =>
-        Ballistic ? BallisticVelocity : Jitter == null ? null : Kind == BodyKind.Dynamic ? (Vector3)Jitter.Velocity : Vector3.Zero;
+        Ballistic ? BallisticVelocity : Jitter == null ? null : Kind == BodyKind.Dynamic ? World.VelocityToScene(Jitter.Velocity) : Vector3.Zero;
 
     public Vector3? CurrentAngularVelocity() =>
-        Ballistic ? BallisticSpin : Jitter == null ? null : Kind == BodyKind.Dynamic ? (Vector3)Jitter.AngularVelocity : Vector3.Zero;
+        Ballistic ? BallisticSpin : Jitter == null ? null : Kind == BodyKind.Dynamic ? World.VelocityToScene(Jitter.AngularVelocity) : Vector3.Zero;
 }
