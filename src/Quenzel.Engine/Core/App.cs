@@ -21,7 +21,10 @@ public sealed class App : IDisposable
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Dictionary<string, Action<App>> _sceneBuilders = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> _services = new();
-    private readonly List<(double Due, object Target)> _removals = new();
+    // Timed removals by due time (then by order of asking), so a frame looks only at those due.
+    private readonly PriorityQueue<object, (double Due, long Order)> _removals = new();
+    private readonly List<(long Order, object Target)> _dueNow = new();
+    private long _removalOrder;
     private double _physicsAccumulator, _fixedTime;
     private string? _pendingScene;
     private bool _inFrame;
@@ -136,7 +139,7 @@ public sealed class App : IDisposable
     public void Destroy(object target, float delay = 0f)
     {
         ArgumentNullException.ThrowIfNull(target);
-        _removals.Add((Clock.TimeAsDouble + Math.Max(0, delay), target));
+        _removals.Enqueue(target, (Clock.TimeAsDouble + Math.Max(0, delay), _removalOrder++));
     }
 
     /// <summary>Removes at once. Prefer <see cref="Destroy"/> inside callbacks.</summary>
@@ -284,15 +287,30 @@ public sealed class App : IDisposable
     private void RunRemovals()
     {
         double now = Clock.TimeAsDouble;
-        for (int i = 0; i < _removals.Count; i++)
+        // Those due go in the order they were asked for; removals asked for by a removal, and
+        // due already, go after them in the same frame.
+        while (_removals.TryPeek(out _, out var first) && first.Due <= now + 1e-9)
         {
-            var (due, target) = _removals[i];
-            if (due > now + 1e-9) continue;
-            _removals[i] = (double.NaN, target);
-            if (target is GameObject { IsDestroyed: true } or Component { IsDestroyed: true }) continue;
-            DestroyImmediate(target);
+            while (_removals.TryPeek(out _, out var key) && key.Due <= now + 1e-9)
+                _dueNow.Add((key.Order, _removals.Dequeue()));
+            _dueNow.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            int done = 0;
+            try
+            {
+                for (; done < _dueNow.Count; done++)
+                {
+                    var target = _dueNow[done].Target;
+                    if (target is GameObject { IsDestroyed: true } or Component { IsDestroyed: true }) continue;
+                    DestroyImmediate(target);
+                }
+            }
+            finally
+            {
+                // A removal that threw leaves the rest due, not forgotten.
+                for (int i = done + 1; i < _dueNow.Count; i++) _removals.Enqueue(_dueNow[i].Target, (now, _dueNow[i].Order));
+                _dueNow.Clear();
+            }
         }
-        _removals.RemoveAll(static r => double.IsNaN(r.Due));
     }
 
     /// <summary>The game went to the background (true) or came back (false).</summary>
