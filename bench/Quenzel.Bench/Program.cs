@@ -78,6 +78,14 @@ namespace Quenzel.Bench
                 line.Append($"  {name} {v.Average():0.0} / {Percentile(v, 0.99):0.0}");
             }
             Console.WriteLine(line);
+            // What the slowest frames spend their time on.
+            double p99 = P99;
+            var slow = Enumerable.Range(0, Frames.Count).Where(i => Frames[i] >= p99).ToList();
+            if (slow.Count == 0) return;
+            line.Clear().Append($"   the {slow.Count} slowest frames, phases µs (mean):");
+            foreach (var (name, of) in parts) line.Append($"  {name} {slow.Average(i => of(Phases[i]) * tick):0.0}");
+            line.Append($";  allocating {slow.Count(i => Bytes[i] > 0)}");
+            Console.WriteLine(line);
         }
     }
 
@@ -105,11 +113,15 @@ namespace Quenzel.Bench
             // crash, a rebuild) has been through the JIT before anything is measured.
             Play(host, seconds / 2, null);
             var samples = new Samples(seconds * 60);
+            using var types = new AllocationTypes();
+            types.Listening = true;
             var seen = Play(host, seconds, samples);
+            types.Listening = false;
             Console.WriteLine($"== {name}, {seconds} s after {seconds / 2} s of warm-up");
             Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
             samples.Print();
             Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
+            types.Print("allocated in play (sampled)");
             return samples;
         }
 
