@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
 
     private Transform? _frame;
     private bool _hasFrame, _frameMoved, _frameReset, _repose;
+    private int _placed;
     private Vector3 _framePosition;
     private Quaternion _frameRotation = Quaternion.Identity, _frameInverse = Quaternion.Identity;
     private Vector3 _gravity = new(0, -9.81f, 0); // in the scene's axes
@@ -76,6 +77,7 @@ public sealed partial class PhysicsWorld
             var rec = _records[i];
             if (rec.Jitter == null || (rec.InFrame && !_repose)) continue;
             SetPose(rec);
+            _placed++;
         }
         _repose = false;
         _frameMoved = false;

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
             _dt = dt;
             for (int i = 0; i < _records.Count; i++) MarkDirty(_records[i], Dirt.Motion);
         }
+        _placed = 0;
         PrepareStep(forStep: true);
         _begunThisStep.Clear();
         _stepIndex++;
@@ -31,6 +32,7 @@ public sealed partial class PhysicsWorld
         FollowFrame();
         FindTriggerOverlaps();
         ForgetRecentEnds();
+        BodiesPlacedLastStep = _placed;
         StepCount++;
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -169,6 +171,7 @@ public sealed partial class PhysicsWorld
                 if (_repose || Moved(rec, position, rotation) || (_frameMoved && !rec.InFrame))
                 {
                     moved = true;
+                    _placed++;
                     if (_repose || !forStep || rec.Kind != BodyKind.Static || !TryDrive(rec, position, rotation)) SetPose(rec, position, rotation);
                 }
             }
@@ -245,7 +248,7 @@ public sealed partial class PhysicsWorld
         {
             var rec = _moving[i];
             ReadPose(rec, out var position, out var rotation);
-            if (Moved(rec, position, rotation)) SetPose(rec, position, rotation);
+            if (Moved(rec, position, rotation)) { SetPose(rec, position, rotation); _placed++; }
         }
     }
 

@@ -100,6 +100,13 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Trigger pairs overlapping as of the last step.</summary>
     public int TriggerPairCount => _triggerPairs.Count;
 
+    /// <summary>
+    /// Bodies the last step had to move in the physics world: put in place or driven because the
+    /// game moved them, or carried into the frame's new pose. A tower turning under
+    /// <see cref="Frame"/> adds none.
+    /// </summary>
+    public int BodiesPlacedLastStep { get; private set; }
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
