@@ -3,7 +3,6 @@ using System.Numerics;
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
 using Quenzel.Platform;
-using Quenzel.Ui;
 using Raylib_cs;
 
 namespace Quenzel.Desktop;
@@ -76,7 +75,7 @@ internal static unsafe class DesktopHost
     /// <summary>The desktop's forms of the device services; the game only fills in what a host left out.</summary>
     private static void InstallServices(App app)
     {
-        app.SetService<IDeviceServices>(new DesktopDeviceServices(app.Log));
+        app.SetService<IDeviceServices>(new DesktopDeviceServices(app.Log, overlays: () => app.GetService<IOverlays>()));
         // raylib's gamepad rumble does nothing on the desktop: the requests are only counted.
         app.SetService<IHaptics>(new RecordingHaptics());
         app.Log.Info("quenzel: haptics are off on this machine (no vibration motor)");
@@ -111,7 +110,7 @@ internal static unsafe class DesktopHost
             // The interface lays itself out over the play area, and hits are tested in window pixels.
             app.UI.SetViewport(new UIRectF(area.X, area.Y, area.Width, area.Height));
             ReadInput(app.Input);
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) ToggleDebugLog(app.Log);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) ToggleDebugLog(app);
             bool screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             app.Frame(Raylib.GetFrameTime());
@@ -159,16 +158,14 @@ internal static unsafe class DesktopHost
         Path.Combine(dataDirectory, "screenshots", "quenzel-" + when.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
 
     /// <summary>Shows or hides the on-screen debug log of the play scene, if there is one.</summary>
-    private static void ToggleDebugLog(EngineLog log)
+    private static void ToggleDebugLog(App app)
     {
-        if (UIProc.Instance?.m_txtDebug is not { IsDestroyed: false } text)
+        app.Log.Info(app.GetService<IOverlays>()?.ToggleDebugLog() switch
         {
-            log.Info("quenzel: no debug log in this scene");
-            return;
-        }
-        var go = text.GameObject;
-        go.SetActive(!go.ActiveSelf);
-        log.Info(go.ActiveSelf ? "quenzel: debug log shown" : "quenzel: debug log hidden");
+            true => "quenzel: debug log shown",
+            false => "quenzel: debug log hidden",
+            null => "quenzel: no debug log in this scene",
+        });
     }
 
     private static void ReadInput(InputState input)
@@ -184,6 +181,11 @@ internal static unsafe class DesktopHost
         // Enter (or the gamepad's Start) presses the open window's main control.
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
             || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) input.PressSubmit();
+        // Page turns (the shop's pager): the wheel, the arrow keys, the shoulder buttons.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.PressPage(wheel > 0 ? -1 : 1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1)) input.PressPage(-1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightTrigger1)) input.PressPage(1);
     }
 
     private static bool WriteScreenshot(EngineLog log, string path)

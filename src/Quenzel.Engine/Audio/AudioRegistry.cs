@@ -72,6 +72,10 @@ public sealed class AudioSource : Component
 public sealed class AudioRegistry
 {
     private readonly List<AudioCommand> _pending = new();
+    private float _masterVolume = 1f;
+
+    /// <summary>The player's volume, 0 to 1, over every sound; the host applies it to the device.</summary>
+    public float MasterVolume { get => _masterVolume; set => _masterVolume = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Every command issued so far is also counted here (tests read what was asked).</summary>
     public int PlayCount { get; private set; }

@@ -15,12 +15,15 @@ namespace Quenzel.Engine;
 /// fixed physics steps as the elapsed game time holds (FixedUpdate, the Jitter2 step, then the
 /// step's contacts); Update; routines and scheduled calls; LateUpdate; due removals; a pending
 /// scene load. The host draws after the frame.
+/// <para>While the game is paused (<see cref="GameTimeStopped"/>) a frame keeps only what runs in
+/// real time: posted work, pending Starts, the interface (unless the player paused: then any
+/// press resumes and does nothing else), routines and calls waiting on real time, and due
+/// removals. Game time, physics, the per-frame callbacks, particles and trails stand still.</para>
 /// </remarks>
 public sealed class App : IDisposable
 {
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Dictionary<string, Action<App>> _sceneBuilders = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, object> _services = new();
     // Timed removals by due time (then by order of asking), so a frame looks only at those due.
     private readonly PriorityQueue<object, (double Due, long Order)> _removals = new();
     private readonly List<(long Order, object Target)> _dueNow = new();
@@ -28,11 +31,17 @@ public sealed class App : IDisposable
     private double _physicsAccumulator, _fixedTime;
     private string? _pendingScene;
     private bool _inFrame;
+    private readonly List<object> _timeHolders = new();
 
-    /// <summary>The app whose frame is running (or that was made last); plain game objects that have no scene object reach the engine through it.</summary>
+    /// <summary>
+    /// The app whose frame is running, or that last ran one, loaded a scene or was made; plain game
+    /// objects that have no scene object, and the static <c>Instance</c> of every singleton, reach
+    /// their app through it.
+    /// </summary>
     public static App? Current { get; private set; }
 
-    public App(IRealClock realClock, string dataDirectory, EngineLog? log = null)
+    /// <param name="seed">Seed of the app's random generator; null takes one from the clock (recorded runs store it).</param>
+    public App(IRealClock realClock, string dataDirectory, EngineLog? log = null, int? seed = null)
     {
         ArgumentNullException.ThrowIfNull(realClock);
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
@@ -40,6 +49,9 @@ public sealed class App : IDisposable
         Directory.CreateDirectory(dataDirectory);
         Log = log ?? new EngineLog(Path.Combine(dataDirectory, "engine.log"));
         Clock = new GameClock(realClock);
+        Seed = seed ?? Environment.TickCount;
+        Random = new GameRandom(Seed);
+        Services = new ServiceRegistry(this);
         Scene = new Scene();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
@@ -55,7 +67,12 @@ public sealed class App : IDisposable
     public EngineLog Log { get; }
     public GameClock Clock { get; }
     public InputState Input { get; } = new();
-    public GameRandom Random { get; } = new(Environment.TickCount);
+    /// <summary>The seed the random generator started from.</summary>
+    public int Seed { get; }
+    /// <summary>The app's one random generator: everything the game draws at random goes through it.</summary>
+    public GameRandom Random { get; }
+    /// <summary>What this app holds for the game by type: services, per-app singletons and live scene singletons.</summary>
+    public ServiceRegistry Services { get; }
     public Scene Scene { get; }
     public Lifecycle Lifecycle { get; }
     public RoutineRunner Routines { get; }
@@ -72,17 +89,62 @@ public sealed class App : IDisposable
     /// <summary>Where the last frame's time went (timestamp ticks), for the benchmark and the debug overlay.</summary>
     public FramePhases LastPhases { get; private set; }
 
+    /// <summary>A frame is running (false between frames).</summary>
+    public bool InFrame => _inFrame;
+
     public bool QuitRequested { get; private set; }
     public bool Paused { get; private set; }
 
+    /// <summary>The player paused the game (the pause key, Start, or the window lost focus); any press resumes.</summary>
+    public bool PausedByPlayer { get; private set; }
+
+    /// <summary>Game time stands still: the player paused, or an open window (the exit panel) holds it.</summary>
+    public bool GameTimeStopped => PausedByPlayer || _timeHolders.Count > 0;
+
+    /// <summary>Raised when <see cref="PausedByPlayer"/> changes (the pause overlay shows or hides on it).</summary>
+    public event Action<bool>? PlayerPauseChanged;
+
+    /// <summary>Pauses the game for the player or resumes it.</summary>
+    public void PauseGame(bool paused)
+    {
+        if (PausedByPlayer == paused) return;
+        PausedByPlayer = paused;
+        if (paused) UI.CancelPress();
+        Log.Info(paused ? "game paused" : "game resumed");
+        PlayerPauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>Stops game time while <paramref name="holder"/> holds it (a window that pauses the game while it is open).</summary>
+    public void HoldGameTime(object holder, bool hold)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        int at = _timeHolders.IndexOf(holder);
+        if (hold && at < 0) _timeHolders.Add(holder);
+        else if (!hold && at >= 0) _timeHolders.RemoveAt(at);
+    }
+
     // ---- services -----------------------------------------------------------------------
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    // Short forms of the registry's calls (see ServiceRegistry for how to keep something per app).
+    public void SetService<T>(T service) where T : class => Services.Set(service);
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? GetService<T>() where T : class => Services.Get<T>();
 
     public T Service<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service is registered");
+        Services.Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service is registered");
+
+    /// <summary>Makes this app <see cref="Current"/> until the scope ends, then restores the one before.</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = Current;
+        Current = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope(App? previous) : IDisposable
+    {
+        public void Dispose() => Current = previous;
+    }
 
     /// <summary>Queues work for the main thread; safe from any thread. Runs at the start of the next frame.</summary>
     public void Post(Action work)
@@ -177,7 +239,11 @@ public sealed class App : IDisposable
     private void DestroyComponent(Component c)
     {
         if (c._destroyed) return;
-        if (c._gameObject?.App == this) Lifecycle.Destroyed(c);
+        if (c._gameObject?.App == this)
+        {
+            Lifecycle.Destroyed(c);
+            Services.Leave(c);
+        }
         c._destroyed = true;
         c._activeAndEnabled = false;
         c._gameObject?._components.Remove(c);
@@ -203,6 +269,8 @@ public sealed class App : IDisposable
 
     private void LoadSceneNow(string name)
     {
+        // Between frames another app may be current; the scene being built belongs to this one.
+        using var scope = MakeCurrent();
         foreach (var root in Scene.RootsSnapshot())
             if (!root.KeepAcrossLoads) DestroyObject(root);
         Scene.Name = name;
@@ -221,58 +289,34 @@ public sealed class App : IDisposable
         _inFrame = true;
         try
         {
-            Clock.BeginFrame(realDelta);
+            bool stopped = GameTimeStopped;
+            Clock.BeginFrame(realDelta, stopped);
             Input.BeginFrame();
             while (_posted.TryDequeue(out var work))
             {
                 try { work(); }
                 catch (Exception e) when (!ThrowOnComponentError) { Log.Info($"posted work failed: {e}"); }
             }
-            long t0 = Stopwatch.GetTimestamp();
-            long physics = 0, contacts = 0;
             Lifecycle.RunStarts();
-            UI.RoutePointer(Input);
-
-            _physicsAccumulator += Clock.DeltaTime;
-            float step = Clock.FixedDeltaTime;
-            while (_physicsAccumulator >= step - 1e-7)
+            if (PausedByPlayer)
             {
-                _physicsAccumulator -= step;
-                _fixedTime += step;
-                Clock.BeginFixedStep(_fixedTime);
-                try
-                {
-                    Lifecycle.RunFixedUpdate();
-                    long a = Stopwatch.GetTimestamp();
-                    Physics.Step(step);
-                    long b = Stopwatch.GetTimestamp();
-                    Physics.DispatchContacts();
-                    physics += b - a;
-                    contacts += Stopwatch.GetTimestamp() - b;
-                }
-                finally { Clock.EndFixedStep(); }
+                // The press that resumes is spent on resuming: it must not also drop the ball.
+                if (Input.AnyPressed) PauseGame(false);
             }
-
-            Lifecycle.RunStarts();
-            Lifecycle.RunUpdate();
-            long t1 = Stopwatch.GetTimestamp();
-            Routines.Run();
-            Scheduler.Run();
-            long t2 = Stopwatch.GetTimestamp();
-            Lifecycle.RunLateUpdate();
-            long t3 = Stopwatch.GetTimestamp();
-            Render.Simulate(Clock.DeltaTime, Clock.Time);
-            long t4 = Stopwatch.GetTimestamp();
-            RunRemovals();
+            else
+            {
+                UI.RoutePointer(Input);
+                if (Input.PausePressed) PauseGame(true);
+            }
+            if (stopped)
+            {
+                Routines.Run(realTimeOnly: true);
+                Scheduler.Run(realTimeOnly: true);
+                RunRemovals();
+            }
+            else RunGameTime();
             Lifecycle.Compact();
-            long t5 = Stopwatch.GetTimestamp();
             Clock.EndFrame();
-            LastPhases = new FramePhases(
-                Physics: physics,
-                Contacts: contacts,
-                Behaviours: (t1 - t0) - physics - contacts + (t3 - t2),
-                Effects: (t2 - t1) + (t4 - t3),
-                Removals: t5 - t4);
         }
         finally { _inFrame = false; }
 
@@ -282,6 +326,50 @@ public sealed class App : IDisposable
             _pendingScene = null;
             LoadSceneNow(name);
         }
+    }
+
+    /// <summary>The part of a frame that runs in game time: physics steps, the per-frame callbacks, routines, particles.</summary>
+    private void RunGameTime()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        long physics = 0, contacts = 0;
+        _physicsAccumulator += Clock.DeltaTime;
+        float step = Clock.FixedDeltaTime;
+        while (_physicsAccumulator >= step - 1e-7)
+        {
+            _physicsAccumulator -= step;
+            _fixedTime += step;
+            Clock.BeginFixedStep(_fixedTime);
+            try
+            {
+                Lifecycle.RunFixedUpdate();
+                long a = Stopwatch.GetTimestamp();
+                Physics.Step(step);
+                long b = Stopwatch.GetTimestamp();
+                Physics.DispatchContacts();
+                physics += b - a;
+                contacts += Stopwatch.GetTimestamp() - b;
+            }
+            finally { Clock.EndFixedStep(); }
+        }
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        long t1 = Stopwatch.GetTimestamp();
+        Routines.Run();
+        Scheduler.Run();
+        long t2 = Stopwatch.GetTimestamp();
+        Lifecycle.RunLateUpdate();
+        long t3 = Stopwatch.GetTimestamp();
+        Render.Simulate(Clock.DeltaTime, Clock.Time);
+        long t4 = Stopwatch.GetTimestamp();
+        RunRemovals();
+        LastPhases = new FramePhases(
+            Physics: physics,
+            Contacts: contacts,
+            Behaviours: (t1 - t0) - physics - contacts + (t3 - t2),
+            Effects: (t2 - t1) + (t4 - t3),
+            Removals: Stopwatch.GetTimestamp() - t4);
     }
 
     private void RunRemovals()
@@ -314,10 +402,13 @@ public sealed class App : IDisposable
     }
 
     /// <summary>The game went to the background (true) or came back (false).</summary>
+    /// <remarks>Going to the background also pauses the game for the player: coming back shows the pause overlay until a press.</remarks>
     public void NotifyPause(bool paused)
     {
         if (Paused == paused) return;
+        using var scope = MakeCurrent();
         Paused = paused;
+        if (paused) PauseGame(true);
         Lifecycle.ForEachLive(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
         PauseChanged?.Invoke(paused);
     }
@@ -332,6 +423,7 @@ public sealed class App : IDisposable
     public void Quit()
     {
         if (QuitRequested) return;
+        using var scope = MakeCurrent();
         QuitRequested = true;
         Lifecycle.ForEachLive(static c => c.OnApplicationQuit());
         Quitting?.Invoke();
@@ -351,6 +443,7 @@ public sealed class App : IDisposable
 
     public void Dispose()
     {
+        using (MakeCurrent()) Services.Dispose();
         Physics.Dispose();
         Log.Dispose();
         if (Current == this) Current = null;
@@ -359,8 +452,8 @@ public sealed class App : IDisposable
 
 /// <summary>
 /// One frame's time by phase, in <see cref="Stopwatch"/> ticks: the physics steps, their contact
-/// callbacks, the behaviours (starts, fixed updates, updates, late updates, pointer routing),
-/// the effects (routines, scheduled calls, particles and trails) and the due removals.
+/// callbacks, the behaviours (starts, fixed updates, updates, late updates), the effects
+/// (routines, scheduled calls, particles and trails) and the due removals.
 /// </summary>
 public readonly record struct FramePhases(long Physics, long Contacts, long Behaviours, long Effects, long Removals);
 

@@ -106,6 +106,8 @@ internal sealed class BodyRecord
     /// <summary>Levels between the body's object and the frame, and what they were when last read (see <c>PhysicsWorld.StillInPlace</c>).</summary>
     public int ChainDepth, StampSelf, StampParent1;
     public Transform? Parent1, Parent2;
+    /// <summary>The step after which the game last sent the body off with a velocity: its touches from then on are strikes of their own.</summary>
+    public long LaunchedAtStep = -1;
     public Dirt Dirt;
     public bool Removed;
     /// <summary>Index in the world's record list, for removal by swapping.</summary>

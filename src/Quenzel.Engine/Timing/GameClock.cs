@@ -80,12 +80,13 @@ public sealed class GameClock
 
     public int FrameCount { get; private set; }
 
-    internal void BeginFrame(double realDelta)
+    /// <param name="stopped">Game time stands still this frame (a paused game): the scaled clocks keep their values, the unscaled ones go on.</param>
+    internal void BeginFrame(double realDelta, bool stopped = false)
     {
         float raw = (float)Math.Min(Math.Max(realDelta, 0), MaximumDeltaTime);
         _unscaledDeltaTime = raw;
         _unscaledTime += raw;
-        _deltaTime = raw * TimeScale;
+        _deltaTime = stopped ? 0f : raw * TimeScale;
         _time += _deltaTime;
     }
 

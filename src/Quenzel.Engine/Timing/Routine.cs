@@ -23,7 +23,9 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>
 /// A deferred routine: an iterator that yields waits. <c>yield return null</c> resumes next
 /// frame; a <see cref="WaitSeconds"/>, <see cref="WaitRealtime"/>, <see cref="WaitUntil"/>, another
-/// <see cref="Routine"/> or a nested iterator resumes when that is over.
+/// <see cref="Routine"/> or a nested iterator resumes when that is over. Whatever it waits for, a
+/// routine never resumes in the frame in which it yielded: one started in Start, Update,
+/// FixedUpdate or a button handler reaches the frame's routine pass with its wait just begun.
 /// </summary>
 public sealed class Routine
 {
@@ -32,6 +34,8 @@ public sealed class Routine
     internal bool WakeOnRealTime;
     internal Func<bool>? Until;
     internal Routine? Awaited;
+    // The frame in which the routine last yielded; it may resume from the next frame on.
+    private int _yieldFrame;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -45,6 +49,8 @@ public sealed class Routine
     /// <summary>Advances to the next wait; false when the routine has ended.</summary>
     internal bool Step(App app)
     {
+        // Between frames (a test, a host callback) the frame to come counts as the next one.
+        _yieldFrame = app.InFrame ? app.Clock.FrameCount : app.Clock.FrameCount - 1;
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -82,6 +88,7 @@ public sealed class Routine
 
     internal bool Ready(App app)
     {
+        if (app.Clock.FrameCount <= _yieldFrame) return false;
         if (Awaited != null)
         {
             if (!Awaited.IsDone) return false;
@@ -134,14 +141,17 @@ public sealed class RoutineRunner
             if (r.Owner == owner) r.IsDone = true;
     }
 
-    internal void Run()
+    /// <param name="realTimeOnly">A paused game: only routines waiting on real time may wake; the rest keep their place.</param>
+    internal void Run(bool realTimeOnly = false)
     {
         // Routines started during this pass wait for the next frame.
         int n = _routines.Count;
         for (int i = 0; i < n; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || !r.Ready(_app)) continue;
+            if (r.IsDone) continue;
+            if (realTimeOnly && (!r.WakeOnRealTime || r.Until != null || r.Awaited != null)) continue;
+            if (!r.Ready(_app)) continue;
             bool alive;
             try { alive = r.Step(_app); }
             catch (Exception e) { _app.ReportError(r.Owner, e); alive = false; }

@@ -56,13 +56,14 @@ public sealed class Scheduler
         return false;
     }
 
-    internal void Run()
+    /// <param name="realTimeOnly">A paused game: only calls scheduled in real time are due.</param>
+    internal void Run(bool realTimeOnly = false)
     {
         int n = _entries.Count;
         for (int i = 0; i < n; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled) continue;
+            if (e.Cancelled || (realTimeOnly && !e.RealTime)) continue;
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             double now = e.RealTime ? _app.Clock.RealtimeSinceStartup : _app.Clock.TimeAsDouble;
             if (now < e.Due) continue;

@@ -86,8 +86,17 @@ public sealed class UISystem
             CollectDefaults(_canvases[ci].GameObject, _defaults);
             for (int i = _defaults.Count - 1; i >= 0; i--)
                 if (_defaults[i] is { Interactable: true, IsActiveAndEnabled: true } b) return b;
+            if (_canvases[ci].Modal && HasActiveContent(_canvases[ci].GameObject)) return null;
         }
         return null;
+    }
+
+    private static bool HasActiveContent(GameObject go)
+    {
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) return true;
+        return false;
     }
 
     private static void CollectDefaults(GameObject go, List<UIButton> into)
@@ -100,12 +109,16 @@ public sealed class UISystem
 
     internal void RoutePointer(InputState input)
     {
-        if (input.SubmitPressed && DefaultButton() is { } def) _app.Guard(def, static x => ((UIButton)x).Invoke());
+        RouteKeys(input);
         if (!input.PointerPressed && !input.PointerReleased) return;
         Layout();
         if (input.PointerPressed)
         {
-            _pressed = Hit(input.PointerPosition);
+            // The pointer took over from the keys: the highlight goes until a key moves it again.
+            Focused = null;
+            _keyboardMode = false;
+            input.ActionPressesFocus = false;
+            _pressed = Hit(input.PressPosition);
             switch (_pressed)
             {
                 case UIButton b: b.IsPressed = true; input.PressConsumed = true; break;
@@ -132,6 +145,199 @@ public sealed class UISystem
                     break;
             }
         }
+    }
+
+    /// <summary>Lets go of a control the pointer went down on (the game paused under the finger): the play area hears its release.</summary>
+    public void CancelPress()
+    {
+        var target = _pressed;
+        _pressed = null;
+        switch (target)
+        {
+            case UIButton b: b.IsPressed = false; break;
+            case UITouchArea a when !a.IsDestroyed && a.IsHeld: _app.Guard(a, static x => ((UITouchArea)x).Raise(false)); break;
+        }
+    }
+
+    // ---- the focus: every control without a pointer ----------------------------------------
+
+    private readonly List<Component> _reachable = new();
+    private readonly List<Vector2> _centres = new();
+
+    /// <summary>
+    /// The control the keys and the D-pad point at, drawn with a highlight; null until a focus
+    /// key is pressed, and again once the pointer is used or the control can no longer be reached.
+    /// </summary>
+    public Component? Focused { get; private set; }
+
+    // Set by a focus key, cleared by the pointer: while set, a window that opens gets the focus on its main control.
+    private bool _keyboardMode;
+
+    /// <summary>The focused control's rectangle in window pixels (for the highlight).</summary>
+    public UIRectF FocusedRectInPixels()
+    {
+        if (Focused?.GetComponent<UIRect>() is not { } r || Focused.GetComponentInParent<Canvas>() is not { } c) return default;
+        var a = ToPixels(c, new Vector2(r.Rect.X, r.Rect.Y));
+        var b = ToPixels(c, new Vector2(r.Rect.X + r.Rect.Width, r.Rect.Y + r.Rect.Height));
+        return new UIRectF(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+    }
+
+    /// <summary>
+    /// The controls a pointer could press now, in reading order: interactable buttons and switches
+    /// whose centre is not covered by anything above them. A dialog's cover hides the window
+    /// beneath it, so these are the controls of the topmost window.
+    /// </summary>
+    public IReadOnlyList<Component> ReachableControls()
+    {
+        Layout();
+        _reachable.Clear();
+        _centres.Clear();
+        for (int ci = 0; ci < _canvases.Count; ci++)
+            if (_canvases[ci].IsActiveAndEnabled) CollectControls(_canvases[ci], _canvases[ci].GameObject);
+        // Reading order: rows from the top, left to right within a row (insertion sort: a handful of controls, no allocation).
+        for (int i = 1; i < _reachable.Count; i++)
+        {
+            var c = _reachable[i];
+            var p = _centres[i];
+            int j = i - 1;
+            while (j >= 0 && ReadsAfter(_centres[j], p))
+            {
+                _reachable[j + 1] = _reachable[j];
+                _centres[j + 1] = _centres[j];
+                j--;
+            }
+            _reachable[j + 1] = c;
+            _centres[j + 1] = p;
+        }
+        return _reachable;
+    }
+
+    /// <summary>True when a control centred at <paramref name="a"/> comes after one at <paramref name="b"/> in reading order.</summary>
+    private static bool ReadsAfter(Vector2 a, Vector2 b) =>
+        MathF.Abs(a.Y - b.Y) > RowTolerance ? a.Y > b.Y : a.X > b.X;
+
+    /// <summary>Centres closer than this in window pixels count as one row.</summary>
+    private const float RowTolerance = 24f;
+
+    private void CollectControls(Canvas canvas, GameObject go)
+    {
+        Component? control = go.GetComponent<UIButton>() is { Interactable: true, IsActiveAndEnabled: true } b ? b
+            : go.GetComponent<UIToggle>() is { Interactable: true, IsActiveAndEnabled: true } t ? t : null;
+        if (control != null && go.GetComponent<UIRect>() is { } rect)
+        {
+            var centre = ToPixels(canvas, rect.Rect.Center);
+            if (Hit(centre) == control)
+            {
+                _reachable.Add(control);
+                _centres.Add(centre);
+            }
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) CollectControls(canvas, children[i].GameObject);
+    }
+
+    private void RouteKeys(InputState input)
+    {
+        var moves = input.FocusMoves;
+        bool keys = moves.Length > 0 || input.SubmitPressed || input.StartPressed || input.BackPressed || input.ActivatePressed || _keyboardMode;
+        if (!keys) return;
+        ReachableControls();
+        var reachable = _reachable;
+        if (Focused != null && !reachable.Contains(Focused)) Focused = null;
+        // The window under the focus closed or another opened over it: the focus lands on the new topmost window.
+        if (Focused == null && _keyboardMode && reachable.Count > 0) Focused = Landing();
+
+        for (int m = 0; m < moves.Length; m++)
+        {
+            if (reachable.Count == 0) break;
+            if (Focused == null)
+            {
+                // The first press shows where the focus is, without moving it.
+                _keyboardMode = true;
+                Focused = Landing();
+                continue;
+            }
+            Focused = Move(Focused, moves[m]);
+        }
+
+        if (input.BackPressed && Cancel(reachable) is { } cancel)
+        {
+            input.ConsumeBack();
+            _app.Guard(cancel, static x => ((UIButton)x).Invoke());
+            return;
+        }
+        if (Focused != null && (input.SubmitPressed || input.StartPressed || input.ActivatePressed))
+        {
+            input.ConsumeSubmit();
+            Press(Focused);
+        }
+        else if ((input.SubmitPressed || input.StartPressed) && DefaultButton() is { } main)
+        {
+            input.ConsumeSubmit();
+            _app.Guard(main, static x => ((UIButton)x).Invoke());
+        }
+        else if (input.StartPressed)
+        {
+            // No window claims Start: it pauses the game.
+            _app.PauseGame(true);
+        }
+        input.ActionPressesFocus = Focused != null;
+    }
+
+    /// <summary>Where the focus lands in a window: its main control, else the first one in reading order.</summary>
+    private Component Landing()
+    {
+        var def = DefaultButton();
+        return def != null && _reachable.Contains(def) ? def : _reachable[0];
+    }
+
+    private void Press(Component control)
+    {
+        switch (control)
+        {
+            case UIButton b: _app.Guard(b, static x => ((UIButton)x).Invoke()); break;
+            case UIToggle t: _app.Guard(t, static x => ((UIToggle)x).Invoke()); break;
+        }
+    }
+
+    /// <summary>The back key's control: the cancel button of the topmost window, if it can be reached.</summary>
+    private static UIButton? Cancel(List<Component> reachable)
+    {
+        for (int i = reachable.Count - 1; i >= 0; i--)
+            if (reachable[i] is UIButton { IsCancel: true } b) return b;
+        return null;
+    }
+
+    /// <summary>The control the focus moves to from <paramref name="from"/>: Tab order wraps; a direction takes the nearest control that way, or stays.</summary>
+    private Component Move(Component from, FocusMove move)
+    {
+        int at = _reachable.IndexOf(from);
+        int n = _reachable.Count;
+        if (move == FocusMove.Next) return _reachable[(at + 1) % n];
+        if (move == FocusMove.Previous) return _reachable[(at - 1 + n) % n];
+        var dir = move switch
+        {
+            FocusMove.Up => new Vector2(0, -1),
+            FocusMove.Down => new Vector2(0, 1),
+            FocusMove.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        var origin = _centres[at];
+        Component best = from;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            if (i == at) continue;
+            var d = _centres[i] - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Straight ahead wins over a little closer but far to the side.
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = _reachable[i]; }
+        }
+        return best;
     }
 
     /// <summary>The control under a window pixel: the topmost raycast target's nearest control.</summary>

@@ -6,6 +6,9 @@ public interface IHaptics
     /// <summary>When false, impacts are accepted and ignored.</summary>
     bool Enabled { get; set; }
 
+    /// <summary>False where there is nothing to vibrate (the desktop): the vibration switch is hidden.</summary>
+    bool CanVibrate => true;
+
     void Light();
     void Medium();
     void Heavy();
@@ -23,6 +26,8 @@ public sealed class RecordingHaptics : IHaptics
     private readonly int[] _delivered = new int[3];
 
     public bool Enabled { get; set; } = true;
+
+    public bool CanVibrate { get; init; } = true;
 
     /// <summary>Impacts asked for while switched off.</summary>
     public int Ignored { get; private set; }

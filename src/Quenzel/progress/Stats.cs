@@ -15,8 +15,6 @@ public sealed class Stats
     public const string TimerPrefix = "timer_";
     public const string RemoteUpdatedVar = "remote_settings_updated";
 
-    private static Stats? _instance;
-
     private readonly Dictionary<string, object?> _tempVars = new(StringComparer.Ordinal);
     private DateTime _firstStart;
     private int _scores;
@@ -34,14 +32,13 @@ public sealed class Stats
     }
 
     /// <summary>The store of the running app, made on first use.</summary>
-    public static Stats Instance
+    public static Stats Instance => For(App.Current ?? throw new InvalidOperationException("the statistics store needs a running app"));
+
+    /// <summary>The store of <paramref name="app"/>, made on first use.</summary>
+    public static Stats For(App app)
     {
-        get
-        {
-            var app = App.Current ?? throw new InvalidOperationException("the statistics store needs a running app");
-            if (_instance == null || _instance._app != app) _instance = new Stats(app);
-            return _instance;
-        }
+        ArgumentNullException.ThrowIfNull(app);
+        return app.Services.GetOrCreate(static a => new Stats(a));
     }
 
     // ---- typed properties ---------------------------------------------------------------
@@ -61,7 +58,11 @@ public sealed class Stats
     public int skin { get => _store.GetInt("skin", 0); set => SetParam("skin", value); }
     public int adCounter { get => _store.GetInt("ad_counter", 0); set => SetParam("ad_counter", value); }
     public bool muteSFX { get => _store.GetInt("sfx_mute", 0) != 0; set => SetParam("sfx_mute", value ? 1 : 0); }
+    /// <summary>The sound volume in percent, 0 to 100.</summary>
+    public int volume { get => Math.Clamp(_store.GetInt("sfx_volume", 100), 0, 100); set => SetParam("sfx_volume", Math.Clamp(value, 0, 100)); }
     public bool muteVibro { get => _store.GetInt("vibro_mute", 0) != 0; set => SetParam("vibro_mute", value ? 1 : 0); }
+    /// <summary>The player asked for gentler light: fewer, softer flashes and slower pulses.</summary>
+    public bool reducedFlash { get => _store.GetInt("reduced_flash", 0) != 0; set => SetParam("reduced_flash", value ? 1 : 0); }
     public int coins { get => _store.GetInt("num_coins", 100); set => SetParam("num_coins", value); }
     public int RewardedCount { get => _store.GetInt("rewarded_counter", 0); set => SetParam("rewarded_counter", value); }
     public bool IsRemoteSettingsUpdated => GetTempVarInt(RemoteUpdatedVar) != 0;
@@ -80,20 +81,20 @@ public sealed class Stats
     {
         if (!_store.HasKey(FirstStartDayKey))
         {
-            _store.SetString(FirstStartDayKey, StoredDate.Format(TimeNow().Date));
+            _store.SetString(FirstStartDayKey, StoredDate.FormatDay(TimeNow().Date));
             _store.Save();
         }
         var text = _store.GetString(FirstStartDayKey, "");
-        if (StoredDate.TryParse(text, out var day))
+        if (StoredDate.TryParseDay(text, out var day))
         {
-            _firstStart = day.Date;
+            _firstStart = day;
         }
         else
         {
             // An unreadable date would make every day-based rule meaningless; start counting again from today.
             _app.Log.Info($"stats: unreadable \"{FirstStartDayKey}\" '{text}'; counting days from today");
             _firstStart = TimeNow().Date;
-            _store.SetString(FirstStartDayKey, StoredDate.Format(_firstStart));
+            _store.SetString(FirstStartDayKey, StoredDate.FormatDay(_firstStart));
             _store.Save();
         }
     }
@@ -167,5 +168,5 @@ public sealed class Stats
     /// <summary>Booleans as the diagnostics print them.</summary>
     public static string Bool(bool b) => b ? "True" : "False";
 
-    private DateTime TimeNow() => TimeAntiCheat.Instance.Now();
+    private DateTime TimeNow() => TimeAntiCheat.For(_app).Now();
 }

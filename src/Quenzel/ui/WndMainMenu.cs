@@ -27,9 +27,21 @@ public sealed class WndMainMenu : Window
     public GameObject? VibroOn;
     public GameObject? VibroOff;
     public GameObject? MoreGameUi;
+    public GameObject? FlashOn;
+    public GameObject? FlashOff;
+    public UIText? m_txtVolume;
+    /// <summary>The vibration switch; hidden where there is nothing to vibrate.</summary>
+    public GameObject? m_btnVibro;
+
+    /// <summary>One press of a volume button moves the level by this many percent.</summary>
+    public const int VolumeStep = 10;
     public int count;
     public int CountForMusic;
     public int CountForVibro;
+
+    // The loading-cover sequence before a run, while it is under way, and whether it has the cover up.
+    private Routine? _playSequence;
+    private bool _coverUp;
 
     protected override void Start()
     {
@@ -42,9 +54,40 @@ public sealed class WndMainMenu : Window
         CountForVibro = stats.muteVibro ? 0 : 1;
         Face(MusicOn, MusicOff, CountForMusic == 1);
         Face(VibroOn, VibroOff, CountForVibro == 1);
+        Face(FlashOn, FlashOff, stats.reducedFlash);
         SoundsMan.MuteSFX(stats.muteSFX);
         Vibro.Mute(stats.muteVibro);
+        ApplyVolume(stats.volume);
+        if (Engine.GetService<IHaptics>() is { CanVibrate: false }) m_btnVibro?.SetActive(false);
     }
+
+    public void onClickVolumeDown() => SetVolume(Stats.Instance.volume - VolumeStep);
+    public void onClickVolumeUp() => SetVolume(Stats.Instance.volume + VolumeStep);
+
+    private void SetVolume(int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        Stats.Instance.volume = percent;
+        ApplyVolume(percent);
+    }
+
+    private void ApplyVolume(int percent)
+    {
+        Engine.Audio.MasterVolume = percent / 100f;
+        if (m_txtVolume != null) m_txtVolume.Text = VolumeText(percent);
+    }
+
+    private static readonly string[] s_volumeTexts = MakeVolumeTexts();
+
+    private static string[] MakeVolumeTexts()
+    {
+        var texts = new string[101];
+        for (int i = 0; i <= 100; i++) texts[i] = "VOLUME " + i + "%";
+        return texts;
+    }
+
+    /// <summary>The label of a volume level (made once: the settings window draws it every frame).</summary>
+    public static string VolumeText(int percent) => s_volumeTexts[Math.Clamp(percent, 0, 100)];
 
     protected override void onShowWnd()
     {
@@ -63,9 +106,12 @@ public sealed class WndMainMenu : Window
             _ShowAndroidToastMessage(NoNetworkText);
             return;
         }
+        // A press while the covered start is under way (the cover has lifted, the menu not yet
+        // gone) must not start a second one: hiding the menu would stop it with its cover up.
+        if (_playSequence is { IsDone: false }) return;
         if (count % 3 == 0)
         {
-            StartRoutine(ShowAdBeforePlay());
+            _playSequence = StartRoutine(ShowAdBeforePlay());
             return;
         }
         Show(false);
@@ -74,12 +120,24 @@ public sealed class WndMainMenu : Window
 
     private IEnumerator ShowAdBeforePlay()
     {
-        UIProc.LoadingPanel?.SetActive(true);
+        Cover(true);
         yield return new WaitSeconds(1f);
-        UIProc.LoadingPanel?.SetActive(false);
+        Cover(false);
         yield return new WaitSeconds(0.08f);
         Show(false);
         count++;
+    }
+
+    private void Cover(bool up)
+    {
+        _coverUp = up;
+        UIProc.LoadingPanel?.SetActive(up);
+    }
+
+    // Switching the menu off stops its routines: a cover the sequence put up goes with it.
+    protected override void OnDisable()
+    {
+        if (_coverUp) Cover(false);
     }
 
     public void onClickShop() => m_btnShopIcon?.SetActive(false);
@@ -91,6 +149,15 @@ public sealed class WndMainMenu : Window
 
     public void onClickVibro() =>
         CountForVibro = Flip(CountForVibro, VibroOn, VibroOff, "GetValueForVibro", Vibro.Mute, muted => Stats.Instance.muteVibro = muted);
+
+    /// <summary>The reduced-flash switch: stored at once, read by every flash, flare and pulse as it happens.</summary>
+    public void onClickReducedFlash()
+    {
+        var stats = Stats.Instance;
+        bool on = !stats.reducedFlash;
+        stats.reducedFlash = on;
+        Face(FlashOn, FlashOff, on);
+    }
 
     /// <summary>One press of a switch: 1 (on) becomes 0 (off) and back; returns the new count.</summary>
     private int Flip(int count, GameObject? onFace, GameObject? offFace, string key, Action<bool> mute, Action<bool> storeMuted)
