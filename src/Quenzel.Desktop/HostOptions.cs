@@ -49,7 +49,7 @@ public sealed record HostOptions
           --screenshot FILE       write a PNG of the window to FILE after the last frame
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
-          --stage NAME            drive the play scene to a moment: gameover, win or fire
+          --stage NAME            drive the play scene to a moment: gameover, win, fire, break or splats
           --help                  show this text
 
         Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
@@ -101,7 +101,7 @@ public sealed record HostOptions
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--stage":
                     string stage = Value();
-                    if (!Quenzel.Showcase.IsKnown(stage)) throw new OptionsException($"option '--stage' wants {Quenzel.Showcase.GameOver}, {Quenzel.Showcase.Win} or {Quenzel.Showcase.Fire}, not '{stage}'");
+                    if (!Quenzel.Showcase.IsKnown(stage)) throw new OptionsException($"option '--stage' wants {Quenzel.Showcase.KnownList}, not '{stage}'");
                     o = o with { Stage = stage };
                     break;
                 case "--demo": NoValue(); o = o with { Demo = true }; break;

@@ -35,7 +35,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         if (options.Level is < 1) throw new ArgumentOutOfRangeException(nameof(options), options.Level, "levels start at 1");
         if (options.Stage != null && !Showcase.IsKnown(options.Stage))
-            throw new ArgumentException($"unknown stage '{options.Stage}' (known: {Showcase.GameOver}, {Showcase.Win}, {Showcase.Fire})", nameof(options));
+            throw new ArgumentException($"unknown stage '{options.Stage}' (known: {Showcase.KnownList})", nameof(options));
 
         app.Resources.AddAssembly(typeof(GameSetup).Assembly);
 
