@@ -29,19 +29,30 @@ public class BallTests
     }
 
     [Fact]
-    public void Fire_starts_with_its_whoosh_then_the_loop_and_hides_the_trail_until_reset()
+    public void Fire_starts_with_its_whoosh_then_the_loop_and_wears_a_flame_trail_until_it_ends()
     {
         using var f = new PlayFixture(Clear(40));
         Sounds(f);
+        var trail = f.Ball.m_skin!.m_trail!.GetComponent<TrailRenderer>()!;
+        var core = f.Ball.m_skin.m_objCore!.GetComponent<MeshRenderer>()!.Material;
+        var ownTrail = trail.StartColor;
+        var ownCore = core.Color;
+
         f.Ball.SetFireMode(true);
         var played = Sounds(f).Where(c => c.Kind == AudioCommandKind.Play).Select(c => (c.Source.Name, c.Delay)).ToList();
         Assert.Contains(("fire_start", 0f), played);
         Assert.Contains(("fire_loop", 0.2f), played);
-        Assert.False(f.Ball.m_skin!.m_trail!.ActiveSelf);
+        // The ball glows in the fire colour and trails a flame rather than its own ribbon.
+        Assert.True(f.Ball.m_skin.m_trail.ActiveSelf);
+        Assert.Equal(Quenzel.Session.Ball.FireGlow, core.Color);
+        Assert.True(trail.StartColor.R > 0.9f && trail.StartColor.B < 0.6f, $"a flame-coloured trail: {trail.StartColor}");
         Assert.True(f.Ball.m_partsFire!.IsPlaying);
+
         f.Ball.SetFireMode(false);
         Assert.Contains(Sounds(f), c => c.Kind == AudioCommandKind.Stop && c.Source.Name == "fire_loop");
         Assert.False(f.Ball.m_partsFire.IsPlaying);
+        Assert.Equal(ownCore, core.Color);
+        Assert.Equal(ownTrail, trail.StartColor);
         f.Ball.Reset();
         Assert.True(f.Ball.m_skin.m_trail.ActiveSelf);
     }

@@ -186,7 +186,8 @@ public class RunTests
     [Fact]
     public void Continue_resumes_from_the_top_standing_ring_with_the_score_at_zero()
     {
-        using var f = new PlayFixture(Clear(40));
+        // The development ads: a video is always ready and completes at once.
+        using var f = new PlayFixture(Clear(40), options: new GameOptions { Ads = Quenzel.Platform.AdMode.Development });
         var wall = f.WallUp(14);
         f.Press();
         Assert.True(f.RunUntil(() => f.Mover.isStopped, 2.0));
@@ -255,7 +256,8 @@ public class RunTests
     [InlineData(11, true)]
     public void A_crash_offers_a_continue_only_after_more_than_ten_rings(int rings, bool offered)
     {
-        using var f = new PlayFixture(Clear(40));
+        // Every video ready: the ring count alone decides.
+        using var f = new PlayFixture(Clear(40), options: new GameOptions { Ads = Quenzel.Platform.AdMode.Development });
         f.WallUp(rings);
         f.Press();
         Assert.True(f.RunUntil(() => f.Mover.m_kill, 3.0)); // stopped at the wall and held on

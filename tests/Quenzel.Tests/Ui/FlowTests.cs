@@ -112,7 +112,8 @@ public class FlowTests
     [Fact]
     public void Crash_continue_crash_restart()
     {
-        using var f = new PlayFixture(Clear(60));
+        // The development ads: a video is always ready and completes at once.
+        using var f = new PlayFixture(Clear(60), options: new GameOptions { Ads = AdMode.Development });
         var tower = f.Rings();
         f.WallUp(tower[12]);
         f.WallUp(tower[30]);
@@ -161,7 +162,7 @@ public class FlowTests
     [Fact]
     public void The_countdown_runs_out_into_the_restart_control()
     {
-        using var f = new PlayFixture(Clear(60));
+        using var f = new PlayFixture(Clear(60), options: new GameOptions { Ads = AdMode.Development });
         f.WallUp(f.Rings()[12]);
         var over = f.Ui.m_wndGameOver!;
         f.Press();
