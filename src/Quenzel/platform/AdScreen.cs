@@ -82,9 +82,9 @@ public sealed class AdScreen : Component
         var bt = _banner.Transform;
         var btag = Box(app, "AdTag", bt, r => { r.AnchorMin = new Vector2(0, 0.5f); r.AnchorMax = new Vector2(0, 0.5f); r.OffsetMin = new Vector2(20, -22); r.OffsetMax = new Vector2(100, 22); },
             new Color(0, 0, 0, 0.35f), ImageShape.Rounded, 10);
-        Text(app, "label", btag.Transform, r => r.Stretch(), "AD", 28, Color.White, true);
+        Text(app, "label", btag.Transform, r => r.Stretch(), "AD", 32, Color.White, true);
         _bannerTitle = Text(app, "Title", bt, r => { r.Stretch(); r.OffsetMin = new Vector2(130, 0); r.OffsetMax = new Vector2(-20, -0.5f * 0); }, "", 46, Color.White, true, TextAlign.Left);
-        _bannerTagline = Text(app, "Tagline", bt, r => { r.Stretch(); r.OffsetMin = new Vector2(480, 0); r.OffsetMax = new Vector2(-30, 0); }, "", 30, new Color(1, 1, 1, 0.9f), false, TextAlign.Right);
+        _bannerTagline = Text(app, "Tagline", bt, r => { r.Stretch(); r.OffsetMin = new Vector2(480, 0); r.OffsetMax = new Vector2(-30, 0); }, "", 32, new Color(1, 1, 1, 0.9f), false, TextAlign.Right);
         _banner.SetActive(false);
     }
 
