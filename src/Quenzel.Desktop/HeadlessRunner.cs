@@ -56,7 +56,7 @@ public static class HeadlessRunner
         var clock = new VirtualClock(localStart);
         using var app = new App(clock, folder, new EngineLog(Path.Combine(folder, "engine.log"), console: false), seed);
         app.SetService<IClockEnvironment>(new RecordedClockEnvironment(app, 0));
-        var gameOptions = new GameOptions { Level = options.Level, RemoteSettingsUrl = options.RemoteSettingsUrl, Autoplay = options.Autoplay };
+        var gameOptions = options.ToGameOptions();
         GameSetup.Install(app, gameOptions);
         var recorder = new RunRecorder(app, gameOptions, keepRecordings ? Path.Combine(folder, RunRecorder.FolderName) : null);
         app.LoadScene(GameSetup.FirstScene);

@@ -47,7 +47,11 @@ public sealed partial class PhysicsWorld
 
     // Jitter drops and remakes an arbiter now and then while two bodies stay in touch (a CCD
     // contact handing over to a resting one, a body settling on a slope); a contact that ended
-    // this many steps ago or fewer and begins again is the same touch, not a new strike.
+    // this many steps ago or fewer and begins again is the same touch, not a new strike. Without
+    // this, a ball held against a wall would strike it again and again: a pulse, a sound and a
+    // splat each time, and the wall's grace time started afresh. The window does not hold for a
+    // body the game has sent off with a new velocity since the contact ended: a fresh press
+    // driving the ball back onto the wall that just stopped it is a strike of its own.
     private const int RecontactSteps = 3;
 
     private static ulong PairKey(ColliderRecord a, ColliderRecord b) =>
@@ -72,7 +76,8 @@ public sealed partial class PhysicsWorld
         if (!_begunThisStep.Add(arbiter)) return;
         if (!Resolve(arbiter, out var r1, out var r2, out var c1, out var c2)) return;
         ulong key = PairKey(c1!, c2!);
-        if (_recentEnds.Remove(key, out long ended) && _stepIndex - ended <= RecontactSteps) return;
+        if (_recentEnds.Remove(key, out long ended) && _stepIndex - ended <= RecontactSteps
+            && r1.LaunchedAtStep < ended && r2.LaunchedAtStep < ended) return;
 
         var body1 = arbiter.Body1;
         var body2 = arbiter.Body2;
@@ -98,7 +103,8 @@ public sealed partial class PhysicsWorld
             var d = (Vector3)body2.Position - (Vector3)body1.Position;
             normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
         }
-        _events.Add(new ContactEvent(ContactKind.CollisionEnter, c1!, c2!, point, normal, r1.ContactVelocity, r2.ContactVelocity));
+        _events.Add(new ContactEvent(ContactKind.CollisionEnter, c1!, c2!, ToScenePoint(point), ToSceneDirection(normal),
+            ToSceneDirection(r1.ContactVelocity), ToSceneDirection(r2.ContactVelocity)));
     }
 
     private void OnEndCollide(Arbiter arbiter)

@@ -43,6 +43,12 @@ public sealed class Recording
     public long UptimeMilliseconds { get; init; }
     public bool Autoplay { get; init; }
     public string? Stage { get; init; }
+    /// <summary>The ad mode the command line asked for, if any.</summary>
+    public AdMode? Ads { get; init; }
+    /// <summary>The simulated ad network's settings the host gave, if any.</summary>
+    public AdSimulatorSettings? AdSimulator { get; init; }
+    /// <summary>The data folder's config file at launch, if any.</summary>
+    public string? Config { get; init; }
     /// <summary>The settings file as it was at launch; null for a first launch.</summary>
     public string? Settings { get; init; }
     /// <summary>The cached remote settings at launch, if any.</summary>
@@ -70,6 +76,9 @@ public sealed class Recording
         public long uptimeMs { get; set; }
         public bool autoplay { get; set; }
         public string? stage { get; set; }
+        public AdMode? ads { get; set; }
+        public AdSimulatorSettings? adSimulator { get; set; }
+        public string? config { get; set; }
         public string? settings { get; set; }
         public string? remoteCache { get; set; }
         public int runStart { get; set; }
@@ -97,6 +106,9 @@ public sealed class Recording
             uptimeMs = UptimeMilliseconds,
             autoplay = Autoplay,
             stage = Stage,
+            ads = Ads,
+            adSimulator = AdSimulator,
+            config = Config,
             settings = Settings,
             remoteCache = RemoteCache,
             runStart = RunStart,
@@ -146,6 +158,7 @@ public sealed class Recording
         if (f.trace is not { Length: 16 } trace || !ulong.TryParse(trace, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _)) Bad("the trace is not 16 hexadecimal digits");
         if (!DateTime.TryParse(f.start, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var start)) Bad($"the start time '{f.start}'");
         if (f.stage != null && !Showcase.IsKnown(f.stage)) Bad($"unknown stage '{f.stage}'");
+        if (f.ads is { } mode && !Enum.IsDefined(mode)) Bad($"ad mode {(int)mode}");
         var events = new List<RecordedEvent>((f.events ?? []).Length);
         int last = 0;
         foreach (var e in f.events ?? [])
@@ -165,6 +178,9 @@ public sealed class Recording
             UptimeMilliseconds = f.uptimeMs,
             Autoplay = f.autoplay,
             Stage = f.stage,
+            Ads = f.ads,
+            AdSimulator = f.adSimulator,
+            Config = f.config,
             Settings = f.settings,
             RemoteCache = f.remoteCache,
             RunStart = f.runStart,

@@ -31,11 +31,17 @@ public sealed class ReplayPlayer : IDisposable
         Directory.CreateDirectory(_folder);
         if (recording.Settings != null) File.WriteAllText(Path.Combine(_folder, SettingsStore.DefaultFileName), recording.Settings);
         if (recording.RemoteCache != null) File.WriteAllText(Path.Combine(_folder, RemoteSettings.CacheFileName), recording.RemoteCache);
+        // The config as it was (ads, addresses); nothing is fetched in a replay, the cache stands for the answers.
+        if (recording.Config != null) File.WriteAllText(Path.Combine(_folder, LocalConfig.FileName), recording.Config);
         _clock = new VirtualClock(recording.LocalStart);
         App = new App(_clock, _folder, new EngineLog(Path.Combine(_folder, "engine.log"), console: false), recording.Seed);
         App.SetService<IClockEnvironment>(new RecordedClockEnvironment(App, recording.UptimeMilliseconds));
         hostServices?.Invoke(App);
-        GameSetup.Install(App, new GameOptions { Level = recording.LevelOption, Autoplay = recording.Autoplay, Stage = recording.Stage });
+        GameSetup.Install(App, new GameOptions
+        {
+            Level = recording.LevelOption, Autoplay = recording.Autoplay, Stage = recording.Stage,
+            Ads = recording.Ads, AdSimulator = recording.AdSimulator,
+        });
         App.LoadScene(GameSetup.FirstScene);
     }
 

@@ -28,7 +28,7 @@ public sealed class RunRecorder : IRunObserver
     private readonly RunTrace _trace = new();
     private readonly DateTime _localStart;
     private readonly long _uptime;
-    private readonly string? _settings, _remoteCache;
+    private readonly string? _settings, _remoteCache, _config;
     private Vector4 _viewport;
     private int _runStart = -1, _runLevel;
     private (int Level, int Points, bool Finished, int RunStart)? _ended;
@@ -47,6 +47,7 @@ public sealed class RunRecorder : IRunObserver
         app.GetService<ISettingsStore>()?.Save();
         _settings = ReadIfThere(Path.Combine(app.DataDirectory, SettingsStore.DefaultFileName));
         _remoteCache = ReadIfThere(Path.Combine(app.DataDirectory, RemoteSettings.CacheFileName));
+        _config = ReadIfThere(Path.Combine(app.DataDirectory, LocalConfig.FileName));
         app.Input.Reported = r => _events.Add(new RecordedEvent(_frames.Count, RecordedKind.Input, r));
         app.PauseChanged += paused => _events.Add(new RecordedEvent(_frames.Count, RecordedKind.Background, Flag: paused));
         app.SetService<IRunObserver>(this);
@@ -121,6 +122,9 @@ public sealed class RunRecorder : IRunObserver
             UptimeMilliseconds = _uptime,
             Autoplay = _options.Autoplay,
             Stage = _options.Stage,
+            Ads = _options.Ads,
+            AdSimulator = _options.AdSimulator,
+            Config = _config,
             Settings = _settings,
             RemoteCache = _remoteCache,
             RunStart = Math.Min(runStart, Math.Max(0, complete - 1)),

@@ -27,6 +27,8 @@ public sealed class Game : Component
     public RoadBuilder? m_roadBuilder;
     public BGColor? m_bg;
     public FireBallProc? m_fire;
+    /// <summary>The chips and flash of each break.</summary>
+    public BreakFx? m_breakFx;
     public int m_numBricks;
     public int m_numKilled;
     public bool m_bContinue;
@@ -105,7 +107,8 @@ public sealed class Game : Component
     protected override void Update()
     {
         var app = Engine;
-        if (app.Input.BackPressed) exitPanel?.SetActive(true);
+        // While a full-screen ad is up, its input is the ad's.
+        if (app.Input.BackPressed && !AdState.Of(app).FullScreenAdUp) exitPanel?.SetActive(true);
         if (app.Input.MutePressed) UIProc.Instance?.m_mainMenu?.onClickMute();
         var fire = m_fire;
         if (fire == null) return;
@@ -113,10 +116,12 @@ public sealed class Game : Component
         if (ui != null)
         {
             ui.m_targetCircleAmount = fire.m_fireFill;
-            ui.ShowFireBar(fire.m_fire || fire.m_accFire, fire.m_fire ? new Color(1, 0, 0, 1) : Color.White);
+            ui.ShowFireBar(fire.m_fire || fire.m_accFire, fire.m_fire ? GameUI.FireColor : Color.White);
+            ui.SetBurning(fire.m_fire);
             ui.ShowWarningFire(fire.m_fire && fire.m_fireFill < 0.2f);
         }
         if (!fire.m_fire && m_ball != null && m_ball.IsFireMode) m_ball.SetFireMode(false);
+        if (!fire.m_fire) m_breakFx?.Cool();
     }
 
     protected override void FixedUpdate()

@@ -27,6 +27,8 @@ public sealed class WndMainMenu : Window
     public GameObject? VibroOn;
     public GameObject? VibroOff;
     public GameObject? MoreGameUi;
+    public GameObject? FlashOn;
+    public GameObject? FlashOff;
     public UIText? m_txtVolume;
     /// <summary>The vibration switch; hidden where there is nothing to vibrate.</summary>
     public GameObject? m_btnVibro;
@@ -52,6 +54,7 @@ public sealed class WndMainMenu : Window
         CountForVibro = stats.muteVibro ? 0 : 1;
         Face(MusicOn, MusicOff, CountForMusic == 1);
         Face(VibroOn, VibroOff, CountForVibro == 1);
+        Face(FlashOn, FlashOff, stats.reducedFlash);
         SoundsMan.MuteSFX(stats.muteSFX);
         Vibro.Mute(stats.muteVibro);
         ApplyVolume(stats.volume);
@@ -146,6 +149,15 @@ public sealed class WndMainMenu : Window
 
     public void onClickVibro() =>
         CountForVibro = Flip(CountForVibro, VibroOn, VibroOff, "GetValueForVibro", Vibro.Mute, muted => Stats.Instance.muteVibro = muted);
+
+    /// <summary>The reduced-flash switch: stored at once, read by every flash, flare and pulse as it happens.</summary>
+    public void onClickReducedFlash()
+    {
+        var stats = Stats.Instance;
+        bool on = !stats.reducedFlash;
+        stats.reducedFlash = on;
+        Face(FlashOn, FlashOff, on);
+    }
 
     /// <summary>One press of a switch: 1 (on) becomes 0 (off) and back; returns the new count.</summary>
     private int Flip(int count, GameObject? onFace, GameObject? offFace, string key, Action<bool> mute, Action<bool> storeMuted)

@@ -10,6 +10,9 @@ public class WatchOfferTests
 {
     private static RoadSettings Clear(int length) => new() { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
 
+    // No ad network: an interstitial over the window would take the clicks these tests make.
+    private static readonly GameOptions NoAds = new() { Ads = Quenzel.Platform.AdMode.None };
+
     /// <summary>A host's offer as the windows see it: whether there is a run, and how often it was asked for.</summary>
     private sealed class Offer(bool canWatch) : IReplayOffer
     {
@@ -23,7 +26,7 @@ public class WatchOfferTests
     [InlineData(false)]
     public void The_game_over_window_offers_the_run_only_when_the_host_has_one(bool canWatch)
     {
-        using var f = new PlayFixture(Clear(40));
+        using var f = new PlayFixture(Clear(40), options: NoAds);
         var offer = new Offer(canWatch);
         f.App.SetService<IReplayOffer>(offer);
         f.WallUp(0);
@@ -42,7 +45,7 @@ public class WatchOfferTests
     [Fact]
     public void The_first_attempt_ends_before_its_window_opens_so_the_window_already_offers_it()
     {
-        using var f = new PlayFixture(Clear(40));
+        using var f = new PlayFixture(Clear(40), options: NoAds);
         var recorder = new RunRecorder(f.App, new GameOptions(), folder: null);
         f.App.SetService<IReplayOffer>(new RecorderOffer(recorder));
         f.Game.Restart(); // the attempt begins under the recorder
@@ -68,7 +71,7 @@ public class WatchOfferTests
     [Fact]
     public void The_level_complete_window_offers_the_run_and_without_a_host_offer_shows_nothing()
     {
-        using var f = new PlayFixture(Clear(4));
+        using var f = new PlayFixture(Clear(4), options: NoAds);
         var offer = new Offer(canWatch: true);
         f.App.SetService<IReplayOffer>(offer);
         f.Press();
@@ -80,7 +83,7 @@ public class WatchOfferTests
         f.Click(watch);
         Assert.Equal(1, offer.Asked);
 
-        using var bare = new PlayFixture(Clear(4)); // the headless host offers nothing
+        using var bare = new PlayFixture(Clear(4), options: NoAds); // the headless host offers nothing
         bare.Press();
         Assert.True(bare.RunUntil(() => bare.Ui.m_wndGameWin!.IsVisible, 5.0));
         Assert.False(bare.Button(bare.Ui.m_wndGameWin!, "Watch").GameObject.ActiveInHierarchy);
