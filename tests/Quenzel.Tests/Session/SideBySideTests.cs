@@ -81,6 +81,23 @@ public class SideBySideTests
         Assert.Equal(0, witnessB.Foreign);
     }
 
+    /// <summary>Notes which session controller its app answered with when it woke.</summary>
+    private sealed class WakeProbe : Component
+    {
+        [NotCopied] public Game? Seen;
+        protected override void Awake() => Seen = Game.InstanceOrNull;
+    }
+
+    [Fact]
+    public void An_object_made_between_frames_in_an_app_that_is_not_current_wakes_in_its_own_app()
+    {
+        using var a = new GameHost();
+        using var b = new GameHost(); // b ran last: it is the current app
+        var probe = a.App.CreateObject("probe").AddComponent<WakeProbe>();
+        Assert.Same(a.App.Services.Get<Game>(), probe.Seen);
+        Assert.Same(b.App, App.Current); // and b stays current for the code that made it
+    }
+
     [Fact]
     public void Templates_and_copies_kept_as_templates_never_become_the_catalogues()
     {
