@@ -180,6 +180,26 @@ public sealed class AdNetworkTests
     }
 
     [Theory]
+    [InlineData(null, AdMode.None)]              // the file's mode
+    [InlineData(AdMode.Development, AdMode.Development)] // the command line wins
+    public void The_config_file_section_chooses_the_mode_and_the_units(AdMode? option, AdMode expected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quenzel-adcfg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, LocalConfig.FileName),
+                """{ "remote_settings_url": "", "ads": { "mode": "none", "rewarded_unit": "0123456789abcdef", "fill_rate": 0.5 } }""");
+            using var g = new GameHost(new GameOptions { Ads = option }, dataDirectory: dir);
+            var ads = AdState.Of(g.App);
+            Assert.Equal(expected, ads.Mode);
+            Assert.Equal("0123456789abcdef", ads.Config.RewardedUnit);
+            Assert.Equal(0.5, ads.Config.Simulator.FillRate);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
     [InlineData("sdk_key", "short", "sdk_key")]
     [InlineData("interstitial_unit", "491C56E02090CA82", "interstitial_unit")]
     [InlineData("banner_unit", "37f93a070955b88", "banner_unit")]
@@ -256,3 +276,4 @@ public sealed class BannerCoverTests
         Assert.Contains(false, shownInA); // a's listener heard a's interstitial, once b had started too
     }
 }
+
