@@ -102,7 +102,8 @@ public sealed class AdScreen : Component
         {
             if (m_simulator is { } sim)
             {
-                sim.Advance(Engine.Clock.UnscaledDeltaTime);
+                // In the background (the window lost its focus) the ad waits, as a video does on a phone.
+                if (!Engine.Paused) sim.Advance(Engine.Clock.UnscaledDeltaTime);
                 ShowCard(sim.Current);
                 ShowBanner(sim);
             }

@@ -277,3 +277,27 @@ public sealed class BannerCoverTests
     }
 }
 
+
+/// <summary>What the simulated network does while the game is in the background.</summary>
+public sealed class AdBackgroundTests
+{
+    [Fact]
+    public void A_video_waits_while_the_game_is_in_the_background()
+    {
+        var sure = new AdSimulatorSettings { FillRate = 1, LoadFailureRate = 0, DisplayFailureRate = 0, LatencyMin = 0.2, LatencyMax = 0.3, RewardedSeconds = 3, Seed = 11 };
+        using var g = new GameHost(new GameOptions { Ads = AdMode.Simulated, AdSimulator = sure });
+        Assert.True(g.Host.RunUntil(ADs.HasRewardedVideo, 4));
+        int paid = 0;
+        Assert.True(ADs.ShowRewardedVideo(_ => paid++));
+        g.Host.RunFor(1);
+        g.App.NotifyPause(true);
+        g.Host.RunFor(5);
+        var ad = AdState.Of(g.App).Simulator!.Current;
+        Assert.NotNull(ad);
+        Assert.InRange(ad!.Elapsed, 0.9, 1.1);
+        g.App.NotifyPause(false);
+        g.Host.RunFor(2.3);
+        Assert.Null(AdState.Of(g.App).Simulator!.Current);
+        Assert.Equal(1, paid);
+    }
+}
