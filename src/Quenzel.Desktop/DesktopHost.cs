@@ -181,6 +181,11 @@ internal static unsafe class DesktopHost
         // Enter (or the gamepad's Start) presses the open window's main control.
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
             || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) input.PressSubmit();
+        // Page turns (the shop's pager): the wheel, the arrow keys, the shoulder buttons.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.PressPage(wheel > 0 ? -1 : 1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1)) input.PressPage(-1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightTrigger1)) input.PressPage(1);
     }
 
     private static bool WriteScreenshot(EngineLog log, string path)

@@ -70,6 +70,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
 
+        // A node's own scale in the screen plane (a pager's pages) shrinks it with everything on it.
+        float own = go.Transform.LocalScale.X;
+        if (rect != null && own > 0 && MathF.Abs(own - 1f) > 1e-4f) map = map.ScaledAbout(rect.Rect.Center, own);
+
         if (button != null)
         {
             if (!button.Interactable) alpha *= UiMath.DisabledAlpha;
@@ -85,6 +89,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 {
                     case UIImage { IsActiveAndEnabled: true } image: DrawImage(image, box, map.Scale, alpha); break;
                     case UIText { IsActiveAndEnabled: true } text: DrawText(text, box, map.Scale, alpha); break;
+                    case UIBall { IsActiveAndEnabled: true } ball: DrawBall(ball, box, alpha); break;
                 }
             }
         }
@@ -200,6 +205,63 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (dest.Width <= 0) return;
         }
         Raylib.DrawTexturePro(texture, source, Rect(dest), Vector2.Zero, 0f, colour);
+    }
+
+    // ---- balls ----------------------------------------------------------------------------
+
+    private const int BallSegments = 48;
+    private const int BallRings = 8;
+
+    /// <summary>
+    /// A lit ball: its pattern wrapped over a disc (squeezed toward the rim as a sphere's face
+    /// is), then a darker rim and a highlight toward the light, up and to the left.
+    /// </summary>
+    private void DrawBall(UIBall ball, PixelBox box, float alpha)
+    {
+        var colour = ToRl(ball.Color, alpha);
+        if (colour.A == 0 || box.ShortSide <= 0) return;
+        var c = box.Centre;
+        float r = box.ShortSide / 2;
+        var texture = ball.Pattern is { IsDestroyed: false } p ? _scene.TextureFor(p) : null;
+        if (texture is { } tex)
+        {
+            // The mode first: a change of mode starts a draw with the default texture.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            // Rings of cells, so the wrap bends smoothly toward the rim.
+            for (int k = 0; k < BallRings; k++)
+            {
+                float t0 = k / (float)BallRings, t1 = (k + 1) / (float)BallRings;
+                for (int i = 0; i < BallSegments; i++)
+                {
+                    float a0 = MathF.Tau * i / BallSegments, a1 = MathF.Tau * (i + 1) / BallSegments;
+                    float c0 = MathF.Cos(a0), s0 = MathF.Sin(a0), c1 = MathF.Cos(a1), s1 = MathF.Sin(a1);
+                    BallVertex(c, r, c0 * t0, s0 * t0);
+                    BallVertex(c, r, c1 * t1, s1 * t1);
+                    BallVertex(c, r, c0 * t1, s0 * t1);
+                    BallVertex(c, r, c0 * t0, s0 * t0);
+                    BallVertex(c, r, c1 * t0, s1 * t0);
+                    BallVertex(c, r, c1 * t1, s1 * t1);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        else Raylib.DrawCircleSector(c, r, 0, 360, BallSegments, colour);
+        byte a = colour.A;
+        Raylib.DrawRing(c, r * 0.72f, r, 0, 360, BallSegments, new RlColor((byte)0, (byte)0, (byte)0, (byte)(a * 0.10f)));
+        Raylib.DrawRing(c, r * 0.88f, r, 0, 360, BallSegments, new RlColor((byte)0, (byte)0, (byte)0, (byte)(a * 0.16f)));
+        Raylib.DrawCircleGradient((int)(c.X - r * 0.32f), (int)(c.Y - r * 0.34f), r * 0.42f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.55f)), new RlColor((byte)255, (byte)255, (byte)255, (byte)0));
+    }
+
+    // A point at (x, y) on the unit disc, textured as the front of a sphere: longitude and latitude from the point.
+    private static void BallVertex(Vector2 c, float r, float x, float y)
+    {
+        float u = 0.5f + MathF.Asin(Math.Clamp(x, -1, 1)) / MathF.PI * 0.5f;
+        float v = 0.5f + MathF.Asin(Math.Clamp(y, -1, 1)) / MathF.PI;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(c.X + x * r, c.Y + y * r);
     }
 
     // ---- text -----------------------------------------------------------------------------

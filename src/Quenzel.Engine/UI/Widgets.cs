@@ -12,6 +12,8 @@ public sealed class Canvas : Component
     public float ReferenceHeight { get; set; } = 1920;
     /// <summary>Canvases with a higher order draw on top and get the pointer first.</summary>
     public int SortOrder { get; set; }
+    /// <summary>While this canvas is live, the confirm key looks no further down (a full-screen card owns the input).</summary>
+    public bool Modal { get; set; }
 
     protected internal override void OnEnable() => Engine.UI.AddCanvas(this);
     protected internal override void OnDisable() => App?.UI.RemoveCanvas(this);
@@ -112,4 +114,11 @@ public sealed class UITouchArea : Component
     public event Action<bool>? Pointer;
     public bool IsHeld { get; internal set; }
     internal void Raise(bool down) { IsHeld = down; Pointer?.Invoke(down); }
+}
+
+/// <summary>A small lit ball in the interface (a skin's preview): its colour, and its pattern wrapped over it.</summary>
+public sealed class UIBall : Graphic
+{
+    public Texture? Pattern { get; set; }
+    public UIBall() => RaycastTarget = false;
 }

@@ -9,25 +9,90 @@ namespace Quenzel;
 /// Drives the play scene to a chosen window for screenshots and smoke runs: "gameover" smashes a
 /// streak into a wall and holds on until the ball dies (so the continue offer shows), "win"
 /// smashes a short wall-free tower to the finish, "fire" holds down a long wall-free tower until
-/// the streak sets the ball on fire. The real game code does the rest.
+/// the streak sets the ball on fire, "break" smashes two rings of the turning tower and stops
+/// time while their debris flies apart, "splats" lets the ball bounce on the turning tower for
+/// a while and stops time over its paint. The real game code does the rest.
 /// </summary>
 public sealed class Showcase : Component
 {
     public const string GameOver = "gameover";
     public const string Win = "win";
     public const string Fire = "fire";
+    public const string Shop = "shop";
+    public const string Interstitial = "interstitial";
+    public const string Video = "video";
+    public const string Banner = "banner";
+    public const string Break = "break";
+    public const string Splats = "splats";
+
+    /// <summary>The stage names, for messages.</summary>
+    public const string KnownList = "gameover, win, fire, break, splats, shop, interstitial, video or banner";
 
     public string m_stage = "";
     private float _pressAt = -1;
     private bool _prepared;
 
-    public static bool IsKnown(string stage) => stage is GameOver or Win or Fire;
+    public static bool IsKnown(string stage) => stage is GameOver or Win or Fire or Break or Splats or Shop or Interstitial or Video or Banner;
+
+    // Game time at which "break" and "splats" stop the clock for the picture.
+    private float _freezeAt = -1;
+
+    private bool IsAdStage => m_stage is Shop or Interstitial or Video or Banner;
+    private bool _adShown;
+
+    private static Quenzel.Platform.AdSimulatorSettings Sure(Quenzel.Platform.AdSimulatorSettings s) =>
+        s with { FillRate = 1, LoadFailureRate = 0, DisplayFailureRate = 0, LatencyMin = 0.2, LatencyMax = 0.4 };
+
+    /// <summary>The shop, or an ad of the simulated network that fills every request for the picture.</summary>
+    private void AdStage()
+    {
+        var ads = Quenzel.Ads.AdState.Of(Engine);
+        if (!_prepared)
+        {
+            _prepared = true;
+            if (ads.Simulator is { } sim) sim.Settings = Sure(sim.Settings);
+            if (m_stage == Shop) Quenzel.Ui.UIProc.Instance?.onClickShop();
+            if (m_stage == Banner) Quenzel.Ui.UIProc.Instance?.ShowMainMenu(false);
+            return;
+        }
+        if (_adShown) return;
+        switch (m_stage)
+        {
+            // The picture shows a skin for sale: the next page, with its price and its progress.
+            case Shop when Quenzel.Ui.UIProc.Instance?.m_wndShop is { IsVisible: true } shop:
+                shop.m_pager?.TurnPage(1);
+                _adShown = true;
+                break;
+            case Interstitial when Quenzel.Ads.MediationPackage.IsInterstitialReady():
+                Quenzel.Ads.MediationPackage.ShowInterstitial();
+                _adShown = true;
+                break;
+            case Video when Quenzel.Ads.ADs.HasRewardedVideo():
+                _adShown = Quenzel.Ads.ADs.ShowRewardedVideo(static _ => { });
+                break;
+            case Banner when Quenzel.Ads.ADs_Mediation.Fields._initializedCore:
+                Quenzel.Ads.ADs.ShowBanner(false);
+                _adShown = true;
+                break;
+        }
+    }
 
     protected override void Update()
     {
         var game = Game.InstanceOrNull;
         if (game?.m_roadBuilder == null) return;
         float now = Engine.Clock.Time;
+        if (IsAdStage)
+        {
+            AdStage();
+            return;
+        }
+        // The run's own pictures: a network that fills at once, whose crash interstitial is closed as soon as it shows.
+        if (Quenzel.Ads.AdState.Of(Engine).Simulator is { } net)
+        {
+            if (!_prepared) net.Settings = Sure(net.Settings) with { InterstitialCloseAfter = 0 };
+            if (net.Current is { Kind: Quenzel.Platform.AdSimulator.AdKind.Interstitial, CanClose: true }) net.Close();
+        }
         if (!_prepared)
         {
             _prepared = true;
@@ -36,9 +101,18 @@ public sealed class Showcase : Component
             var clear = new RoadSettings { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
             for (int i = 0; i < b.m_settings.Count; i++) b.m_settings[i] = clear;
             for (int i = 0; i < b.m_seetingsLoop.Count; i++) b.m_seetingsLoop[i] = clear;
-            if (b.m_objCore?.GetComponent<RotateSpin>() is { } spin) spin.m_speed = 0;
-            if (b.m_objCore != null) b.m_objCore.Transform.LocalRotation = Quaternion.Identity;
+            bool turning = m_stage is Break or Splats;
+            if (!turning && b.m_objCore?.GetComponent<RotateSpin>() is { } spin) spin.m_speed = 0;
+            if (!turning && b.m_objCore != null) b.m_objCore.Transform.LocalRotation = Quaternion.Identity;
             game.Restart();
+            if (m_stage == Splats)
+            {
+                // Bounce on for a while (at three times the pace) while the tower turns under the ball.
+                Engine.Clock.TimeScale = 3f;
+                _freezeAt = now + 9f;
+                Quenzel.Ui.UIProc.Instance?.ShowMainMenu(false);
+                return;
+            }
             if (m_stage == GameOver)
             {
                 // A wall twelve rings down: the streak breaks eleven, more than enough for the offer.
@@ -53,6 +127,16 @@ public sealed class Showcase : Component
         {
             _pressAt = -1;
             game.onClick(true); // and hold on: into the wall, or down to the finish
+        }
+        if (_freezeAt > 0 && now >= _freezeAt)
+        {
+            _freezeAt = -1;
+            Engine.Clock.TimeScale = 0f;
+        }
+        if (m_stage == Break && game.m_numKilled >= 2 && game.m_ballMover is { m_pressed: true })
+        {
+            game.onClick(false);
+            _freezeAt = now + 0.16f; // the debris a short way out
         }
         if (m_stage == Win && game.m_finished && game.m_ballMover is { m_pressed: true }) game.onClick(false);
         // Once alight, the ball keeps burning for the picture.

@@ -35,6 +35,17 @@ public static class BallContent
 
     public static int SkinCount => s_skins.Length;
 
+    /// <summary>How skin <paramref name="i"/> looks in the shop: its own colour (or a warm default) and its pattern.</summary>
+    public static (Color Colour, Texture? Pattern) Look(int i)
+    {
+        if (i < 0 || i >= s_skins.Length) return (Color.White, null);
+        var look = s_skins[i];
+        return (look.Own ?? Color.FromHex("#FF6B6B"), look.Pattern?.Invoke());
+    }
+
+    /// <summary>The skin's name as the shop shows it.</summary>
+    public static string SkinName(int i) => i >= 0 && i < s_skins.Length ? s_skins[i].Name.ToUpperInvariant() : "";
+
     /// <summary>The shards' layer: they bounce off the tower but not off the ball they came from.</summary>
     public const int DebrisLayer = GameLayers.Debris;
 

@@ -28,11 +28,13 @@ public static class PlayUi
 
         var hud = Hud(app, root);
         ui.m_gameUI = hud;
+        ui.m_bannerCover = Cover(app, root, canvas);
 
         ui.m_mainMenu = MainMenu(app, root, out ui.coinText);
         ui.m_wndGameOver = GameOver(app, root, ui, out ui.coinTextForLoos);
         ui.m_wndGameWin = GameWin(app, root, ui, out ui.coinTextForWin);
         ui.m_wndRateUS = RateUs(app, root);
+        ui.m_wndShop = Shop(app, root, ui);
         ui.m_msg = Message(app, root);
         var exit = ExitPanel(app, root);
         ui.m_loadingPanel = Loading(app, root);
@@ -119,6 +121,9 @@ public static class PlayUi
         Text(app, "Hint", t, At(0.5f, 1, 900, 70, 0, -470), "HOLD TO SMASH  -  RELEASE TO STOP", 38, Color.White, outline: true);
         Button(app, "Play", t, At(0.5f, 1, 600, 160, 0, -320), "PLAY", 76, Accent, menu.playmenu, Ink).IsDefault = true;
         coins = Coins(app, t);
+        var shop = Button(app, "Shop", t, At(0, 0, 230, 84, 150, 70), "SHOP", 40, Accent, () => { menu.onClickShop(); UIProc.Instance?.onClickShop(); }, Ink);
+        var badge = Box(app, "Badge", shop.Transform, r => r.Place(new Vector2(1, 0), new Vector2(34, 34), new Vector2(-8, 8)), Color.FromHex("#FF4D6D"), ImageShape.Circle);
+        menu.m_btnShopIcon = badge.GameObject;
 
         float y = -140;
         // One label size for the row, set by its longest word.
@@ -248,6 +253,147 @@ public static class PlayUi
         wnd.SetActive(false);
         return w;
     }
+
+    /// <summary>Prices of the skins by index, rising with rarity; the first is everyone's.</summary>
+    public static readonly int[] SkinPrices = [0, 75, 100, 150, 150, 200, 200, 250, 300, 350, 400, 450, 500, 600, 750];
+
+    /// <summary>Width of one page of the shop's pager: the item in the middle, its neighbours peeking in.</summary>
+    public const float ShopPageWidth = 640;
+
+    private static BannerCover Cover(App app, Transform root, Canvas canvas)
+    {
+        var img = Box(app, "BannerCover", root, r => { r.AnchorMin = new Vector2(0, 1); r.AnchorMax = new Vector2(1, 1); r.OffsetMin = new Vector2(0, -150); r.OffsetMax = Vector2.Zero; },
+            new Color(0.03f, 0.03f, 0.08f, 0.45f), ImageShape.Rectangle, 0);
+        var cover = img.GameObject.AddComponent<BannerCover>();
+        cover.m_canvas = canvas;
+        img.Enabled = false;
+        return cover;
+    }
+
+    private static wndShop Shop(App app, Transform root, UIProc ui)
+    {
+        var wnd = Full(app, "Shop", root);
+        wnd.AddComponent<UIImage>().Color = new Color(0.06f, 0.07f, 0.13f, 1f);
+        var shop = wnd.AddComponent<wndShop>();
+        var t = wnd.Transform;
+        Text(app, "Title", t, At(0.5f, 0, 560, 110, 0, 110), "SHOP", 84, shadow: true);
+        var shopClose = Button(app, "Close", t, At(1, 0, 200, 90, -130, 110), "CLOSE", 38, Panel, shop.onClickClose);
+        shopClose.IsDefault = true;
+        shopClose.IsCancel = true;
+        var coins = Coins(app, t);
+        coins.Transform.Parent!.GameObject.GetComponent<UIRect>()!.Place(new Vector2(0, 0), new Vector2(230, 84), new Vector2(150, 110));
+        shop.m_txtCoins = coins;
+
+        var ballTab = Button(app, "BallTab", t, At(0.5f, 0, 420, 110, -220, 250), "BALLS", 50, Soft, shop.OnBallMenu);
+        shop.BallButtonText = ballTab.GetComponentInChildren<UIText>();
+        var coinTab = Button(app, "CoinTab", t, At(0.5f, 0, 420, 110, 220, 250), "COINS", 50, Soft, shop.OnCoinMenu);
+        shop.CoinButtonText = coinTab.GetComponentInChildren<UIText>();
+        shop.CoinButtonText!.Color = wndShop.TabOff;
+
+        // Ball tab: one skin per page; the pager snaps the row and enlarges the page in the middle.
+        var balls = Node(app, "BallMenu", t, r => { r.Stretch(); r.OffsetMin = new Vector2(0, 330); r.OffsetMax = new Vector2(0, -120); });
+        shop.BallMenu = balls;
+        var viewport = Full(app, "Pager", balls.Transform);
+        var scroll = viewport.AddComponent<UIScrollbar>();
+        scroll.m_pageWidth = ShopPageWidth;
+        int n = BallContent.SkinCount;
+        var row = Node(app, "Pages", viewport.Transform, r =>
+        {
+            r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(0, 1);
+            r.OffsetMin = new Vector2(0, 0); r.OffsetMax = new Vector2(ShopPageWidth * n, 0);
+        });
+        scroll.m_content = row.GetComponent<UIRect>();
+        var pager = row.AddComponent<Swipe_menu>();
+        pager.scrollbar = viewport;
+        shop.m_pager = pager;
+        shop.m_grSkins = row;
+        shop.PriceTag = new int[n];
+        shop.BuyTag = new GameObject[n];
+        shop.HidePrice = new GameObject[n];
+        float lead = (1080 - ShopPageWidth) / 2;
+        for (int i = 0; i < n; i++) ShopItemCard(app, row.Transform, shop, i, lead + i * ShopPageWidth);
+        Round(app, "Prev", balls.Transform, new Vector2(0.5f, 1), new Vector2(-330, -90), 120, "<", 60, Soft, () => pager.TurnPage(-1));
+        Round(app, "Next", balls.Transform, new Vector2(0.5f, 1), new Vector2(330, -90), 120, ">", 60, Soft, () => pager.TurnPage(1));
+        shop.m_txtPage = Text(app, "Page", balls.Transform, At(0.5f, 1, 400, 70, 0, -90), "1 / " + n, 40, new Color(1, 1, 1, 0.7f), bold: false);
+
+        // Coin tab: the balance and a video for coins.
+        var coinMenu = Node(app, "CoinMenu", t, r => { r.Stretch(); r.OffsetMin = new Vector2(0, 330); r.OffsetMax = new Vector2(0, -120); });
+        shop.CoinMenu = coinMenu;
+        var c = coinMenu.Transform;
+        Box(app, "Coin", c, At(0.5f, 0, 260, 260, 0, 220), Accent, ImageShape.Circle);
+        Box(app, "CoinInner", c, At(0.5f, 0, 190, 190, 0, 220), Color.FromHex("#FFD35C"), ImageShape.Circle);
+        shop.m_txtBalance = Text(app, "Balance", c, At(0.5f, 0, 800, 150, 0, 460), "0", 130, shadow: true);
+        Text(app, "BalanceLabel", c, At(0.5f, 0, 800, 60, 0, 560), "COINS", 44, new Color(1, 1, 1, 0.7f));
+        var video = Button(app, "Video", c, At(0.5f, 0, 760, 170, 0, 760), "WATCH A VIDEO  +15", 54, Good, ui.OnClickWatchRewaredToEarnCoin, Ink);
+        shop.m_btnVideo = video;
+        Text(app, "VideoNote", c, At(0.5f, 0, 900, 60, 0, 890), "Watch it to the end to earn 15 coins", 38, new Color(1, 1, 1, 0.75f), bold: false);
+        coinMenu.SetActive(false);
+
+        // The congratulation panel after a purchase; its no-thanks control comes 3 s later.
+        var (congo, panel) = Dialog(app, "CongoMenu", t, 860, 820);
+        Text(app, "Title", panel.Transform, At(0.5f, 0, 780, 110, 0, 110), "NEW BALL!", 84, Accent, shadow: true);
+        Text(app, "Text", panel.Transform, At(0.5f, 0, 780, 160, 0, 290), "It is yours now.\nTap it in the shop to play with it.", 42, bold: false);
+        Box(app, "Star", panel.Transform, At(0.5f, 0, 200, 200, 0, 500), Accent, ImageShape.Star);
+        var noThanks = Node(app, "NoThamksPanel", panel.Transform, At(0.5f, 1, 460, 120, 0, -90));
+        var noThanksButton = Button(app, "NoThanks", noThanks.Transform, r => r.Stretch(), "No thanks", 46, Soft, shop.CongoNothanks);
+        noThanksButton.IsDefault = true;
+        noThanksButton.IsCancel = true;
+        noThanks.SetActive(false);
+        congo.SetActive(false);
+        shop.CongoMenu = congo;
+        shop.NoThamksPanel = noThanks;
+
+        wnd.SetActive(false);
+        return shop;
+    }
+
+    private static void ShopItemCard(App app, Transform row, wndShop shop, int i, float x)
+    {
+        var card = Box(app, "Item" + i, row, r =>
+        {
+            r.AnchorMin = r.AnchorMax = new Vector2(0, 0);
+            r.OffsetMin = new Vector2(x + 30, 30);
+            r.OffsetMax = new Vector2(x + ShopPageWidth - 30, 1180);
+        }, new Color(1, 1, 1, 0.10f), ImageShape.Rounded, 56, raycast: true);
+        var go = card.GameObject;
+        go.AddComponent<UIButton>().Click += () => shop.UnlockItem(i);
+        var item = go.AddComponent<ShopItem>();
+        var ct = go.Transform;
+
+        var selected = Box(app, "Selected", ct, At(0.5f, 0, 300, 76, 0, 80), Good, ImageShape.Rounded, 38);
+        Text(app, "label", selected.Transform, r => r.Stretch(), "IN PLAY", 38, Ink);
+        item.m_selected = selected.GameObject;
+        var notSelected = Text(app, "NotSelected", ct, At(0.5f, 0, 400, 76, 0, 80), "TAP TO PLAY", 34, new Color(1, 1, 1, 0.6f), bold: false);
+        item.m_notSelected = notSelected.GameObject;
+
+        var ball = Node(app, "Ball", ct, At(0.5f, 0, 380, 380, 0, 350)).AddComponent<UIBall>();
+        if (BallContent.Look(i) is var (colour, pattern)) { ball.Color = colour; ball.Pattern = pattern; }
+        Text(app, "Name", ct, At(0.5f, 0, 520, 80, 0, 620), BallContent.SkinName(i), 56, shadow: true);
+
+        // Price and tag share a place: the price until the item is owned, then the tag.
+        var price = Box(app, "Price", ct, At(0.5f, 0, 300, 96, 0, 750), new Color(0, 0, 0, 0.3f), ImageShape.Rounded, 48);
+        Box(app, "Coin", price.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(52, 0)), Accent, ImageShape.Circle);
+        Text(app, "Value", price.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(70, 0); }, PlayUiPrice(i), 48);
+        var tag = Box(app, "Tag", ct, At(0.5f, 0, 300, 96, 0, 750), Accent, ImageShape.Rounded, 48);
+        Text(app, "label", tag.Transform, r => r.Stretch(), "Buy", 48, Ink);
+        shop.PriceTag[i] = SkinPrices[Math.Min(i, SkinPrices.Length - 1)];
+        shop.HidePrice[i] = price.GameObject;
+        shop.BuyTag[i] = tag.GameObject;
+        // Everyone owns the first skin.
+        price.GameObject.SetActive(i != 0);
+        tag.GameObject.SetActive(i == 0);
+
+        var progress = Node(app, "Progress", ct, At(0.5f, 0, 500, 260, 0, 960));
+        Box(app, "BarBack", progress.Transform, At(0.5f, 0, 460, 30, 0, 30), new Color(1, 1, 1, 0.2f), ImageShape.Rounded, 15);
+        var bar = Box(app, "Bar", progress.Transform, At(0.5f, 0, 460, 30, 0, 30), Good, ImageShape.Rounded, 15);
+        bar.Fill = FillMethod.Horizontal;
+        item.m_progressImg = bar;
+        item.m_progressText = Text(app, "Text", progress.Transform, At(0.5f, 0, 500, 150, 0, 135), "", 34, new Color(1, 1, 1, 0.85f), bold: false);
+        item.m_progress = progress;
+        progress.SetActive(false);
+    }
+
+    private static string PlayUiPrice(int i) => SkinPrices[Math.Min(i, SkinPrices.Length - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static wndMessage Message(App app, Transform root)
     {

@@ -106,7 +106,8 @@ public sealed class Game : Component
     protected override void Update()
     {
         var app = Engine;
-        if (app.Input.BackPressed) exitPanel?.SetActive(true);
+        // While a full-screen ad is up, its input is the ad's.
+        if (app.Input.BackPressed && !AdState.Of(app).FullScreenAdUp) exitPanel?.SetActive(true);
         if (app.Input.MutePressed) UIProc.Instance?.m_mainMenu?.onClickMute();
         var fire = m_fire;
         if (fire == null) return;

@@ -34,6 +34,8 @@ public sealed class UIProc : Component
     public wndGameWin? m_wndGameWin;
     public WndRateUS? m_wndRateUS;
     public wndMessage? m_msg;
+    public wndShop? m_wndShop;
+    public BannerCover? m_bannerCover;
     public bool IsShopMenu;
 
     /// <summary>The full-screen loading cover; set on the scene object.</summary>
@@ -140,6 +142,20 @@ public sealed class UIProc : Component
         ShowMainMenu(true);
         (m_gameUI ?? GameUI.Instance)?.UpdateUI(0, 0);
         (m_game ?? Game.InstanceOrNull)?.Restart();
+    }
+
+    /// <summary>The shop control: the loading cover, then the shop on its ball tab with the package's banner gone.</summary>
+    public void onClickShop() => StartRoutine(OpenShop());
+
+    private System.Collections.IEnumerator OpenShop()
+    {
+        IsShopMenu = true;
+        LoadingPanel?.SetActive(true);
+        yield return new WaitSeconds(1.5f);
+        LoadingPanel?.SetActive(false);
+        yield return new WaitSeconds(0.02f);
+        MediationPackage.HideBanner();
+        m_wndShop?.Show();
     }
 
     public void OnClickWatchRewaredToEarnCoin() => MediationPackage.ShowRewardedVideo(CompleteMethod);
