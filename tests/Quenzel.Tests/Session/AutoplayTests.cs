@@ -59,7 +59,9 @@ public class HumanAutoplayTests
         }
         Assert.False(f.Mover.m_kill);
         Assert.True(f.Game.m_numKilled >= 6, $"{f.Game.m_numKilled} rings in 4 s");
-        Assert.True(presses * 10 >= f.Game.m_numKilled * 6, $"{presses} presses for {f.Game.m_numKilled} rings");
+        // (At 10 fps a frame carries the ball through two rings, so a tap may take two.)
+        int share = fps <= 10 ? 5 : 6;
+        Assert.True(presses * 10 >= f.Game.m_numKilled * share, $"{presses} presses for {f.Game.m_numKilled} rings");
     }
 
     [Fact]
