@@ -3,6 +3,7 @@ using System.Numerics;
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
 using Quenzel.Platform;
+using Quenzel.Replay;
 using Raylib_cs;
 
 namespace Quenzel.Desktop;
@@ -18,8 +19,20 @@ internal static unsafe class DesktopHost
 
     public static int Run(HostOptions options, string dataDirectory)
     {
+        Recording? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try { replay = Recording.Load(options.ReplayPath); }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine("quenzel: " + e.Message);
+                return 2;
+            }
+        }
         App app;
-        try { app = new App(new SystemRealClock(), dataDirectory); }
+        // Real time moves on by the frames' times, so a recorded run reads the same clocks again.
+        var clock = new VirtualClock(DateTime.Now);
+        try { app = new App(clock, dataDirectory, seed: options.Seed); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"quenzel: cannot use the data folder {dataDirectory}: {e.Message}");
@@ -45,8 +58,10 @@ internal static unsafe class DesktopHost
                 using var renderer = new SceneRenderer(app.Log);
                 using var ui = new UiRenderer(app.Log, renderer);
                 using var audio = new AudioPlayer(app.Log);
-                StartGame(app, options);
-                int code = Loop(app, renderer, ui, audio, options);
+                if (replay != null) return PlayRecording(replay, renderer, ui, options, app.Log);
+                var runs = new WindowRuns(app, clock);
+                StartGame(app, options, runs);
+                int code = Loop(app, renderer, ui, audio, options, runs);
                 if (!app.QuitRequested) app.Quit();
                 app.GetService<RemoteSettings>()?.Dispose();
                 return code;
@@ -58,7 +73,7 @@ internal static unsafe class DesktopHost
         }
     }
 
-    private static void StartGame(App app, HostOptions options)
+    private static void StartGame(App app, HostOptions options, WindowRuns runs)
     {
         if (options.Demo)
         {
@@ -67,7 +82,9 @@ internal static unsafe class DesktopHost
             return;
         }
         InstallServices(app);
-        GameSetup.Install(app, options.ToGameOptions());
+        var gameOptions = options.ToGameOptions();
+        GameSetup.Install(app, gameOptions);
+        runs.Record(gameOptions);
         app.LoadScene(GameSetup.FirstScene);
         GameSetup.StartServices(app);
     }
@@ -75,13 +92,14 @@ internal static unsafe class DesktopHost
     /// <summary>The desktop's forms of the device services; the game only fills in what a host left out.</summary>
     private static void InstallServices(App app)
     {
+        app.SetService<IClockEnvironment>(new RecordedClockEnvironment(app, new SystemClockEnvironment().UptimeMilliseconds));
         app.SetService<IDeviceServices>(new DesktopDeviceServices(app.Log, overlays: () => app.GetService<IOverlays>()));
         // raylib's gamepad rumble does nothing on the desktop: the requests are only counted.
         app.SetService<IHaptics>(new RecordingHaptics());
         app.Log.Info("quenzel: haptics are off on this machine (no vibration motor)");
     }
 
-    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, HostOptions options)
+    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, HostOptions options, WindowRuns runs)
     {
         int frameRate = 0;
         bool focused = Raylib.IsWindowFocused();
@@ -113,9 +131,15 @@ internal static unsafe class DesktopHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) ToggleDebugLog(app);
             bool screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
 
-            app.Frame(Raylib.GetFrameTime());
+            runs.Frame(Raylib.GetFrameTime());
             if (app.QuitRequested) return 0;
             audio.Update(app);
+            if (runs.WatchRequested && WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
+            {
+                app.Log.Info("quenzel: window closed");
+                app.Quit();
+                return 0;
+            }
 
             int wanted = app.Clock.TargetFrameRate > 0 ? app.Clock.TargetFrameRate : DefaultFrameRate;
             if (wanted != frameRate)
@@ -151,6 +175,42 @@ internal static unsafe class DesktopHost
                 return code;
             }
         }
+    }
+
+    /// <summary>Shows the run just played; the game waits, untouched, until the replay ends or the player leaves it.</summary>
+    private static WindowReplay.Outcome WatchLastRun(App app, WindowRuns runs, SceneRenderer renderer, UiRenderer ui)
+    {
+        runs.WatchRequested = false;
+        if (runs.Recorder?.Flush() is not { } recording) return WindowReplay.Outcome.Stopped;
+        app.Log.Info($"quenzel: watching the run of level {recording.Level} ({recording.Points} points)");
+        using var player = new ReplayPlayer(recording, mapViewport: WindowReplay.ToWindow);
+        var outcome = WindowReplay.Play(player, renderer, ui);
+        app.Log.Info(outcome == WindowReplay.Outcome.Ended
+            ? $"quenzel: replay over; its trace {(player.Matches ? "matches" : "differs from")} the recording"
+            : "quenzel: replay left");
+        return outcome;
+    }
+
+    /// <summary>--replay FILE: plays the recording in the window, says whether it went as recorded, and leaves.</summary>
+    private static int PlayRecording(Recording recording, SceneRenderer renderer, UiRenderer ui, HostOptions options, EngineLog log)
+    {
+        using var player = new ReplayPlayer(recording, mapViewport: WindowReplay.ToWindow);
+        int drawn = 0;
+        bool shot = true;
+        var outcome = WindowReplay.Play(player, renderer, ui,
+            lastFrame: () => options.Frames is int frames && ++drawn >= frames,
+            beforeSwap: () =>
+            {
+                if (options.ScreenshotPath == null) return;
+                Rlgl.DrawRenderBatchActive();
+                shot = WriteScreenshot(log, options.ScreenshotPath);
+            });
+        if (outcome == WindowReplay.Outcome.WindowClosed) return 0;
+        string verdict = !player.Done ? $"stopped at frame {player.Frame} of {player.FrameCount}"
+            : player.Matches ? "the trace matches the recording" : "the trace differs from the recorded " + recording.Trace;
+        Console.WriteLine($"replay: level {recording.Level}, {player.Frame} frames, {recording.Points} points; {verdict}");
+        Console.WriteLine("trace " + player.Trace.Hex);
+        return !shot ? 1 : player.Done && !player.Matches ? 1 : 0;
     }
 
     /// <summary>Where a screenshot taken with the key goes: the data folder's screenshots, named by the time.</summary>
