@@ -103,9 +103,11 @@ public sealed class Autoplay : Component
         float landsAt = now + MathF.Max(0.1f, m_reaction + Normal() * m_reactionSpread);
         if (game.m_ball is { IsFireMode: true })
         {
-            // Burning: everything breaks, so hold on for a good while.
+            // Burning: everything breaks, so hold on, but let go while the meter still has some fire in it.
+            float left = game.m_fire is { } meter ? (meter.m_fireFill - 0.3f) / MathF.Max(0.05f, meter.m_fireSpeed) : 0f;
+            if (left <= m_reaction) return;
             _pressAt = landsAt;
-            _releaseAt = landsAt + 0.6f;
+            _releaseAt = landsAt + MathF.Min(0.6f, left - m_reaction);
             return;
         }
         if (next == null)
