@@ -15,6 +15,12 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.ShowVersion)
+{
+    Console.WriteLine($"quenzel {Quenzel.GameVersion.Text}");
+    return 0;
+}
+
 if (options.CheckPngPath != null) return DesktopHost.CheckPng(options.CheckPngPath);
 
 // Opening a window without a display kills the process, so ask before raylib tries.
@@ -33,7 +39,7 @@ catch (Exception e)
 {
     // Whatever went wrong, the player gets one line; the details go to a file for a bug report.
     string crash = Path.Combine(dataDirectory, "crash.log");
-    try { File.WriteAllText(crash, $"{DateTime.Now:o}\n{e}\n"); }
+    try { File.WriteAllText(crash, $"{DateTime.Now:o}\nquenzel {Quenzel.GameVersion.Text}\n{e}\n"); }
     catch (Exception io) when (io is IOException or UnauthorizedAccessException) { crash = "(could not be written)"; }
     Console.Error.WriteLine($"quenzel: the game stopped: {e.Message} (details in {crash})");
     return 1;

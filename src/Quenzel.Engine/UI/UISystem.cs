@@ -164,6 +164,9 @@ public sealed class UISystem
     // Set by a focus key, cleared by the pointer: while set, a window that opens gets the focus on its main control.
     private bool _keyboardMode;
 
+    /// <summary>Whether to draw the focus highlight (not over the cover of a paused game).</summary>
+    public bool ShowsFocus => Focused != null && !_app.PausedByPlayer;
+
     /// <summary>The focused control's rectangle in window pixels (for the highlight).</summary>
     public UIRectF FocusedRectInPixels()
     {

@@ -56,6 +56,7 @@ public sealed class UIProc : Component
     {
         var stats = Stats.Instance;
         bool first = !stats.HasParam(InitAdsDelayKey);
+        DebugOut("VERSION: " + GameVersion.Text);
         DebugOut("FIRST launch: " + Stats.Bool(first));
         DebugOut("DAY: " + stats.DaysFromStart());
         DebugOut("Anti CHEAT: " + TimeAntiCheat.Instance.GetDebugStr());

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Quenzel.Engine;
+using Raylib_cs;
+
+namespace Quenzel.Desktop;
+
+/// <summary>The keys the host answers itself (not the game): counted per frame, taken by the frame loop.</summary>
+internal struct HostKeys
+{
+    public int DebugLog, Fullscreen, Screenshot;
+}
+
+/// <summary>
+/// Reads raylib's input after every poll of the window's events and hands it to the engine as
+/// presses and releases in order. raylib keeps only the state at each poll (a press released
+/// before the next poll leaves no trace in the mouse or gamepad state), so the host polls about
+/// every millisecond while it waits for the next frame; keys also come through raylib's queue of
+/// pressed keys, which keeps a press even when the key is already up again.
+/// </summary>
+internal sealed class DesktopInput
+{
+    private const int GamepadButtons = 18;
+
+    private readonly bool[] _padWas = new bool[GamepadButtons];
+    private bool _mouse, _space, _padA;
+    private HostKeys _keys;
+
+    /// <summary>Polls raylib's events (only between frames: raylib also polls at the end of each frame).</summary>
+    public static void PollEvents() => Raylib.PollInputEvents();
+
+    /// <summary>The host keys pressed since the last call.</summary>
+    public HostKeys TakeHostKeys()
+    {
+        var k = _keys;
+        _keys = default;
+        return k;
+    }
+
+    /// <summary>Reads the state after a poll and reports what changed since the last one.</summary>
+    public void Read(InputState input)
+    {
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        Vector2 position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        input.MovePointer(position);
+
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        int spacePresses = 0;
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Space: spacePresses++; break;
+                case KeyboardKey.Escape or KeyboardKey.Backspace: input.PressBack(); break;
+                // Alt+Enter is the fullscreen switch and presses nothing in the game.
+                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    if (alt) _keys.Fullscreen++; else input.PressSubmit();
+                    break;
+                case KeyboardKey.P: input.PressPause(); break;
+                case KeyboardKey.M: input.PressMute(); break;
+                case KeyboardKey.Up: input.MoveFocus(FocusMove.Up); break;
+                case KeyboardKey.Down: input.MoveFocus(FocusMove.Down); break;
+                case KeyboardKey.Left: input.MoveFocus(FocusMove.Left); break;
+                case KeyboardKey.Right: input.MoveFocus(FocusMove.Right); break;
+                case KeyboardKey.Tab: input.MoveFocus(shift ? FocusMove.Previous : FocusMove.Next); break;
+                case KeyboardKey.F3: _keys.DebugLog++; break;
+                case KeyboardKey.F11: _keys.Fullscreen++; break;
+                case KeyboardKey.F12: _keys.Screenshot++; break;
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt or KeyboardKey.LeftShift or KeyboardKey.RightShift
+                    or KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper:
+                    break; // modifiers alone are not a press
+                default: input.PressAnyKey(); break;
+            }
+        }
+
+        bool padAvailable = Raylib.IsGamepadAvailable(0);
+        bool padA = padAvailable && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+        if (padAvailable) ReadGamepad(input);
+
+        // Space and the gamepad's A are one action button: every queued press of Space is a press
+        // and a release, even when both fell between two polls.
+        bool spaceNow = Raylib.IsKeyDown(KeyboardKey.Space);
+        for (int i = 0; i < spacePresses; i++)
+        {
+            if (_space) SetSpace(input, false, padA);
+            SetSpace(input, true, padA);
+        }
+        if (_space != spaceNow) SetSpace(input, spaceNow, padA);
+        if (padA != _padA)
+        {
+            _padA = padA;
+            input.SetAction(_space || _padA);
+        }
+
+        bool mouse = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (mouse != _mouse)
+        {
+            _mouse = mouse;
+            input.SetPointer(mouse, position);
+        }
+    }
+
+    private void SetSpace(InputState input, bool down, bool padA)
+    {
+        _space = down;
+        input.SetAction(down || padA);
+    }
+
+    private void ReadGamepad(InputState input)
+    {
+        for (int b = 1; b < GamepadButtons; b++)
+        {
+            bool down = Raylib.IsGamepadButtonDown(0, (GamepadButton)b);
+            bool pressed = down && !_padWas[b];
+            _padWas[b] = down;
+            if (!pressed) continue;
+            switch ((GamepadButton)b)
+            {
+                case GamepadButton.RightFaceDown: break; // A: the action button, read as a state
+                case GamepadButton.RightFaceRight: input.PressBack(); break; // B
+                case GamepadButton.MiddleRight: input.PressStart(); break;
+                case GamepadButton.LeftFaceUp: input.MoveFocus(FocusMove.Up); break;
+                case GamepadButton.LeftFaceDown: input.MoveFocus(FocusMove.Down); break;
+                case GamepadButton.LeftFaceLeft: input.MoveFocus(FocusMove.Left); break;
+                case GamepadButton.LeftFaceRight: input.MoveFocus(FocusMove.Right); break;
+                default: input.PressAnyKey(); break;
+            }
+        }
+    }
+}
