@@ -259,12 +259,21 @@ public sealed class UISystem
         {
             input.ConsumeBack();
             _app.Guard(cancel, static x => ((UIButton)x).Invoke());
+            if (Focused != null)
+            {
+                ReachableControls();
+                Focused = _reachable.Count > 0 ? Landing() : null;
+            }
+            input.ActionPressesFocus = Focused != null;
             return;
         }
         if (Focused != null && (input.SubmitPressed || input.StartPressed || input.ActivatePressed))
         {
             input.ConsumeSubmit();
             Press(Focused);
+            // The press may have opened or closed a window: the highlight goes where the keys now lead.
+            ReachableControls();
+            if (!_reachable.Contains(Focused)) Focused = _reachable.Count > 0 ? Landing() : null;
         }
         else if ((input.SubmitPressed || input.StartPressed) && DefaultButton() is { } main)
         {
