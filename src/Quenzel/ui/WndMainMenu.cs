@@ -28,6 +28,10 @@ public sealed class WndMainMenu : Window
     public GameObject? VibroOff;
     public GameObject? MoreGameUi;
     public UIText? m_txtVolume;
+    public UIText? m_txtFrameRate;
+
+    public const string FrameRateGame = "FRAME RATE: GAME (60)";
+    public const string FrameRateMonitor = "FRAME RATE: MONITOR";
     /// <summary>The vibration switch; hidden where there is nothing to vibrate.</summary>
     public GameObject? m_btnVibro;
 
@@ -51,7 +55,22 @@ public sealed class WndMainMenu : Window
         SoundsMan.MuteSFX(stats.muteSFX);
         Vibro.Mute(stats.muteVibro);
         ApplyVolume(stats.volume);
+        ApplyFrameRate(stats.displayFrameRate);
         if (Engine.GetService<IHaptics>() is { CanVibrate: false }) m_btnVibro?.SetActive(false);
+    }
+
+    /// <summary>Switches between the game's own frame rate and the monitor's (the host caps it at 240).</summary>
+    public void onClickFrameRate()
+    {
+        bool display = !Stats.Instance.displayFrameRate;
+        Stats.Instance.displayFrameRate = display;
+        ApplyFrameRate(display);
+    }
+
+    private void ApplyFrameRate(bool display)
+    {
+        Engine.Clock.UseDisplayRate = display;
+        if (m_txtFrameRate != null) m_txtFrameRate.Text = display ? FrameRateMonitor : FrameRateGame;
     }
 
     public void onClickVolumeDown() => SetVolume(Stats.Instance.volume - VolumeStep);

@@ -130,3 +130,30 @@ public class PauseTests
         Assert.True(f.App.Clock.Time > before.Time + 0.2f);
     }
 }
+
+/// <summary>The monitor's frame rate must play and score as the game's own does.</summary>
+public class FrameRateTests
+{
+    private static RoadSettings Clear(int length) => new() { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
+
+    private static (int Broken, int Score, float Y) Play(int fps)
+    {
+        using var f = new PlayFixture(Clear(60));
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        for (int i = 0; i < 3; i++)
+        {
+            f.Press();
+            f.Run(0.4);
+            f.Release();
+            f.Run(0.6);
+        }
+        return (f.Game.m_numKilled, f.Stats.scores, MathF.Round(f.Mover.LastKillPos.Y, 2));
+    }
+
+    [Theory]
+    [InlineData(120)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void The_same_presses_break_and_score_the_same_at_the_monitors_rate(int fps) =>
+        Assert.Equal(Play(60), Play(fps));
+}

@@ -50,7 +50,7 @@ public class FocusTests
     {
         // The first press shows the focus on the window's main control; Tab then goes in reading order and wraps.
         { Opened.Menu, ["Play", "Settings", "Share", "Rate", "More", "Play"] },
-        { Opened.Settings, ["Close", "Music", "VolumeDown", "VolumeUp", "Vibration", "Close"] },
+        { Opened.Settings, ["Close", "Music", "VolumeDown", "VolumeUp", "FrameRate", "Vibration", "Close"] },
         { Opened.MoreGames, ["Close", "Game1", "Game2", "Game3", "Close"] },
         // The rate button waits for a star, so the focus passes it by.
         { Opened.RateUs, ["Later", "Star1", "Star2", "Star3", "Star4", "Star5", "Later"] },
@@ -189,5 +189,22 @@ public class FocusTests
         for (int i = 0; i < 9; i++) f.Click(f.Button(menu, "VolumeDown"));
         Assert.Equal(0, f.Stats.volume);
         Assert.Equal(0, f.App.Service<Quenzel.Platform.ISettingsStore>().GetInt("sfx_volume", -1));
+    }
+
+    [Fact]
+    public void The_frame_rate_switch_chooses_the_monitors_rate_and_is_stored()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var menu = f.Ui.m_mainMenu!;
+        menu.onClickSettings();
+        f.G.Host.Step();
+        Assert.False(f.App.Clock.UseDisplayRate);
+        f.Click(f.Button(menu, "FrameRate"));
+        Assert.True(f.App.Clock.UseDisplayRate);
+        Assert.True(f.Stats.displayFrameRate);
+        Assert.Equal(WndMainMenu.FrameRateMonitor, menu.m_txtFrameRate!.Text);
+        f.Click(f.Button(menu, "FrameRate"));
+        Assert.False(f.App.Clock.UseDisplayRate);
+        Assert.Equal(WndMainMenu.FrameRateGame, menu.m_txtFrameRate.Text);
     }
 }
