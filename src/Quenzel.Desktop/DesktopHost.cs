@@ -145,7 +145,8 @@ internal static unsafe class DesktopHost
 
     private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, WindowKeeper window, HostOptions options)
     {
-        var input = new DesktopInput();
+        using var raw = RawPointer.TryOpen(app.Log.Info);
+        var input = new DesktopInput(raw);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Raylib.SetTargetFPS(0); // paced below
         int frameRate = DefaultFrameRate;

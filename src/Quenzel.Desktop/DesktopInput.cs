@@ -25,6 +25,22 @@ internal sealed class DesktopInput
     private bool _mouse, _space, _padA;
     private HostKeys _keys;
 
+    // Raw button events (Linux): every click in order, even inside one poll interval.
+    private readonly RawPointer? _raw;
+    private readonly Action<bool> _onRawEdge;
+    private InputState? _target;
+    private Vector2 _position;
+    private bool _rawDown, _touching, _everFocused;
+
+    public DesktopInput(RawPointer? raw)
+    {
+        _raw = raw;
+        _onRawEdge = OnRawEdge;
+    }
+
+    /// <summary>Whether clicks come as raw events (every one, in order) rather than as the state at each poll.</summary>
+    public bool RawClicks => _raw != null;
+
     /// <summary>Polls raylib's events (only between frames: raylib also polls at the end of each frame).</summary>
     public static void PollEvents() => Raylib.PollInputEvents();
 
@@ -41,6 +57,7 @@ internal sealed class DesktopInput
     {
         bool touching = Raylib.GetTouchPointCount() > 0;
         Vector2 position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        _position = position;
         input.MovePointer(position);
 
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -93,12 +110,42 @@ internal sealed class DesktopInput
             input.SetAction(_space || _padA);
         }
 
-        bool mouse = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (mouse != _mouse)
+        if (_raw != null)
         {
-            _mouse = mouse;
-            input.SetPointer(mouse, position);
+            _position = position;
+            _touching = touching;
+            _target = input;
+            _raw.Drain(_onRawEdge);
+            SetMouse(input, _rawDown || _touching);
+            return;
         }
+        SetMouse(input, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    private void SetMouse(InputState input, bool down)
+    {
+        if (down == _mouse) return;
+        _mouse = down;
+        input.SetPointer(down, _position);
+    }
+
+    /// <summary>
+    /// A raw edge of the left button: the server reports clicks anywhere on the screen, so a press
+    /// counts only over the window (and, where a window manager gives focus, while it has it); its
+    /// release always follows it.
+    /// </summary>
+    private void OnRawEdge(bool down)
+    {
+        if (down)
+        {
+            if (Raylib.IsWindowFocused()) _everFocused = true;
+            else if (_everFocused) return;
+            if (_position.X < 0 || _position.Y < 0 || _position.X >= Raylib.GetScreenWidth() || _position.Y >= Raylib.GetScreenHeight()) return;
+            if (_rawDown) return;
+        }
+        else if (!_rawDown) return;
+        _rawDown = down;
+        if (_target != null) SetMouse(_target, _rawDown || _touching);
     }
 
     private void SetSpace(InputState input, bool down, bool padA)
