@@ -84,8 +84,11 @@ internal sealed class DesktopInput
                 case KeyboardKey.F3: _keys.DebugLog++; break;
                 case KeyboardKey.F11: _keys.Fullscreen++; break;
                 case KeyboardKey.F12: _keys.Screenshot++; break;
-                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt or KeyboardKey.LeftShift or KeyboardKey.RightShift
-                    or KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper:
+                // A modifier pressed in this same poll counts as held for the keys after it, even if
+                // it is already up again (a quick Alt+Enter can fall between two polls whole).
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: alt = true; break;
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift: shift = true; break;
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper:
                     break; // modifiers alone are not a press
                 default: input.PressAnyKey(); break;
             }

@@ -47,7 +47,7 @@ internal sealed class WindowKeeper(App app, HostOptions options)
     {
         Track();
         Raylib.ToggleBorderlessWindowed();
-        app.Log.Info(Fullscreen ? "quenzel: fullscreen" : "quenzel: windowed");
+        app.Log.Info($"quenzel: {(Fullscreen ? "fullscreen" : "windowed")} (asked); window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         Remember();
     }
 
