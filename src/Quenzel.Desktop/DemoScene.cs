@@ -23,8 +23,8 @@ internal static class DemoScene
     {
         var backdrop = app.CreateObject("Backdrop").AddComponent<BackdropRenderer>();
         backdrop.Material = new Material("backdrop", ShaderKind.Gradient);
-        backdrop.Material.SetColor("_Color0", Color.FromHex("#BFE3FF"));
-        backdrop.Material.SetColor("_Color1", Color.FromHex("#FFD6E8"));
+        backdrop.Material.SetColor(MaterialProperties.GradientTop, Color.FromHex("#BFE3FF"));
+        backdrop.Material.SetColor(MaterialProperties.GradientBottom, Color.FromHex("#FFD6E8"));
 
         var camera = app.CreateObject("Camera");
         camera.Transform.LocalPosition = new Vector3(0, 3.2f, -6.5f);

@@ -4,7 +4,6 @@ using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using Quenzel.Engine;
 using Quenzel.Platform;
-using Quenzel.Ui;
 using Raylib_cs;
 
 namespace Quenzel.Desktop;
@@ -59,11 +58,14 @@ internal sealed class DesktopDeviceServices : IDeviceServices
 
     private readonly EngineLog _log;
     private readonly DesktopSystem _system;
+    private readonly Func<IOverlays?> _overlays;
 
-    public DesktopDeviceServices(EngineLog log, DesktopSystem? system = null)
+    /// <param name="overlays">Where the toast is shown: the game's overlays, once the game has installed them.</param>
+    public DesktopDeviceServices(EngineLog log, DesktopSystem? system = null, Func<IOverlays?>? overlays = null)
     {
         _log = log;
         _system = system ?? BrowserLaunch.Current;
+        _overlays = overlays ?? (static () => null);
     }
 
     public bool IsNetworkReachable
@@ -122,7 +124,6 @@ internal sealed class DesktopDeviceServices : IDeviceServices
 
     public void ShowToast(string message)
     {
-        if (ToastOverlay.Instance is { } toast) toast.Show(message);
-        else _log.Info($"device: toast with no overlay to show it: {message}");
+        if (_overlays()?.ShowToast(message) != true) _log.Info($"device: toast with no overlay to show it: {message}");
     }
 }

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
 using Quenzel.Platform;
-using Quenzel.Ui;
 using Raylib_cs;
 
 namespace Quenzel.Desktop;
@@ -136,7 +135,7 @@ internal static unsafe class DesktopHost
     /// <summary>The desktop's forms of the device services; the game only fills in what a host left out.</summary>
     private static void InstallServices(App app)
     {
-        app.SetService<IDeviceServices>(new DesktopDeviceServices(app.Log));
+        app.SetService<IDeviceServices>(new DesktopDeviceServices(app.Log, overlays: () => app.GetService<IOverlays>()));
         // raylib's gamepad rumble does nothing on the desktop: the requests are only counted, and
         // the vibration switch is hidden.
         app.SetService<IHaptics>(new RecordingHaptics { CanVibrate = false });
@@ -180,7 +179,7 @@ internal static unsafe class DesktopHost
             var area = PlayArea.Fit(width, height);
             // The interface lays itself out over the play area, and hits are tested in window pixels.
             app.UI.SetViewport(new UIRectF(area.X, area.Y, area.Width, area.Height));
-            if (keys.DebugLog % 2 == 1) ToggleDebugLog(app.Log);
+            if (keys.DebugLog % 2 == 1) ToggleDebugLog(app);
 
             app.Frame(lastDelta);
             if (app.QuitRequested) return 0;
@@ -247,16 +246,14 @@ internal static unsafe class DesktopHost
         Path.Combine(dataDirectory, "screenshots", "quenzel-" + when.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
 
     /// <summary>Shows or hides the on-screen debug log of the play scene, if there is one.</summary>
-    private static void ToggleDebugLog(EngineLog log)
+    private static void ToggleDebugLog(App app)
     {
-        if (UIProc.Instance?.m_txtDebug is not { IsDestroyed: false } text)
+        app.Log.Info(app.GetService<IOverlays>()?.ToggleDebugLog() switch
         {
-            log.Info("quenzel: no debug log in this scene");
-            return;
-        }
-        var go = text.GameObject;
-        go.SetActive(!go.ActiveSelf);
-        log.Info(go.ActiveSelf ? "quenzel: debug log shown" : "quenzel: debug log hidden");
+            true => "quenzel: debug log shown",
+            false => "quenzel: debug log hidden",
+            null => "quenzel: no debug log in this scene",
+        });
     }
 
     private static bool WriteScreenshot(EngineLog log, string path, bool notice = false)

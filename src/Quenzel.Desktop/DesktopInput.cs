@@ -81,6 +81,9 @@ internal sealed class DesktopInput
                 case KeyboardKey.Left: input.MoveFocus(FocusMove.Left); break;
                 case KeyboardKey.Right: input.MoveFocus(FocusMove.Right); break;
                 case KeyboardKey.Tab: input.MoveFocus(shift ? FocusMove.Previous : FocusMove.Next); break;
+                // Page turns (the shop's pager); the arrows move the focus, which reaches its arrows too.
+                case KeyboardKey.PageUp: input.PressPage(-1); input.PressAnyKey(); break;
+                case KeyboardKey.PageDown: input.PressPage(1); input.PressAnyKey(); break;
                 case KeyboardKey.F3: _keys.DebugLog++; break;
                 case KeyboardKey.F11: _keys.Fullscreen++; break;
                 case KeyboardKey.F12: _keys.Screenshot++; break;
@@ -93,6 +96,9 @@ internal sealed class DesktopInput
                 default: input.PressAnyKey(); break;
             }
         }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.PressPage(wheel > 0 ? -1 : 1);
 
         bool padAvailable = Raylib.IsGamepadAvailable(0);
         bool padA = padAvailable && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
@@ -174,6 +180,8 @@ internal sealed class DesktopInput
                 case GamepadButton.LeftFaceDown: input.MoveFocus(FocusMove.Down); break;
                 case GamepadButton.LeftFaceLeft: input.MoveFocus(FocusMove.Left); break;
                 case GamepadButton.LeftFaceRight: input.MoveFocus(FocusMove.Right); break;
+                case GamepadButton.LeftTrigger1: input.PressPage(-1); input.PressAnyKey(); break;
+                case GamepadButton.RightTrigger1: input.PressPage(1); input.PressAnyKey(); break;
                 default: input.PressAnyKey(); break;
             }
         }

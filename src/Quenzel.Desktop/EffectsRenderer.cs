@@ -53,7 +53,7 @@ internal sealed unsafe class EffectsRenderer : IDisposable
                 float a = d2 >= 1 ? 0 : (1 - d2) * (1 - d2);
                 int i = (y * DiscSize + x) * 4;
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(a * 255);
+                pixels[i + 3] = EngineColor.ToByte(a);
             }
         fixed (byte* p = pixels)
         {
@@ -166,7 +166,7 @@ internal sealed unsafe class EffectsRenderer : IDisposable
     }
 
     private static void Colour(EngineColor c) =>
-        Rlgl.Color4ub(UiMath.ToByte(c.R), UiMath.ToByte(c.G), UiMath.ToByte(c.B), UiMath.ToByte(c.A));
+        Rlgl.Color4ub(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
 
     private static void Vertex(Vector3 v, float u, float t)
     {

@@ -25,6 +25,8 @@ public sealed record HostOptions
     /// <summary>Drive the play scene to a window for screenshots ("gameover", "win").</summary>
     public string? Stage { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>The ad mode asked for on the command line; null takes the config file's.</summary>
+    public Quenzel.Platform.AdMode? Ads { get; init; }
 
     /// <summary>Builds a small fixed scene instead of the game, to look at the renderer alone.</summary>
     public bool Demo { get; init; }
@@ -38,6 +40,7 @@ public sealed record HostOptions
         RemoteSettingsUrl = RemoteSettingsUrl,
         Autoplay = Autoplay,
         Stage = Stage,
+        Ads = Ads,
     };
 
     public const string HelpText =
@@ -53,7 +56,9 @@ public sealed record HostOptions
           --screenshot FILE       write a PNG of the window to FILE after the last frame
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
-          --stage NAME            drive the play scene to a moment: gameover, win or fire
+          --stage NAME            drive the play scene to a moment: gameover, win, fire,
+                                  shop, interstitial, video or banner
+          --ads MODE              simulated (default), development or none
           --version               print the version
           --help                  show this text
 
@@ -108,8 +113,13 @@ public sealed record HostOptions
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--stage":
                     string stage = Value();
-                    if (!Quenzel.Showcase.IsKnown(stage)) throw new OptionsException($"option '--stage' wants {Quenzel.Showcase.GameOver}, {Quenzel.Showcase.Win} or {Quenzel.Showcase.Fire}, not '{stage}'");
+                    if (!Quenzel.Showcase.IsKnown(stage)) throw new OptionsException($"option '--stage' wants {Quenzel.Showcase.KnownList}, not '{stage}'");
                     o = o with { Stage = stage };
+                    break;
+                case "--ads":
+                    string mode = Value();
+                    if (!Quenzel.Platform.AdConfig.TryParseMode(mode, out var ads)) throw new OptionsException($"option '--ads' wants simulated, development or none, not '{mode}'");
+                    o = o with { Ads = ads };
                     break;
                 case "--demo": NoValue(); o = o with { Demo = true }; break;
                 case "--check-png": o = o with { CheckPngPath = NonEmpty(name, Value()) }; break;

@@ -57,7 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private RlMaterial _lit, _flat;
     private Texture2D _white;
-    private readonly int _litBase, _litToLight, _litLightColor, _litAmbient, _litViewPos;
+    private readonly int _litBase, _litPattern, _litToLight, _litLightColor, _litAmbient, _litViewPos;
     private readonly int _flatTop, _flatBottom, _flatHeight;
 
     private int _frame;
@@ -89,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = _lit.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         _litBase = Raylib.GetShaderLocation(litShader, "baseColor");
+        _litPattern = Raylib.GetShaderLocation(litShader, "patternColor");
         _litToLight = Raylib.GetShaderLocation(litShader, "toLight");
         _litLightColor = Raylib.GetShaderLocation(litShader, "lightColor");
         _litAmbient = Raylib.GetShaderLocation(litShader, "ambient");
@@ -184,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (backdrop?.Material is not { } m) return;
         EngineColor top, bottom;
-        if (m.Shader == ShaderKind.Gradient) { top = m.GetColor("_Color0"); bottom = m.GetColor("_Color1"); }
+        if (m.Shader == ShaderKind.Gradient) { top = m.GetColor(MaterialProperties.GradientTop); bottom = m.GetColor(MaterialProperties.GradientBottom); }
         else top = bottom = m.Color;
         Raylib.DrawRectangleGradientV((int)gradient.X, (int)gradient.Y, (int)gradient.Width, (int)gradient.Height, ToRl(top), ToRl(bottom));
 
@@ -315,13 +316,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             target = _lit;
             SetVec4(_lit.Shader, _litBase, material?.Color ?? EngineColor.White);
+            // Walls carry a stripe colour; everything else draws plain.
+            SetVec4(_lit.Shader, _litPattern, material != null && material.HasColor(MaterialProperties.Pattern)
+                ? material.GetColor(MaterialProperties.Pattern) : EngineColor.Clear);
         }
         else
         {
             target = _flat;
             bool gradient = material.Shader == ShaderKind.Gradient;
-            SetVec4(_flat.Shader, _flatTop, gradient ? material.GetColor("_Color0") : material.Color);
-            SetVec4(_flat.Shader, _flatBottom, gradient ? material.GetColor("_Color1") : material.Color);
+            SetVec4(_flat.Shader, _flatTop, gradient ? material.GetColor(MaterialProperties.GradientTop) : material.Color);
+            SetVec4(_flat.Shader, _flatBottom, gradient ? material.GetColor(MaterialProperties.GradientBottom) : material.Color);
             var range = gpu.HeightRange;
             Raylib.SetShaderValue(_flat.Shader, _flatHeight, &range, ShaderUniformDataType.Vec2);
         }
@@ -337,7 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static bool IsTransparent(EngineMaterial? m) => m != null && (m.Shader == ShaderKind.Gradient
-        ? m.GetColor("_Color0").A < 0.999f || m.GetColor("_Color1").A < 0.999f
+        ? m.GetColor(MaterialProperties.GradientTop).A < 0.999f || m.GetColor(MaterialProperties.GradientBottom).A < 0.999f
         : m.Color.A < 0.999f);
 
     private void SortFarToNear()
@@ -469,9 +473,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
-    private static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
-
-    private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    private static RlColor ToRl(EngineColor c) => new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
 
     private static void SetVec3(Shader shader, int location, Vector3 value) =>
         Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);

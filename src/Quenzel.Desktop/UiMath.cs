@@ -133,8 +133,4 @@ public static class UiMath
     /// <summary>The top of the first line of a block of <paramref name="lines"/> lines, centred in its box vertically.</summary>
     public static float BlockTop(PixelBox box, int lines, float lineHeight) =>
         box.Y + (box.Height - Math.Max(lines, 1) * lineHeight) / 2;
-
-    /// <summary>Colour channel in 0..1 (times a branch's opacity for alpha) to a byte, rounded and clamped.</summary>
-    public static byte ToByte(float channel) =>
-        float.IsNaN(channel) ? (byte)0 : (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 }

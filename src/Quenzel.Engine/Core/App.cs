@@ -23,17 +23,21 @@ public sealed class App : IDisposable
 {
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Dictionary<string, Action<App>> _sceneBuilders = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, object> _services = new();
     private readonly List<(double Due, object Target)> _removals = new();
     private double _physicsAccumulator, _fixedTime;
     private string? _pendingScene;
     private bool _inFrame;
     private readonly List<object> _timeHolders = new();
 
-    /// <summary>The app whose frame is running (or that was made last); plain game objects that have no scene object reach the engine through it.</summary>
+    /// <summary>
+    /// The app whose frame is running, or that last ran one, loaded a scene or was made; plain game
+    /// objects that have no scene object, and the static <c>Instance</c> of every singleton, reach
+    /// their app through it.
+    /// </summary>
     public static App? Current { get; private set; }
 
-    public App(IRealClock realClock, string dataDirectory, EngineLog? log = null)
+    /// <param name="seed">Seed of the app's random generator; null takes one from the clock (recorded runs store it).</param>
+    public App(IRealClock realClock, string dataDirectory, EngineLog? log = null, int? seed = null)
     {
         ArgumentNullException.ThrowIfNull(realClock);
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
@@ -41,6 +45,9 @@ public sealed class App : IDisposable
         Directory.CreateDirectory(dataDirectory);
         Log = log ?? new EngineLog(Path.Combine(dataDirectory, "engine.log"));
         Clock = new GameClock(realClock);
+        Seed = seed ?? Environment.TickCount;
+        Random = new GameRandom(Seed);
+        Services = new ServiceRegistry(this);
         Scene = new Scene();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
@@ -56,7 +63,12 @@ public sealed class App : IDisposable
     public EngineLog Log { get; }
     public GameClock Clock { get; }
     public InputState Input { get; } = new();
-    public GameRandom Random { get; } = new(Environment.TickCount);
+    /// <summary>The seed the random generator started from.</summary>
+    public int Seed { get; }
+    /// <summary>The app's one random generator: everything the game draws at random goes through it.</summary>
+    public GameRandom Random { get; }
+    /// <summary>What this app holds for the game by type: services, per-app singletons and live scene singletons.</summary>
+    public ServiceRegistry Services { get; }
     public Scene Scene { get; }
     public Lifecycle Lifecycle { get; }
     public RoutineRunner Routines { get; }
@@ -69,6 +81,9 @@ public sealed class App : IDisposable
 
     /// <summary>Rethrow exceptions from components (tests) instead of logging them and going on (a shipped game).</summary>
     public bool ThrowOnComponentError { get; set; }
+
+    /// <summary>A frame is running (false between frames).</summary>
+    public bool InFrame => _inFrame;
 
     public bool QuitRequested { get; private set; }
     public bool Paused { get; private set; }
@@ -103,12 +118,26 @@ public sealed class App : IDisposable
 
     // ---- services -----------------------------------------------------------------------
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    // Short forms of the registry's calls (see ServiceRegistry for how to keep something per app).
+    public void SetService<T>(T service) where T : class => Services.Set(service);
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? GetService<T>() where T : class => Services.Get<T>();
 
     public T Service<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service is registered");
+        Services.Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service is registered");
+
+    /// <summary>Makes this app <see cref="Current"/> until the scope ends, then restores the one before.</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = Current;
+        Current = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope(App? previous) : IDisposable
+    {
+        public void Dispose() => Current = previous;
+    }
 
     /// <summary>Queues work for the main thread; safe from any thread. Runs at the start of the next frame.</summary>
     public void Post(Action work)
@@ -203,7 +232,11 @@ public sealed class App : IDisposable
     private void DestroyComponent(Component c)
     {
         if (c._destroyed) return;
-        if (c._gameObject?.App == this) Lifecycle.Destroyed(c);
+        if (c._gameObject?.App == this)
+        {
+            Lifecycle.Destroyed(c);
+            Services.Leave(c);
+        }
         c._destroyed = true;
         c._activeAndEnabled = false;
         c._gameObject?._components.Remove(c);
@@ -229,6 +262,8 @@ public sealed class App : IDisposable
 
     private void LoadSceneNow(string name)
     {
+        // Between frames another app may be current; the scene being built belongs to this one.
+        using var scope = MakeCurrent();
         foreach (var root in Scene.RootsSnapshot())
             if (!root.KeepAcrossLoads) DestroyObject(root);
         Scene.Name = name;
@@ -333,6 +368,7 @@ public sealed class App : IDisposable
     public void NotifyPause(bool paused)
     {
         if (Paused == paused) return;
+        using var scope = MakeCurrent();
         Paused = paused;
         if (paused) PauseGame(true);
         Lifecycle.ForEachLive(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
@@ -349,6 +385,7 @@ public sealed class App : IDisposable
     public void Quit()
     {
         if (QuitRequested) return;
+        using var scope = MakeCurrent();
         QuitRequested = true;
         Lifecycle.ForEachLive(static c => c.OnApplicationQuit());
         Quitting?.Invoke();
@@ -368,6 +405,7 @@ public sealed class App : IDisposable
 
     public void Dispose()
     {
+        using (MakeCurrent()) Services.Dispose();
         Physics.Dispose();
         Log.Dispose();
         if (Current == this) Current = null;

@@ -10,6 +10,8 @@ namespace Quenzel.Engine;
 /// Lifecycle, in the order the engine calls it:
 /// <list type="number">
 /// <item>construction (the object may be a template; nothing else is called on templates);</item>
+/// <item>going live in an app: a <see cref="SceneSingletonAttribute"/> type registers with the app's
+/// <see cref="ServiceRegistry"/> now, before any Awake of its batch, and leaves it when destroyed;</item>
 /// <item><see cref="Awake"/> once, when the object is first active in a running app
 /// (for a scene being loaded or a copied hierarchy: after the whole batch exists);</item>
 /// <item><see cref="OnEnable"/> each time the component becomes active and enabled;</item>

@@ -75,6 +75,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed");
         c._gameObject = this;
         _components.Add(c);
+        App?.Services.Enter(c);
         App?.Lifecycle.RefreshComponent(c);
     }
 
@@ -146,9 +147,18 @@ public sealed class GameObject
         newApp?.Lifecycle.RefreshSubtree(this);
     }
 
+    /// <summary>Moves the subtree into <paramref name="app"/>: its scene singletons register there before anything of it wakes.</summary>
     internal void SetAppRecursive(App? app)
     {
+        var old = App;
         App = app;
+        if (old != app)
+            foreach (var c in _components)
+            {
+                if (c._destroyed) continue;
+                old?.Services.Leave(c);
+                app?.Services.Enter(c);
+            }
         foreach (var child in Transform.Children) child.GameObject.SetAppRecursive(app);
     }
 

@@ -34,6 +34,7 @@ public sealed class InputState
     private bool _rawPointer, _rawAction;
     private bool _pointerDown, _actionDown, _actionToFocus;
     private bool _rawBack, _rawSubmit, _rawStart, _rawPause, _rawMute, _rawAny;
+    private int _rawPage;
     private Vector2 _rawPosition;
 
     public bool PointerHeld { get; private set; }
@@ -65,6 +66,9 @@ public sealed class InputState
 
     /// <summary>Any key, button or pointer went down this frame (a paused game resumes on it).</summary>
     public bool AnyPressed { get; private set; }
+
+    /// <summary>A page turn asked for this frame: -1 back, +1 on, 0 none (the wheel, arrow keys, shoulder buttons).</summary>
+    public int PageStep { get; private set; }
 
     /// <summary>Set when a UI control took this frame's press, so the play area ignores it.</summary>
     public bool PressConsumed { get; set; }
@@ -138,6 +142,9 @@ public sealed class InputState
         _count++;
     }
 
+    /// <summary>The host reports a page turn (latched until the next frame).</summary>
+    public void PressPage(int direction) => _rawPage = Math.Sign(direction);
+
     internal void BeginFrame()
     {
         bool pressed = false, released = false, activated = false;
@@ -182,6 +189,8 @@ public sealed class InputState
         PausePressed = _rawPause;
         MutePressed = _rawMute;
         AnyPressed = any;
+        PageStep = _rawPage;
+        _rawPage = 0;
         _rawBack = _rawSubmit = _rawStart = _rawPause = _rawMute = _rawAny = false;
         _rawMoves.AsSpan(0, _rawMoveCount).CopyTo(_moves);
         MoveCount = _rawMoveCount;

@@ -31,5 +31,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>A channel in [0, 1] as a byte: rounded, clamped, NaN as 0.</summary>
+    public static byte ToByte(float channel) =>
+        float.IsNaN(channel) ? (byte)0 : (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+
     public static Color operator *(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

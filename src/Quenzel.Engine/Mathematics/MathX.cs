@@ -8,6 +8,15 @@ public static class MathX
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>Hermite ease of <paramref name="x"/> between the edges: 0 at or below <paramref name="edge0"/>,
+    /// 1 at or above <paramref name="edge1"/>; equal edges make a plain step.</summary>
+    public static float SmoothStep(float edge0, float edge1, float x)
+    {
+        if (edge1 == edge0) return x < edge0 ? 0f : 1f;
+        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
     /// <summary>Rotation from Euler angles in degrees, applied about z first, then x, then y.</summary>
     public static Quaternion Euler(float xDeg, float yDeg, float zDeg) =>
         Quaternion.CreateFromYawPitchRoll(yDeg * Deg2Rad, xDeg * Deg2Rad, zDeg * Deg2Rad);

@@ -1,13 +1,15 @@
 namespace Quenzel.Engine.Physics;
 
-/// <summary>The physics layers by name. "KILLED" collides with nothing.</summary>
+/// <summary>
+/// The engine's own physics layers by name. Every pair of layers meets until a scene says
+/// otherwise (<see cref="PhysicsWorld.SetLayerCollision"/>, <see cref="PhysicsWorld.SetLayerMeetsNothing"/>);
+/// the game's layers and its rules for them are declared by its scenes.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
-    public const int Killed = 8;
-    public const int Ball = 9;
     public const int Count = 32;
 
     private static readonly string[] s_names = BuildNames();
@@ -18,8 +20,6 @@ public static class Layers
         names[Default] = "Default";
         names[IgnoreRaycast] = "Ignore Raycast";
         names[UI] = "UI";
-        names[Killed] = "KILLED";
-        names[Ball] = "Ball";
         return names;
     }
 

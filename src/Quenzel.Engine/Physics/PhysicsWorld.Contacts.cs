@@ -47,7 +47,11 @@ public sealed partial class PhysicsWorld
 
     // Jitter drops and remakes an arbiter now and then while two bodies stay in touch (a CCD
     // contact handing over to a resting one, a body settling on a slope); a contact that ended
-    // this many steps ago or fewer and begins again is the same touch, not a new strike.
+    // this many steps ago or fewer and begins again is the same touch, not a new strike. Without
+    // this, a ball held against a wall would strike it again and again: a pulse, a sound and a
+    // splat each time, and the wall's grace time started afresh. The window does not hold for a
+    // body the game has sent off with a new velocity since the contact ended: a fresh press
+    // driving the ball back onto the wall that just stopped it is a strike of its own.
     private const int RecontactSteps = 3;
 
     private static ulong PairKey(ColliderRecord a, ColliderRecord b) =>
@@ -72,7 +76,8 @@ public sealed partial class PhysicsWorld
         if (!_begunThisStep.Add(arbiter)) return;
         if (!Resolve(arbiter, out var r1, out var r2, out var c1, out var c2)) return;
         ulong key = PairKey(c1!, c2!);
-        if (_recentEnds.Remove(key, out long ended) && _stepIndex - ended <= RecontactSteps) return;
+        if (_recentEnds.Remove(key, out long ended) && _stepIndex - ended <= RecontactSteps
+            && r1.LaunchedAtStep < ended && r2.LaunchedAtStep < ended) return;
 
         var body1 = arbiter.Body1;
         var body2 = arbiter.Body2;

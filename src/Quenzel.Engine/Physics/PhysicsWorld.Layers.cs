@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
         return (_layerMasks[a] & (1u << b)) != 0;
     }
 
-    /// <summary>Sets whether two layers meet; all pairs do by default except those with "KILLED".</summary>
+    /// <summary>Sets whether two layers meet; all pairs do by default.</summary>
     public void SetLayerCollision(int a, int b, bool collide)
     {
         CheckLayer(a); CheckLayer(b);
@@ -26,6 +26,13 @@ public sealed partial class PhysicsWorld
     }
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true) => SetLayerCollision(a, b, !ignore);
+
+    /// <summary>Makes <paramref name="layer"/> meet no layer, itself included: its colliders leave the world while they are on it.</summary>
+    public void SetLayerMeetsNothing(int layer)
+    {
+        CheckLayer(layer);
+        for (int other = 0; other < Layers.Count; other++) SetLayerCollision(layer, other, false);
+    }
 
     private static void CheckLayer(int layer)
     {

@@ -313,6 +313,13 @@ public sealed partial class PhysicsWorld
         var w = rb.AngularVelocityPending ? rb.RawAngularVelocity : (Vector3)body.AngularVelocity;
         v = WithoutFrozenAxes(v, rb.Constraints);
         w = ClampSpin(w, rb.MaxAngularVelocity);
+        if (rb.VelocityPending && v != Vector3.Zero)
+        {
+            // Sent off anew by the game: what it touches from here on is struck anew, even a
+            // surface it rests on or left a moment ago (see the re-contact window).
+            rec.LaunchedAtStep = _stepIndex;
+            RemoveContacts(body);
+        }
         body.Velocity = v;
         body.AngularVelocity = w;
         body.SetActivationState(true); // a resting body may be asleep

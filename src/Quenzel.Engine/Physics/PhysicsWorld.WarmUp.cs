@@ -7,6 +7,9 @@ public sealed partial class PhysicsWorld
 {
     private static int s_warmedUp;
 
+    /// <summary>The throwaway scene's layer for debris, which meets nothing (as a game's broken pieces do).</summary>
+    private const int WarmUpOutLayer = 31;
+
     /// <summary>
     /// Takes the first-step hitch (JIT of Jitter and of this class, about 20 ms) out of the first
     /// frame: once per process a throwaway scene (a ball with CCD landing on a plate through a
@@ -22,6 +25,7 @@ public sealed partial class PhysicsWorld
     private static void RunThrowawayScene()
     {
         using var scratch = new PhysicsWorld(null);
+        scratch.SetLayerMeetsNothing(WarmUpOutLayer);
         // Template objects (no app): registered by hand, so nothing of their lifecycle runs.
         var plate = new GameObject("warm-up plate");
         plate.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -74,7 +78,7 @@ public sealed partial class PhysicsWorld
                 // A segment breaking off: collisions out first, then dynamic with a wild spin.
                 var seg = segments[1];
                 scratch.RemoveCollider(seg);
-                seg.GameObject.Layer = Layers.Killed;
+                seg.GameObject.Layer = WarmUpOutLayer;
                 var body = seg.GameObject.GetComponent<Rigidbody>()!;
                 body.Constraints = RigidbodyConstraints.None;
                 body.UseGravity = true;

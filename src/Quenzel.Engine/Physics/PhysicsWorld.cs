@@ -26,8 +26,8 @@ namespace Quenzel.Engine.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    /// <summary>Layers a ray meets unless told otherwise: all but "Ignore Raycast" and "KILLED".</summary>
-    public const int DefaultRaycastLayers = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.Killed));
+    /// <summary>Layers a ray meets unless told otherwise: all but "Ignore Raycast" (a layer that meets nothing is out of the world, so no ray meets it either).</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
 
     private readonly App? _app;
     private readonly TimeSpan _deactivationTime; // Jitter's own, for bodies that move
@@ -76,8 +76,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _onEndCollide = OnEndCollide;
         _rayFilter = AcceptRayCandidate;
         _sweepFilter = AcceptSweepCandidate;
-        for (int a = 0; a < Layers.Count; a++)
-            _layerMasks[a] = a == Layers.Killed ? 0u : ~(1u << Layers.Killed);
+        Array.Fill(_layerMasks, ~0u);
     }
 
     public Vector3 Gravity

@@ -92,6 +92,8 @@ internal sealed class BodyRecord
     public bool Driven;
     /// <summary>Steps a driven static body has stood still; after a while it is static again.</summary>
     public int StillSteps;
+    /// <summary>The step after which the game last sent the body off with a velocity: its touches from then on are strikes of their own.</summary>
+    public long LaunchedAtStep = -1;
     public Dirt Dirt;
     public bool Removed;
     /// <summary>Index in the world's record list, for removal by swapping.</summary>

@@ -7,14 +7,14 @@ public enum ShaderKind
     Lit,
     /// <summary>Flat colour, no lighting.</summary>
     Unlit,
-    /// <summary>A vertical two-colour gradient ("_Color0" at the top, "_Color1" at the bottom).</summary>
+    /// <summary>A vertical two-colour gradient (<see cref="MaterialProperties.GradientTop"/> at the top, <see cref="MaterialProperties.GradientBottom"/> at the bottom).</summary>
     Gradient,
 }
 
-/// <summary>Named colour properties ("_Color", "_Color0", "_Color1", …) and a shader kind.</summary>
+/// <summary>Named colour properties (see <see cref="MaterialProperties"/>) and a shader kind.</summary>
 public sealed class Material : Asset
 {
-    public const string MainColor = "_Color";
+    public const string MainColor = MaterialProperties.Color;
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
 
     public Material(string name, ShaderKind shader = ShaderKind.Lit)

@@ -23,7 +23,9 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>
 /// A deferred routine: an iterator that yields waits. <c>yield return null</c> resumes next
 /// frame; a <see cref="WaitSeconds"/>, <see cref="WaitRealtime"/>, <see cref="WaitUntil"/>, another
-/// <see cref="Routine"/> or a nested iterator resumes when that is over.
+/// <see cref="Routine"/> or a nested iterator resumes when that is over. Whatever it waits for, a
+/// routine never resumes in the frame in which it yielded: one started in Start, Update,
+/// FixedUpdate or a button handler reaches the frame's routine pass with its wait just begun.
 /// </summary>
 public sealed class Routine
 {
@@ -32,6 +34,8 @@ public sealed class Routine
     internal bool WakeOnRealTime;
     internal Func<bool>? Until;
     internal Routine? Awaited;
+    // The frame in which the routine last yielded; it may resume from the next frame on.
+    private int _yieldFrame;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -45,6 +49,8 @@ public sealed class Routine
     /// <summary>Advances to the next wait; false when the routine has ended.</summary>
     internal bool Step(App app)
     {
+        // Between frames (a test, a host callback) the frame to come counts as the next one.
+        _yieldFrame = app.InFrame ? app.Clock.FrameCount : app.Clock.FrameCount - 1;
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -82,6 +88,7 @@ public sealed class Routine
 
     internal bool Ready(App app)
     {
+        if (app.Clock.FrameCount <= _yieldFrame) return false;
         if (Awaited != null)
         {
             if (!Awaited.IsDone) return false;

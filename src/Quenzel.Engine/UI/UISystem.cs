@@ -86,8 +86,17 @@ public sealed class UISystem
             CollectDefaults(_canvases[ci].GameObject, _defaults);
             for (int i = _defaults.Count - 1; i >= 0; i--)
                 if (_defaults[i] is { Interactable: true, IsActiveAndEnabled: true } b) return b;
+            if (_canvases[ci].Modal && HasActiveContent(_canvases[ci].GameObject)) return null;
         }
         return null;
+    }
+
+    private static bool HasActiveContent(GameObject go)
+    {
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) return true;
+        return false;
     }
 
     private static void CollectDefaults(GameObject go, List<UIButton> into)

@@ -24,10 +24,15 @@ public static class QualityLevels
         new("High", 1f, true, 1f, true),
     ];
 
-    private static readonly List<ParticleEmitter> _emitters = new();
-    private static readonly List<TrailRenderer> _trails = new();
-    private static App? _app;
-    private static int _current = Highest;
+    /// <summary>The level in force in one app, with the lists <see cref="Apply"/> gathers into.</summary>
+    private sealed class State
+    {
+        public int Current = Highest;
+        public readonly List<ParticleEmitter> Emitters = new();
+        public readonly List<TrailRenderer> Trails = new();
+    }
+
+    private static State StateOf(App app) => app.Services.GetOrCreate(static _ => new State());
 
     public static int Highest => _levels.Length - 1;
     public static int Count => _levels.Length;
@@ -35,7 +40,7 @@ public static class QualityLevels
 
     /// <summary>The level in force in the running app.</summary>
     /// <remarks>Kept per app: a level applied in one app says nothing about the next one's renderer.</remarks>
-    public static int Current => _app != null && _app == App.Current ? _current : Highest;
+    public static int Current => App.Current?.Services.Get<State>()?.Current ?? Highest;
 
     /// <summary>A level number brought into range.</summary>
     public static int Clamp(int level) => Math.Clamp(level, Lowest, Highest);
@@ -50,19 +55,21 @@ public static class QualityLevels
         ArgumentNullException.ThrowIfNull(app);
         level = Clamp(level);
         var q = _levels[level];
-        _app = app;
-        _current = level;
+        var state = StateOf(app);
+        state.Current = level;
         app.Render.RenderScale = q.RenderScale;
         app.Render.Antialiasing = q.Antialiasing;
+        var emitters = state.Emitters;
+        var trails = state.Trails;
         foreach (var root in app.Scene.Roots)
         {
-            root.GetComponentsInChildren(_emitters, includeInactive: true);
-            root.GetComponentsInChildren(_trails, includeInactive: true);
+            root.GetComponentsInChildren(emitters, includeInactive: true);
+            root.GetComponentsInChildren(trails, includeInactive: true);
         }
-        foreach (var e in _emitters) e.Density = q.ParticleDensity;
-        foreach (var t in _trails) SetTrail(t, q.Trails);
-        _emitters.Clear();
-        _trails.Clear();
+        foreach (var e in emitters) e.Density = q.ParticleDensity;
+        foreach (var t in trails) SetTrail(t, q.Trails);
+        emitters.Clear();
+        trails.Clear();
     }
 
     /// <summary>
@@ -72,8 +79,8 @@ public static class QualityLevels
     public static void KeepUp(App app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        if (_app != app) return;
-        var q = _levels[_current];
+        if (app.Services.Get<State>() is not { } state) return;
+        var q = _levels[state.Current];
         var emitters = app.Render.Emitters;
         for (int i = 0; i < emitters.Count; i++)
             if (emitters[i].Density != q.ParticleDensity) emitters[i].Density = q.ParticleDensity;

@@ -139,7 +139,7 @@ public static class SoundSynth
             float t = i / (float)SampleRate;
             float u = t / length;
             float centre = 300f * MathF.Pow(2600f / 300f, u);
-            float swell = SmoothStep(0f, 0.7f, u) * (1f - SmoothStep(0.7f, 1f, u));
+            float swell = MathX.SmoothStep(0f, 0.7f, u) * (1f - MathX.SmoothStep(0.7f, 1f, u));
             float noise = rnd.Next();
             s[i] = swell * (band.Process(noise, centre, 2f) + 0.6f * body.Process(noise));
         }
@@ -206,7 +206,7 @@ public static class SoundSynth
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float vibrato = 1f + 0.015f * SmoothStep(0.25f, 0.5f, t) * MathF.Sin(TwoPi * 5f * t);
+            float vibrato = 1f + 0.015f * MathX.SmoothStep(0.25f, 0.5f, t) * MathF.Sin(TwoPi * 5f * t);
             phase = Advance(phase, 440f * MathF.Pow(0.4f, t / length) * vibrato);
             float env = 1f - 0.45f * (t / length);
             s[i] = env * (MathF.Sin(phase) + 0.3f * MathF.Sin(2f * phase) + 0.12f * MathF.Sin(3f * phase));
@@ -244,12 +244,6 @@ public static class SoundSynth
     {
         phase += TwoPi * freq / SampleRate;
         return phase >= TwoPi ? phase - TwoPi : phase;
-    }
-
-    private static float SmoothStep(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
-        return t * t * (3f - 2f * t);
     }
 
     /// <summary>Normalises, then fades both ends to silence along a raised cosine.</summary>

@@ -11,11 +11,13 @@ namespace Quenzel.Audio;
 /// </summary>
 public static class Vibro
 {
-    private static readonly float _interval = 0.05f;
+    private const float _interval = 0.05f;
 
-    // Channel 0 light, 1 medium, 2 heavy; the others are spare.
-    private static readonly float[] _time = new float[9];
-    private static App? _app;
+    /// <summary>The last impact times of one app, in its game time: channel 0 light, 1 medium, 2 heavy; the others are spare.</summary>
+    private sealed class Channels
+    {
+        public readonly float[] Time = new float[9];
+    }
 
     public static void Light() { if (IntCalc(0)) Haptics?.Light(); }
     public static void Medium() { if (IntCalc(1)) Haptics?.Medium(); }
@@ -36,14 +38,9 @@ public static class Vibro
     public static bool IntCalc(int i)
     {
         var app = App.Current;
-        if (app == null || (uint)i >= (uint)_time.Length) return false;
-        if (app != _app)
-        {
-            // The times are game times of one app; a new app's clock starts again at 0 and would
-            // otherwise be refused until it caught up with the old one (as in tests, app after app).
-            Array.Clear(_time);
-            _app = app;
-        }
+        if (app == null) return false;
+        var _time = app.Services.GetOrCreate(static _ => new Channels()).Time;
+        if ((uint)i >= (uint)_time.Length) return false;
         float now = app.Clock.Time;
         if (now - _time[i] < _interval) return false;
         _time[i] = now;

@@ -16,18 +16,71 @@ public sealed class Showcase : Component
     public const string GameOver = "gameover";
     public const string Win = "win";
     public const string Fire = "fire";
+    public const string Shop = "shop";
+    public const string Interstitial = "interstitial";
+    public const string Video = "video";
+    public const string Banner = "banner";
+
+    /// <summary>The stage names, for messages.</summary>
+    public const string KnownList = "gameover, win, fire, shop, interstitial, video or banner";
 
     public string m_stage = "";
     private float _pressAt = -1;
     private bool _prepared;
 
-    public static bool IsKnown(string stage) => stage is GameOver or Win or Fire;
+    public static bool IsKnown(string stage) => stage is GameOver or Win or Fire or Shop or Interstitial or Video or Banner;
+
+    private bool IsAdStage => m_stage is Shop or Interstitial or Video or Banner;
+    private bool _adShown;
+
+    private static Quenzel.Platform.AdSimulatorSettings Sure(Quenzel.Platform.AdSimulatorSettings s) =>
+        s with { FillRate = 1, LoadFailureRate = 0, DisplayFailureRate = 0, LatencyMin = 0.2, LatencyMax = 0.4 };
+
+    /// <summary>The shop, or an ad of the simulated network that fills every request for the picture.</summary>
+    private void AdStage()
+    {
+        var ads = Quenzel.Ads.AdState.Of(Engine);
+        if (!_prepared)
+        {
+            _prepared = true;
+            if (ads.Simulator is { } sim) sim.Settings = Sure(sim.Settings);
+            if (m_stage == Shop) Quenzel.Ui.UIProc.Instance?.onClickShop();
+            if (m_stage == Banner) Quenzel.Ui.UIProc.Instance?.ShowMainMenu(false);
+            return;
+        }
+        if (_adShown) return;
+        switch (m_stage)
+        {
+            case Interstitial when Quenzel.Ads.MediationPackage.IsInterstitialReady():
+                Quenzel.Ads.MediationPackage.ShowInterstitial();
+                _adShown = true;
+                break;
+            case Video when Quenzel.Ads.ADs.HasRewardedVideo():
+                _adShown = Quenzel.Ads.ADs.ShowRewardedVideo(static _ => { });
+                break;
+            case Banner when Quenzel.Ads.ADs_Mediation.Fields._initializedCore:
+                Quenzel.Ads.ADs.ShowBanner(false);
+                _adShown = true;
+                break;
+        }
+    }
 
     protected override void Update()
     {
         var game = Game.InstanceOrNull;
         if (game?.m_roadBuilder == null) return;
         float now = Engine.Clock.Time;
+        if (IsAdStage)
+        {
+            AdStage();
+            return;
+        }
+        // The run's own pictures: a network that fills at once, whose crash interstitial is closed as soon as it shows.
+        if (Quenzel.Ads.AdState.Of(Engine).Simulator is { } net)
+        {
+            if (!_prepared) net.Settings = Sure(net.Settings) with { InterstitialCloseAfter = 0 };
+            if (net.Current is { Kind: Quenzel.Platform.AdSimulator.AdKind.Interstitial, CanClose: true }) net.Close();
+        }
         if (!_prepared)
         {
             _prepared = true;

@@ -8,14 +8,13 @@ namespace Quenzel.Fx;
 /// The backdrop's two-colour gradient: sets both colours at once or blends them linearly over
 /// time. Sits on the backdrop object and writes its renderer's material.
 /// </summary>
+[SceneSingleton]
 public sealed class BGColor : Component
 {
-    public const string Color0 = "_Color0";
-    public const string Color1 = "_Color1";
+    public const string Color0 = MaterialProperties.GradientTop;
+    public const string Color1 = MaterialProperties.GradientBottom;
 
     private static readonly Color Red = new(1, 0, 0, 1);
-
-    private static BGColor? _instance;
 
     private Material? _mat;
     private Color _c1, _c2;
@@ -23,9 +22,7 @@ public sealed class BGColor : Component
     private float _timeUpdate;
     private float _lengthTime;
 
-    public BGColor() => _instance = this;
-
-    public static BGColor Instance => _instance ?? throw new InvalidOperationException("no backdrop in the scene");
+    public static BGColor Instance => App.Current?.Services.Get<BGColor>() ?? throw new InvalidOperationException("no backdrop in the scene");
 
     /// <summary>The material this backdrop writes; null when the object has no backdrop renderer.</summary>
     public Material? BackdropMaterial => _mat;
@@ -41,11 +38,6 @@ public sealed class BGColor : Component
         }
         // Red over black until the first palette arrives, so a missing palette is plain to see.
         ChangeColor(Red, Color.Black, 0);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     public void SetColor(Color c1, Color c2)

@@ -45,7 +45,7 @@ public static class BackgroundPictures
                     float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy)) / r;
                     if (d >= 1f) continue;
                     // A flat disc with a soft rim, the way a lens blurs a point of light.
-                    float disc = 1f - Smooth(0.7f, 1f, d);
+                    float disc = 1f - MathX.SmoothStep(0.7f, 1f, d);
                     int i = y * width + x;
                     alpha[i] = MathF.Max(alpha[i], disc * strength);
                 }
@@ -78,7 +78,7 @@ public static class BackgroundPictures
             for (int x = 0; x < width; x++)
             {
                 float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / reach;
-                alpha[y * width + x] = 1f - Smooth(0f, 1f, d);
+                alpha[y * width + x] = 1f - MathX.SmoothStep(0f, 1f, d);
             }
         return Build("glow", width, height, alpha, MaxAlpha);
     }
@@ -99,7 +99,7 @@ public static class BackgroundPictures
                 float col = MathF.Floor((x - shift) / step);
                 float cx = (col + 0.5f) * step + shift;
                 float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy)) / radius;
-                alpha[y * width + x] = 1f - Smooth(0.5f, 1f, d);
+                alpha[y * width + x] = 1f - MathX.SmoothStep(0.5f, 1f, d);
             }
         }
         return Build("dots", width, height, alpha, 0.14f);
@@ -114,16 +114,10 @@ public static class BackgroundPictures
             {
                 float u = x / (float)width, v = y / (float)height;
                 float crest = MathF.Sin((v * 7f + 0.35f * MathF.Sin(u * 2f * MathF.PI)) * 2f * MathF.PI);
-                float band = Smooth(0.6f, 1f, crest);
+                float band = MathX.SmoothStep(0.6f, 1f, crest);
                 alpha[y * width + x] = band * (1f - 0.6f * v);
             }
         return Build("waves", width, height, alpha, 0.12f);
-    }
-
-    private static float Smooth(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
-        return t * t * (3f - 2f * t);
     }
 
     /// <summary>White pixels whose alpha is the pattern (0..1) scaled to <paramref name="peak"/>.</summary>
@@ -134,7 +128,7 @@ public static class BackgroundPictures
         {
             int o = i * 4;
             rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
-            rgba[o + 3] = (byte)MathF.Round(Math.Clamp(pattern[i], 0f, 1f) * peak * 255f);
+            rgba[o + 3] = Color.ToByte(Math.Clamp(pattern[i], 0f, 1f) * peak);
         }
         return new Texture(width, height, rgba) { Name = name };
     }

@@ -8,15 +8,25 @@ namespace Quenzel.Progress;
 /// what the shop charges, stores every change at once and tells listeners the new balance.
 /// One coin owner lives from its first scene to the end of the game.
 /// </summary>
+[SceneSingleton(KeepFirst = true)]
 public sealed class CoinManager : Component
 {
     public const string CoinsKey = "KESH_COINS";
 
-    private static CoinManager? _instance;
+    /// <summary>Raised with the new balance after every change of the running app's wallet.</summary>
+    /// <remarks>The listeners belong to the app that is current when they subscribe; without one, nothing is kept.</remarks>
+    public static event Action<int> CoinsUpdated
+    {
+        add { if (App.Current is { } app) ListenersOf(app).Handlers += value; }
+        remove { if (App.Current is { } app) ListenersOf(app).Handlers -= value; }
+    }
 
-    /// <summary>Raised with the new balance after every change.</summary>
-    /// <remarks>Starts with a handler that does nothing, so raising it never meets an empty event.</remarks>
-    public static event Action<int> CoinsUpdated = static _ => { };
+    private sealed class Listeners
+    {
+        public Action<int>? Handlers;
+    }
+
+    private static Listeners ListenersOf(App app) => app.Services.GetOrCreate(static _ => new Listeners());
 
     /// <summary>Balance of a player who has never had one stored.</summary>
     public int initialCoins;
@@ -24,30 +34,25 @@ public sealed class CoinManager : Component
     private int _coins;
 
     /// <summary>The live coin owner of the running app, or null.</summary>
-    public static CoinManager? Instance => IsLive(_instance) && _instance!.App == App.Current ? _instance : null;
+    public static CoinManager? Instance => App.Current?.Services.Get<CoinManager>();
 
     /// <summary>The balance in memory.</summary>
     public int Coins => _coins;
 
     protected override void Awake()
     {
-        if (IsLive(_instance) && _instance != this && _instance!.App == App)
+        var app = Engine;
+        if (app.Services.Get<CoinManager>() != this)
         {
             // A later scene brought its own coin owner; the first one's balance and listeners stay.
             // At once, so nothing else of the duplicate wakes or runs.
-            Engine.DestroyImmediate(GameObject);
+            app.DestroyImmediate(GameObject);
             return;
         }
-        _instance = this;
-        Engine.KeepAcrossLoads(GameObject);
+        app.KeepAcrossLoads(GameObject);
     }
 
     protected override void Start() => Reset();
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
 
     /// <summary>Reloads the balance from the store.</summary>
     public void Reset() => _coins = Store?.GetInt(CoinsKey, initialCoins) ?? initialCoins;
@@ -68,10 +73,8 @@ public sealed class CoinManager : Component
             store.SetInt(CoinsKey, balance);
             store.Save();
         }
-        CoinsUpdated(balance);
+        if (App is { } app) ListenersOf(app).Handlers?.Invoke(balance);
     }
 
     private ISettingsStore? Store => App?.GetService<ISettingsStore>();
-
-    private static bool IsLive(CoinManager? c) => c != null && !c.IsDestroyed && c.App != null;
 }

@@ -40,17 +40,15 @@ public sealed class SkinUnlockSys
     private const int FirstRandomOnly = 12, LastRandomOnly = 14;
     private const string RandomOnlyText = "Use Random!";
 
-    private static SkinUnlockSys? _instance;
-
     /// <summary>Points scored in the current level attempt: since the last completed level or crash.</summary>
-    public static int m_localScore;
+    /// <remarks>A new app is a new launch: an attempt of the last one is not carried over.</remarks>
+    public int m_localScore;
 
-    private readonly App _app;
+    private readonly Stats _stats;
 
     private SkinUnlockSys(App app)
     {
-        _app = app;
-        var stats = Stats.Instance;
+        var stats = _stats = Stats.For(app);
         if (stats.GetParamInt(FirstKey) != 0) return;
         stats.SetParam(FirstKey, 1);
         // A player on the first or second day starts from zero; an older player whose records
@@ -64,19 +62,14 @@ public sealed class SkinUnlockSys
     }
 
     /// <summary>The rules of the running app, made on first use.</summary>
-    public static SkinUnlockSys Instance
+    public static SkinUnlockSys Instance =>
+        For(App.Current ?? throw new InvalidOperationException("the skin unlock rules need a running app"));
+
+    /// <summary>The rules of <paramref name="app"/>, made on first use.</summary>
+    public static SkinUnlockSys For(App app)
     {
-        get
-        {
-            var app = App.Current ?? throw new InvalidOperationException("the skin unlock rules need a running app");
-            if (_instance == null || _instance._app != app)
-            {
-                // A new app is a new launch: an attempt of the last one is not carried over.
-                m_localScore = 0;
-                _instance = new SkinUnlockSys(app);
-            }
-            return _instance;
-        }
+        ArgumentNullException.ThrowIfNull(app);
+        return app.Services.GetOrCreate(static a => new SkinUnlockSys(a));
     }
 
     /// <summary>Adds the points of a broken brick to the current attempt.</summary>
@@ -88,9 +81,9 @@ public sealed class SkinUnlockSys
     /// <summary>End of an attempt by a crash.</summary>
     public void GameOver() => EndAttempt(GameOverKey);
 
-    private static void EndAttempt(string outcomeKey)
+    private void EndAttempt(string outcomeKey)
     {
-        var stats = Stats.Instance;
+        var stats = _stats;
         if (stats.GetParamInt(LevelScoreBestKey) < m_localScore) stats.SetParam(LevelScoreBestKey, m_localScore);
         m_localScore = 0;
         stats.ParamIncInt(PlayTotalKey);
@@ -120,9 +113,9 @@ public sealed class SkinUnlockSys
         return known && item.Count != Measure.None;
     }
 
-    private static int CountOf(Measure m)
+    private int CountOf(Measure m)
     {
-        var stats = Stats.Instance;
+        var stats = _stats;
         return m switch
         {
             Measure.BestScore => stats.bestScores,

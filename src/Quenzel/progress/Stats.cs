@@ -15,8 +15,6 @@ public sealed class Stats
     public const string TimerPrefix = "timer_";
     public const string RemoteUpdatedVar = "remote_settings_updated";
 
-    private static Stats? _instance;
-
     private readonly Dictionary<string, object?> _tempVars = new(StringComparer.Ordinal);
     private DateTime _firstStart;
     private int _scores;
@@ -34,14 +32,13 @@ public sealed class Stats
     }
 
     /// <summary>The store of the running app, made on first use.</summary>
-    public static Stats Instance
+    public static Stats Instance => For(App.Current ?? throw new InvalidOperationException("the statistics store needs a running app"));
+
+    /// <summary>The store of <paramref name="app"/>, made on first use.</summary>
+    public static Stats For(App app)
     {
-        get
-        {
-            var app = App.Current ?? throw new InvalidOperationException("the statistics store needs a running app");
-            if (_instance == null || _instance._app != app) _instance = new Stats(app);
-            return _instance;
-        }
+        ArgumentNullException.ThrowIfNull(app);
+        return app.Services.GetOrCreate(static a => new Stats(a));
     }
 
     // ---- typed properties ---------------------------------------------------------------
@@ -66,6 +63,8 @@ public sealed class Stats
     /// <summary>The player chose the monitor's refresh rate over the game's own frame rate.</summary>
     public bool displayFrameRate { get => _store.GetInt("frame_rate_display", 0) != 0; set => SetParam("frame_rate_display", value ? 1 : 0); }
     public bool muteVibro { get => _store.GetInt("vibro_mute", 0) != 0; set => SetParam("vibro_mute", value ? 1 : 0); }
+    /// <summary>The player asked for gentler light: fewer, softer flashes and slower pulses.</summary>
+    public bool reducedFlash { get => _store.GetInt("reduced_flash", 0) != 0; set => SetParam("reduced_flash", value ? 1 : 0); }
     public int coins { get => _store.GetInt("num_coins", 100); set => SetParam("num_coins", value); }
     public int RewardedCount { get => _store.GetInt("rewarded_counter", 0); set => SetParam("rewarded_counter", value); }
     public bool IsRemoteSettingsUpdated => GetTempVarInt(RemoteUpdatedVar) != 0;
@@ -84,20 +83,20 @@ public sealed class Stats
     {
         if (!_store.HasKey(FirstStartDayKey))
         {
-            _store.SetString(FirstStartDayKey, StoredDate.Format(TimeNow().Date));
+            _store.SetString(FirstStartDayKey, StoredDate.FormatDay(TimeNow().Date));
             _store.Save();
         }
         var text = _store.GetString(FirstStartDayKey, "");
-        if (StoredDate.TryParse(text, out var day))
+        if (StoredDate.TryParseDay(text, out var day))
         {
-            _firstStart = day.Date;
+            _firstStart = day;
         }
         else
         {
             // An unreadable date would make every day-based rule meaningless; start counting again from today.
             _app.Log.Info($"stats: unreadable \"{FirstStartDayKey}\" '{text}'; counting days from today");
             _firstStart = TimeNow().Date;
-            _store.SetString(FirstStartDayKey, StoredDate.Format(_firstStart));
+            _store.SetString(FirstStartDayKey, StoredDate.FormatDay(_firstStart));
             _store.Save();
         }
     }
@@ -171,5 +170,5 @@ public sealed class Stats
     /// <summary>Booleans as the diagnostics print them.</summary>
     public static string Bool(bool b) => b ? "True" : "False";
 
-    private DateTime TimeNow() => TimeAntiCheat.Instance.Now();
+    private DateTime TimeNow() => TimeAntiCheat.For(_app).Now();
 }

@@ -8,33 +8,39 @@ namespace Quenzel.Progress;
 /// its own scene object, made on first use and kept across scene loads; it marks a save point
 /// whenever the game goes to the background or quits.
 /// </summary>
+[SceneSingleton]
 public sealed class TimeAntiCheat : Component
 {
     public const string ObjectName = "TimeAntiCheat_SINGLETON";
-    private static TimeAntiCheat? instance;
     private TAC_Core? _tacCore;
 
-    public static TimeAntiCheat Instance
+    public static TimeAntiCheat Instance =>
+        For(App.Current ?? throw new InvalidOperationException("the trusted clock needs a running app"));
+
+    /// <summary>The trusted clock of <paramref name="app"/>, made on first use.</summary>
+    public static TimeAntiCheat For(App app)
     {
-        get
+        ArgumentNullException.ThrowIfNull(app);
+        return app.Services.GetOrCreate(static a =>
         {
-            if (instance != null && !instance.IsDestroyed && instance.App == App.Current) return instance;
-            var app = App.Current ?? throw new InvalidOperationException("the trusted clock needs a running app");
-            var go = app.CreateObject(ObjectName);
-            app.KeepAcrossLoads(go);
-            instance = go.AddComponent<TimeAntiCheat>();
-            return instance;
-        }
+            var go = a.CreateObject(ObjectName);
+            a.KeepAcrossLoads(go);
+            return go.AddComponent<TimeAntiCheat>();
+        });
     }
 
     /// <summary>The strategy at work (a test may read its debug text).</summary>
-    public TAC_Core Core => _tacCore ?? throw new InvalidOperationException("the trusted clock has not woken yet");
+    /// <remarks>Made on first use rather than in Awake: while a scene is being built, nothing has woken
+    /// yet, and the trusted clock must already answer.</remarks>
+    public TAC_Core Core => _tacCore ??= CreateCore();
 
-    protected override void Awake()
+    protected override void Awake() => _ = Core;
+
+    private TAC_Core CreateCore()
     {
         var app = Engine;
         var env = app.GetService<IClockEnvironment>() ?? new EngineClockEnvironment(app, new SystemClockEnvironment());
-        _tacCore = new TAC_Android(env, app.Service<ISettingsStore>());
+        return new TAC_Android(env, app.Service<ISettingsStore>());
     }
 
     public DateTime Now() => Core.Now();

@@ -23,13 +23,7 @@ public static class Pictures
         return new Texture(w, h, px);
     }
 
-    private static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255), 0, 255);
-
-    private static float Smooth(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0, 1);
-        return t * t * (3 - 2 * t);
-    }
+    private static byte B(float f) => Color.ToByte(f);
 
     private static Color Grey(float g) => new(g, g, g, 1);
 
@@ -39,7 +33,7 @@ public static class Pictures
     {
         float cu = (u * 10) % 1 - 0.5f, cv = (v * 6) % 1 - 0.5f;
         float d = MathF.Sqrt(cu * cu * 4 + cv * cv * 4);
-        return Grey(0.6f + 0.4f * Smooth(0.45f, 0.55f, d));
+        return Grey(0.6f + 0.4f * MathX.SmoothStep(0.45f, 0.55f, d));
     });
     public static Texture Checker() => Paint((u, v) => Grey(((int)(u * 12) + (int)(v * 6)) % 2 == 0 ? 1f : 0.58f));
     public static Texture Band() => Paint((u, v) => Grey(MathF.Abs(v - 0.5f) < 0.09f ? 0.45f : (MathF.Abs(v - 0.5f) < 0.12f ? 1f : 0.92f)));

@@ -17,8 +17,8 @@ public static class SplashScene
         var bgObj = app.CreateObject("BG");
         var backdrop = bgObj.AddComponent<BackdropRenderer>();
         backdrop.Material = new Material("splash", ShaderKind.Gradient);
-        backdrop.Material.SetColor("_Color0", Color.FromHex("#FFD3A5"));
-        backdrop.Material.SetColor("_Color1", Color.FromHex("#FD6585"));
+        backdrop.Material.SetColor(MaterialProperties.GradientTop, Color.FromHex("#FFD3A5"));
+        backdrop.Material.SetColor(MaterialProperties.GradientBottom, Color.FromHex("#FD6585"));
 
         var cam = app.CreateObject("Camera");
         cam.AddComponent<Camera>();

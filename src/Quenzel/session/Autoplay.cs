@@ -54,6 +54,12 @@ public sealed class Autoplay : Component
     private bool HandleWindows(UIProc? ui)
     {
         if (ui == null) return false;
+        // A full-screen ad: a player closes it as soon as it lets them.
+        if (Quenzel.Ads.AdState.Of(Engine).Simulator is { Current: { } ad } sim)
+        {
+            if (ad.Kind == Quenzel.Platform.AdSimulator.AdKind.Interstitial && ad.CanClose) sim.Close();
+            return true;
+        }
         var win = ui.m_wndGameWin;
         var over = ui.m_wndGameOver;
         var rate = ui.m_wndRateUS;

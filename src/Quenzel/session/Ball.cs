@@ -10,9 +10,9 @@ using Quenzel.Tower;
 namespace Quenzel.Session;
 
 /// <summary>The ball's identity and look: its skin and colour, fire mode, death, and the splashes it leaves.</summary>
+[SceneSingleton]
 public sealed class Ball : Component
 {
-    private static Ball? _instance;
 
     /// <summary>The splash, copied for each bounce and for a death.</summary>
     public ParticleEmitter? m_particles;
@@ -25,9 +25,7 @@ public sealed class Ball : Component
     public bool m_fireMode;
     public bool m_killed;
 
-    public Ball() => _instance = this;
-
-    public static Ball Instance => _instance ?? throw new InvalidOperationException("no ball in the scene");
+    public static Ball Instance => App.Current?.Services.Get<Ball>() ?? throw new InvalidOperationException("no ball in the scene");
 
     public bool IsFireMode => m_fireMode;
     public bool IsKilled => m_killed;
@@ -62,23 +60,37 @@ public sealed class Ball : Component
         m_color = m_skin.GetColor();
         if (m_particles != null)
         {
-            m_particles.StartColor = m_color.WithAlpha(1f);
+            // The splash starts in the skin's own colour, its 0.8 alpha included, and fades from there.
+            m_particles.StartColor = m_color;
             m_particles.EndColor = m_color.WithAlpha(0f);
         }
     }
 
     public Color GetColor() => m_skin?.GetColor() ?? m_color;
 
+    /// <summary>The glow of a burning ball: a hot orange that reads as fire on every sky.</summary>
+    public static readonly Color FireGlow = Color.FromHex("#FF8A1C");
+
     public void SetFireMode(bool fm)
     {
+        bool starting = fm && !m_fireMode;
         m_fireMode = fm;
-        m_skin?.SetTrailOn(!fm);
+        // The flame trail replaces the ball's own while it burns.
+        m_skin?.SetFireLook(fm, FireGlow);
+        if (!fm) m_skin?.SetTrailOn(!m_killed);
         if (fm)
         {
             SoundsMan.Play("fire_start");
             SoundsMan.Play("fire_loop", 0.2f);
             m_partsFire?.Play();
-            m_partsFireStart?.Play();
+            if (starting && m_partsFireStart != null)
+            {
+                // A short flare; gentler with reduced flash (fewer sparks, blended rather than added light).
+                bool reduced = Stats.Instance.reducedFlash;
+                m_partsFireStart.Burst = reduced ? 18 : 44;
+                m_partsFireStart.Additive = !reduced;
+                m_partsFireStart.Play();
+            }
         }
         else
         {
@@ -94,6 +106,7 @@ public sealed class Ball : Component
     {
         m_killed = false;
         m_skin?.Reset();
+        m_skin?.SetFireLook(false, FireGlow);
         m_skin?.SetTrailOn(true);
         m_fireMode = false;
         KillCounter = 0;

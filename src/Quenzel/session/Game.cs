@@ -15,9 +15,9 @@ namespace Quenzel.Session;
 /// into ball motion, counts broken rings into score, progress and the fire meter, follows the
 /// ball with the camera, and runs the crash and finish sequences.
 /// </summary>
+[SceneSingleton]
 public sealed class Game : Component
 {
-    private static Game? _instance;
 
     public UIProc? m_ui;
     public GameObject? m_camera;
@@ -27,6 +27,8 @@ public sealed class Game : Component
     public RoadBuilder? m_roadBuilder;
     public BGColor? m_bg;
     public FireBallProc? m_fire;
+    /// <summary>The chips and flash of each break.</summary>
+    public BreakFx? m_breakFx;
     public int m_numBricks;
     public int m_numKilled;
     public bool m_bContinue;
@@ -37,13 +39,12 @@ public sealed class Game : Component
     public Game()
     {
         m_pitch = 1;
-        _instance = this;
     }
 
-    public static Game Instance => _instance ?? throw new InvalidOperationException("no session controller in the scene");
+    public static Game Instance => InstanceOrNull ?? throw new InvalidOperationException("no session controller in the scene");
 
     /// <summary>The controller of the running scene, if there is one.</summary>
-    public static Game? InstanceOrNull => _instance != null && !_instance.IsDestroyed && _instance.App == App.Current ? _instance : null;
+    public static Game? InstanceOrNull => App.Current?.Services.Get<Game>();
 
     private BallMover Mover => m_ballMover ?? throw new InvalidOperationException("the session has no ball mover");
     private Stats Stats => Stats.Instance;
@@ -105,7 +106,8 @@ public sealed class Game : Component
     protected override void Update()
     {
         var app = Engine;
-        if (app.Input.BackPressed) exitPanel?.SetActive(true);
+        // While a full-screen ad is up, its input is the ad's.
+        if (app.Input.BackPressed && !AdState.Of(app).FullScreenAdUp) exitPanel?.SetActive(true);
         if (app.Input.MutePressed) UIProc.Instance?.m_mainMenu?.onClickMute();
         var fire = m_fire;
         if (fire == null) return;
@@ -113,10 +115,12 @@ public sealed class Game : Component
         if (ui != null)
         {
             ui.m_targetCircleAmount = fire.m_fireFill;
-            ui.ShowFireBar(fire.m_fire || fire.m_accFire, fire.m_fire ? new Color(1, 0, 0, 1) : Color.White);
+            ui.ShowFireBar(fire.m_fire || fire.m_accFire, fire.m_fire ? GameUI.FireColor : Color.White);
+            ui.SetBurning(fire.m_fire);
             ui.ShowWarningFire(fire.m_fire && fire.m_fireFill < 0.2f);
         }
         if (!fire.m_fire && m_ball != null && m_ball.IsFireMode) m_ball.SetFireMode(false);
+        if (!fire.m_fire) m_breakFx?.Cool();
     }
 
     protected override void FixedUpdate()

@@ -7,19 +7,9 @@ namespace Quenzel.Session;
 /// Runs a callback after a delay in real time for code that has no scene object of its own, so
 /// the delay keeps running while game time is slowed or stopped.
 /// </summary>
+[SceneSingleton]
 public sealed class TimerCall : Component
 {
-    private static TimerCall? instance;
-
-    public TimerCall() => instance = this;
-
-    // A live helper wins over one that was only constructed (a template, say).
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>
     /// Calls <paramref name="method"/> once after <paramref name="waitSeconds"/> of real time, from the
@@ -27,10 +17,10 @@ public sealed class TimerCall : Component
     /// </summary>
     public static void RunLater(Action? method, float waitSeconds)
     {
-        var helper = instance;
+        var helper = App.Current?.Services.Get<TimerCall>();
         if (method == null || waitSeconds < 0f || helper == null) return;
-        // A helper left behind by a closed app, or switched off, is no helper.
-        if (helper.IsDestroyed || helper.App == null || helper.App != App.Current || !helper.GameObject.ActiveInHierarchy) return;
+        // A helper switched off runs no routines.
+        if (!helper.GameObject.ActiveInHierarchy) return;
         helper.StartRoutine(Later(method, waitSeconds));
     }
 

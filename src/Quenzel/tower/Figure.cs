@@ -86,8 +86,11 @@ public sealed class Figure : Component
     /// <summary>The ball broke through a segment of this ring: the ring breaks and the session counts it.</summary>
     public void _TriggerEnter(FigurePart part, Vector3 point)
     {
+        var game = Game.InstanceOrNull;
         KillMe();
-        Game.InstanceOrNull?.onBrickCrash();
+        if (game?.m_breakFx is { } fx && game.m_ballMover is { } mover)
+            fx.Play(this, mover.Transform.Position + new Vector3(0, 0.2f, 0), game.m_pitch, game.m_ball?.IsFireMode ?? false);
+        game?.onBrickCrash();
     }
 
     /// <summary>The short swell of a ring whose wall the ball struck, with its sound; once at a time.</summary>
@@ -102,19 +105,33 @@ public sealed class Figure : Component
         SoundsMan.Play("ball_brick");
     }
 
+    /// <summary>
+    /// Where a segment shows in the world: the centre of its mesh's bounds. Its pivot is no guide,
+    /// as every copy of a ring's segment keeps its pivot on the ring's axis.
+    /// </summary>
+    private static Vector3 VisualCentre(GameObject seg)
+    {
+        var mesh = seg.GetComponent<MeshRenderer>()?.Mesh;
+        if (mesh == null) return seg.Transform.Position;
+        return seg.Transform.TransformPoint((mesh.BoundsMin + mesh.BoundsMax) * 0.5f);
+    }
+
     /// <summary>Breaks the ring: every segment flies off as debris and leaves the tower at once.</summary>
     public void KillMe()
     {
         m_killed = true;
         var app = Engine;
         var rnd = app.Random;
-        int killedLayer = Layers.Killed;
+        int killedLayer = GameLayers.Killed;
         bool brickMaterialScheduled = false;
         var t = Transform;
+        var axis = t.Position;
+        float pitch = Game.InstanceOrNull?.m_pitch ?? 1f;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var seg = t.GetChild(i).GameObject;
-            var dir = seg.Transform.Position.X < 0 ? -Vector3.UnitX : Vector3.UnitX;
+            // Each segment flies off to its own side (by where it shows), so a broken ring splits left and right.
+            var shown = VisualCentre(seg);
             // Collisions go first: a segment made dynamic while still solid would hit its neighbour.
             var col = seg.GetComponent<Collider>();
             if (col != null) col.Enabled = false;
@@ -124,7 +141,7 @@ public sealed class Figure : Component
             {
                 body.Constraints = RigidbodyConstraints.None;
                 body.UseGravity = true;
-                body.Velocity = (Vector3.UnitY + dir + Vector3.UnitZ) * 8f;
+                body.Velocity = BreakFx.DebrisVelocity(shown, axis, pitch);
                 float x = rnd.Range(-600, 600), y = rnd.Range(-600, 600), z = rnd.Range(-600, 600);
                 body.AngularVelocity = new Vector3(x, y, z);
             }

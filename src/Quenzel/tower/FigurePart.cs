@@ -13,10 +13,16 @@ namespace Quenzel.Tower;
 /// </summary>
 public sealed class FigurePart : Component
 {
-    // One wall material per wall colour, shared by every wall of that colour in every tower.
-    private static readonly Dictionary<Color, Material> _wallMaterials = new();
+    /// <summary>One wall material per wall colour, shared by every wall of that colour in every tower of one app.</summary>
+    private sealed class WallMaterials
+    {
+        public readonly Dictionary<Color, Material> ByColour = new();
+    }
 
     public bool m_wall;
+
+    /// <summary>The material colour of a wall's diagonal stripes (unset, or clear, on bricks).</summary>
+    public const string PatternProperty = MaterialProperties.Pattern;
 
     public bool IsWall() => m_wall;
 
@@ -35,14 +41,18 @@ public sealed class FigurePart : Component
         if (collider != null) collider.IsTrigger = false;
         var mr = GetComponent<MeshRenderer>();
         if (mr == null) return;
-        mr.SharedMaterial = WallMaterial(mr.SharedMaterial, col, Engine.Random);
+        mr.SharedMaterial = WallMaterial(Engine, mr.SharedMaterial, col);
     }
 
-    private static Material WallMaterial(Material? like, Color col, GameRandom rnd)
+    private static Material WallMaterial(App app, Material? like, Color col)
     {
+        var _wallMaterials = app.Services.GetOrCreate(static _ => new WallMaterials()).ByColour;
+        var rnd = app.Random;
         if (_wallMaterials.TryGetValue(col, out var m) && !m.IsDestroyed) return m;
         m = like != null ? new Material(like) : new Material("wall");
         m.Color = col;
+        // The second cue, for eyes that cannot rely on darkness alone: bricks have no stripes.
+        m.SetColor(PatternProperty, Skin.WallStripes(col));
         m.Name = "n_" + rnd.Range(0, 1000);
         _wallMaterials[col] = m;
         return m;

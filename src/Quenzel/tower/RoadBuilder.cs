@@ -81,6 +81,7 @@ public sealed class RoadBuilder : Component
             float h = m_offset * (s.length + 4);
             m_objCylinder.Transform.LocalScale = new Vector3(1, h / 2, 1);
             m_objCylinder.Transform.LocalPosition = new Vector3(0, 3 * m_offset - h / 2, 0);
+            if (m_objCylinder.GetComponent<Quenzel.Engine.Rendering.MeshRenderer>()?.SharedMaterial is { } column) column.Color = skin.ColumnColor;
         }
         return s.length;
     }

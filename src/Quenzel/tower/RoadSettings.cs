@@ -25,6 +25,8 @@ public sealed class RoadSettings
     {
         if (length < 1) return $"length {length} is below 1";
         if (startEmpty < 0) return $"startEmpty {startEmpty} is negative";
+        // A negative bound lets a pass's stretches run backwards: the build would never reach the foot.
+        if (sectorLenMin < 0) return $"sectorLenMin {sectorLenMin} is negative";
         if (sectorLenMin >= sectorLenMax) return $"sectorLenMin {sectorLenMin} is not below sectorLenMax {sectorLenMax}";
         if (sectorLenRandom < 0) return $"sectorLenRandom {sectorLenRandom} is negative";
         // Each pass of the builder's loop must add at least one ring, or the build never ends.

@@ -3,15 +3,12 @@ using Quenzel.Engine;
 namespace Quenzel.Tower;
 
 /// <summary>The palette catalogue: a level takes palette (level mod count).</summary>
+[SceneSingleton]
 public sealed class SkinMan : Component
 {
-    private static SkinMan? _instance;
-
     public List<Skin> m_list = new();
 
-    public SkinMan() => _instance = this;
-
-    public static SkinMan Instance => _instance ?? throw new InvalidOperationException("no palette catalogue in the scene");
+    public static SkinMan Instance => App.Current?.Services.Get<SkinMan>() ?? throw new InvalidOperationException("no palette catalogue in the scene");
 
     public Skin GetSkin(int i)
     {
@@ -23,15 +20,12 @@ public sealed class SkinMan : Component
 }
 
 /// <summary>The ring-template catalogue: a level takes template (level mod count).</summary>
+[SceneSingleton]
 public sealed class ShapeMan : Component
 {
-    private static ShapeMan? _instance;
-
     public List<GameObject> m_list = new();
 
-    public ShapeMan() => _instance = this;
-
-    public static ShapeMan Instance => _instance ?? throw new InvalidOperationException("no shape catalogue in the scene");
+    public static ShapeMan Instance => App.Current?.Services.Get<ShapeMan>() ?? throw new InvalidOperationException("no shape catalogue in the scene");
 
     public GameObject GetShape(int level)
     {

@@ -4,18 +4,16 @@ using Quenzel.Engine.UI;
 namespace Quenzel.Ui;
 
 /// <summary>A short message over the game for about two seconds (no network, a copied share text).</summary>
+[SceneSingleton]
 public sealed class ToastOverlay : Component
 {
     public const float Seconds = 2f;
-    private static ToastOverlay? _instance;
 
     public UIText? m_text;
     public GameObject? m_box;
     private float _left;
 
-    public ToastOverlay() => _instance = this;
-
-    public static ToastOverlay? Instance => _instance != null && !_instance.IsDestroyed && _instance.App == App.Current ? _instance : null;
+    public static ToastOverlay? Instance => App.Current?.Services.Get<ToastOverlay>();
 
     /// <summary>The message shown now, or null.</summary>
     public string? Showing => _left > 0 ? m_text?.Text : null;
@@ -45,6 +43,52 @@ public sealed class LoadingSpinner : Component
         if (m_ring == null) return;
         float t = Engine.Clock.UnscaledTime;
         m_ring.FillAmount = 0.15f + 0.7f * (0.5f + 0.5f * MathF.Sin(t * 4f));
+    }
+}
+
+/// <summary>
+/// Fades a full-screen cover in rather than slamming it over the game: it stays clear for the
+/// first moments (a crash's burst and splash stay in view), then eases to its full opacity. The
+/// wait behind the cover is not changed; only what is seen of it.
+/// </summary>
+public sealed class CoverFade : Component
+{
+    [NotCopied] private readonly List<(Graphic Graphic, float Alpha)> _parts = new();
+    private float _shownAt;
+
+    /// <summary>The share of its full opacity the cover shows now, 0 … 1.</summary>
+    public float Share { get; private set; }
+
+    protected override void Awake() => Collect(GameObject);
+
+    private void Collect(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is Graphic g) _parts.Add((g, g.Color.A));
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject);
+    }
+
+    protected override void OnEnable()
+    {
+        _shownAt = Engine.Clock.Time;
+        Apply(0f);
+    }
+
+    protected override void Update()
+    {
+        bool reduced = Quenzel.Progress.Stats.Instance.reducedFlash;
+        Apply(Quenzel.Fx.Flashes.CoverShare(Engine.Clock.Time - _shownAt, reduced));
+    }
+
+    private void Apply(float share)
+    {
+        Share = share;
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            var (g, a) = _parts[i];
+            if (!g.IsDestroyed) g.Color = g.Color.WithAlpha(a * share);
+        }
     }
 }
 

@@ -13,13 +13,12 @@ namespace Quenzel.Ui;
 /// player between levels and runs, keeps the coin counters, starts the ads after a short wait,
 /// shows the loading cover, and keeps the on-screen debug log.
 /// </summary>
+[SceneSingleton]
 public sealed class UIProc : Component
 {
     public const int MaxDebugLines = 35;
     public const string InitAdsDelayKey = "init_ads_delay";
 
-    private static UIProc? _instance;
-    private static GameObject? _loadingPanel;
     private readonly StringBuilder _debug = new();
     private int _shownCoins = int.MinValue;
 
@@ -35,22 +34,20 @@ public sealed class UIProc : Component
     public wndGameWin? m_wndGameWin;
     public WndRateUS? m_wndRateUS;
     public wndMessage? m_msg;
+    public wndShop? m_wndShop;
+    public BannerCover? m_bannerCover;
     public bool IsShopMenu;
 
     /// <summary>The full-screen loading cover; set on the scene object.</summary>
     public GameObject? m_loadingPanel;
 
-    public UIProc() => _instance = this;
-
-    public static UIProc? Instance => _instance != null && !_instance.IsDestroyed && _instance.App == App.Current ? _instance : null;
+    public static UIProc? Instance => App.Current?.Services.Get<UIProc>();
 
     /// <summary>The shared loading cover of the live scene.</summary>
-    public static GameObject? LoadingPanel => Instance?.m_loadingPanel ?? _loadingPanel;
+    public static GameObject? LoadingPanel => Instance?.m_loadingPanel;
 
     /// <summary>The on-screen debug log's text.</summary>
     public string DebugText => _debug.ToString();
-
-    protected override void Awake() => _loadingPanel = m_loadingPanel;
 
     protected override void Start()
     {
@@ -146,6 +143,20 @@ public sealed class UIProc : Component
         ShowMainMenu(true);
         (m_gameUI ?? GameUI.Instance)?.UpdateUI(0, 0);
         (m_game ?? Game.InstanceOrNull)?.Restart();
+    }
+
+    /// <summary>The shop control: the loading cover, then the shop on its ball tab with the package's banner gone.</summary>
+    public void onClickShop() => StartRoutine(OpenShop());
+
+    private System.Collections.IEnumerator OpenShop()
+    {
+        IsShopMenu = true;
+        LoadingPanel?.SetActive(true);
+        yield return new WaitSeconds(1.5f);
+        LoadingPanel?.SetActive(false);
+        yield return new WaitSeconds(0.02f);
+        MediationPackage.HideBanner();
+        m_wndShop?.Show();
     }
 
     public void OnClickWatchRewaredToEarnCoin() => MediationPackage.ShowRewardedVideo(CompleteMethod);

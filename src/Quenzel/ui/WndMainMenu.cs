@@ -27,6 +27,8 @@ public sealed class WndMainMenu : Window
     public GameObject? VibroOn;
     public GameObject? VibroOff;
     public GameObject? MoreGameUi;
+    public GameObject? FlashOn;
+    public GameObject? FlashOff;
     public UIText? m_txtVolume;
     public UIText? m_txtFrameRate;
 
@@ -41,6 +43,10 @@ public sealed class WndMainMenu : Window
     public int CountForMusic;
     public int CountForVibro;
 
+    // The loading-cover sequence before a run, while it is under way, and whether it has the cover up.
+    private Routine? _playSequence;
+    private bool _coverUp;
+
     protected override void Start()
     {
         m_btnNoAds?.SetActive(true);
@@ -52,6 +58,7 @@ public sealed class WndMainMenu : Window
         CountForVibro = stats.muteVibro ? 0 : 1;
         Face(MusicOn, MusicOff, CountForMusic == 1);
         Face(VibroOn, VibroOff, CountForVibro == 1);
+        Face(FlashOn, FlashOff, stats.reducedFlash);
         SoundsMan.MuteSFX(stats.muteSFX);
         Vibro.Mute(stats.muteVibro);
         ApplyVolume(stats.volume);
@@ -118,9 +125,12 @@ public sealed class WndMainMenu : Window
             _ShowAndroidToastMessage(NoNetworkText);
             return;
         }
+        // A press while the covered start is under way (the cover has lifted, the menu not yet
+        // gone) must not start a second one: hiding the menu would stop it with its cover up.
+        if (_playSequence is { IsDone: false }) return;
         if (count % 3 == 0)
         {
-            StartRoutine(ShowAdBeforePlay());
+            _playSequence = StartRoutine(ShowAdBeforePlay());
             return;
         }
         Show(false);
@@ -129,12 +139,24 @@ public sealed class WndMainMenu : Window
 
     private IEnumerator ShowAdBeforePlay()
     {
-        UIProc.LoadingPanel?.SetActive(true);
+        Cover(true);
         yield return new WaitSeconds(1f);
-        UIProc.LoadingPanel?.SetActive(false);
+        Cover(false);
         yield return new WaitSeconds(0.08f);
         Show(false);
         count++;
+    }
+
+    private void Cover(bool up)
+    {
+        _coverUp = up;
+        UIProc.LoadingPanel?.SetActive(up);
+    }
+
+    // Switching the menu off stops its routines: a cover the sequence put up goes with it.
+    protected override void OnDisable()
+    {
+        if (_coverUp) Cover(false);
     }
 
     public void onClickShop() => m_btnShopIcon?.SetActive(false);
@@ -146,6 +168,15 @@ public sealed class WndMainMenu : Window
 
     public void onClickVibro() =>
         CountForVibro = Flip(CountForVibro, VibroOn, VibroOff, "GetValueForVibro", Vibro.Mute, muted => Stats.Instance.muteVibro = muted);
+
+    /// <summary>The reduced-flash switch: stored at once, read by every flash, flare and pulse as it happens.</summary>
+    public void onClickReducedFlash()
+    {
+        var stats = Stats.Instance;
+        bool on = !stats.reducedFlash;
+        stats.reducedFlash = on;
+        Face(FlashOn, FlashOff, on);
+    }
 
     /// <summary>One press of a switch: 1 (on) becomes 0 (off) and back; returns the new count.</summary>
     private int Flip(int count, GameObject? onFace, GameObject? offFace, string key, Action<bool> mute, Action<bool> storeMuted)

@@ -191,5 +191,5 @@ public class UiMathTests
     [InlineData(-0.2f, 0)]
     [InlineData(float.NaN, 0)]
     public void ColourChannelsBecomeClampedBytes(float channel, int expected) =>
-        Assert.Equal(expected, UiMath.ToByte(channel));
+        Assert.Equal(expected, Quenzel.Engine.Color.ToByte(channel));
 }

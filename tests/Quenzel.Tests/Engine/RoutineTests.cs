@@ -46,6 +46,80 @@ public class RoutineTests
         Assert.True(routine.IsDone);
     }
 
+    /// <summary>Starts a routine that yields null once, from the lifecycle call or button it is told to, and notes the frames.</summary>
+    private sealed class NextFrame : Component
+    {
+        public string From = "";
+        public int Started = -1, Resumed = -1;
+
+        private void Begin()
+        {
+            if (Started >= 0) return;
+            Started = Engine.Clock.FrameCount;
+            StartRoutine(Body());
+        }
+
+        private IEnumerator Body()
+        {
+            yield return null;
+            Resumed = Engine.Clock.FrameCount;
+        }
+
+        protected override void Start() { if (From == "Start") Begin(); }
+        protected override void Update() { if (From == "Update") Begin(); }
+        protected override void FixedUpdate() { if (From == "FixedUpdate") Begin(); }
+        protected override void LateUpdate() { if (From == "LateUpdate") Begin(); }
+        public void OnButton() => Begin();
+    }
+
+    [Theory]
+    [InlineData("Start", 60)]
+    [InlineData("Update", 60)]
+    [InlineData("FixedUpdate", 60)]
+    [InlineData("FixedUpdate", 10)]  // several physics steps in one frame
+    [InlineData("FixedUpdate", 240)] // frames without a physics step
+    [InlineData("LateUpdate", 60)]
+    [InlineData("button", 60)]
+    [InlineData("button", 240)]
+    public void Yielding_null_resumes_in_the_next_frame_wherever_the_routine_started(string from, int fps)
+    {
+        using var host = new HeadlessHost { FrameSeconds = 1.0 / fps };
+        var app = host.App;
+        app.Lifecycle.BeginBatch();
+        var canvasObj = app.CreateObject("canvas");
+        canvasObj.AddComponent<Quenzel.Engine.UI.Canvas>();
+        canvasObj.AddComponent<Quenzel.Engine.UI.UIRect>().Stretch();
+        var buttonObj = app.CreateObject("button", canvasObj.Transform);
+        buttonObj.AddComponent<Quenzel.Engine.UI.UIRect>().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(300, 300));
+        buttonObj.AddComponent<Quenzel.Engine.UI.UIImage>();
+        var button = buttonObj.AddComponent<Quenzel.Engine.UI.UIButton>();
+        var r = app.CreateObject("r").AddComponent<NextFrame>();
+        r.From = from;
+        button.Click += r.OnButton;
+        app.Lifecycle.EndBatch();
+        host.Step(3);
+        if (from == "button")
+        {
+            host.Press(app.UI.CenterInPixels(button));
+            host.Step();
+            host.Release();
+        }
+        Assert.True(host.RunUntil(() => r.Resumed >= 0, 1.0));
+        Assert.True(r.Started >= 0);
+        Assert.Equal(r.Started + 1, r.Resumed);
+    }
+
+    [Fact]
+    public void A_routine_started_between_frames_resumes_in_the_coming_frame_not_later()
+    {
+        using var host = new HeadlessHost();
+        var r = host.App.CreateObject("r").AddComponent<NextFrame>();
+        host.Step(2);
+        r.OnButton(); // as a test or a host callback does, outside any frame
+        host.Step();
+        Assert.Equal(r.Started, r.Resumed); // the frame counter already names the coming frame
+    }
+
     [Fact]
     public void Game_time_waits_follow_the_time_scale_and_real_time_waits_do_not()
     {

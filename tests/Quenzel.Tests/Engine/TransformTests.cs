@@ -76,4 +76,16 @@ public class TransformTests
         b.Transform.SetParent(a.Transform);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
+
+    [Theory]
+    // edge0, edge1, x, expected: flat outside the edges, the Hermite ease between, a plain step for equal edges
+    [InlineData(0f, 1f, -1f, 0f)]
+    [InlineData(0f, 1f, 0.5f, 0.5f)]
+    [InlineData(0f, 1f, 2f, 1f)]
+    [InlineData(0.25f, 0.75f, 0.375f, 0.15625f)]
+    [InlineData(1f, 0f, 0.25f, 0.84375f)] // reversed edges ease downwards
+    [InlineData(0.5f, 0.5f, 0.4f, 0f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 1f)]
+    public void SmoothStep_eases_between_its_edges(float edge0, float edge1, float x, float expected) =>
+        Assert.Equal(expected, MathX.SmoothStep(edge0, edge1, x), 5);
 }

@@ -28,7 +28,7 @@ public class BackdropTests
         public BackdropRenderer? Renderer { get; }
         public BGColor Bg { get; }
         public Material Mat => Renderer!.Material!;
-        public (Color, Color) Shown => (Mat.GetColor("_Color0"), Mat.GetColor("_Color1"));
+        public (Color, Color) Shown => (Mat.GetColor(MaterialProperties.GradientTop), Mat.GetColor(MaterialProperties.GradientBottom));
         public void Dispose() => Host.Dispose();
     }
 

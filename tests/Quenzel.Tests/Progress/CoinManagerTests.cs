@@ -11,11 +11,8 @@ public sealed class CoinManagerTests : IDisposable
     private readonly List<int> _raised = new();
     private HeadlessHost? _host;
 
-    public CoinManagerTests() => CoinManager.CoinsUpdated += Record;
-
     public void Dispose()
     {
-        CoinManager.CoinsUpdated -= Record;
         _host?.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -32,6 +29,8 @@ public sealed class CoinManagerTests : IDisposable
     {
         _host?.Dispose();
         _host = new HeadlessHost(_dir);
+        // The listeners belong to the app they subscribed in.
+        CoinManager.CoinsUpdated += Record;
         App.SetService<ISettingsStore>(new SettingsStore(_dir, App.Log.Info));
         Assert.Null(CoinManager.Instance); // the last launch's owner is not this one's
         var coins = NewOwner(initialCoins);

@@ -67,10 +67,10 @@ public sealed class SkinUnlockSysTests : IDisposable
         var sus = Launch(0, ("sus_first", 1), ("sus_lvl_score_best", 90));
         for (int i = 0; i < 40; i++) sus.LevelScores(1);
         for (int i = 0; i < 40; i++) sus.LevelScores(2); // on fire
-        Assert.Equal(120, SkinUnlockSys.m_localScore);
+        Assert.Equal(120, SkinUnlockSys.Instance.m_localScore);
         sus.GameOver();
 
-        Assert.Equal(0, SkinUnlockSys.m_localScore);
+        Assert.Equal(0, SkinUnlockSys.Instance.m_localScore);
         Assert.Equal(120, _store.GetInt("sus_lvl_score_best"));
         Assert.Equal(1, _store.GetInt("sus_play_total"));
         Assert.Equal(1, _store.GetInt("sus_gameover"));
@@ -91,7 +91,7 @@ public sealed class SkinUnlockSysTests : IDisposable
     {
         Launch().LevelScores(150);
         var sus = Launch();
-        Assert.Equal(0, SkinUnlockSys.m_localScore);
+        Assert.Equal(0, SkinUnlockSys.Instance.m_localScore);
         sus.GameOver();
         Assert.Equal(0, _store.GetInt("sus_lvl_score_best"));
     }

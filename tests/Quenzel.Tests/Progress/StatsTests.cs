@@ -73,6 +73,43 @@ public sealed class StatsTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The first start and a later launch after a flight, in device local times. A null text is
+    /// a first start made by this build; a text is what an earlier build wrote there: local
+    /// midnight with the offset of the zone it was in.
+    /// </summary>
+    public static TheoryData<string, string?, string, string, int> ZoneMoves => new()
+    {
+        { "Berlin to New York", null, "2026-03-04T08:00:00", "2026-03-04T02:30:00", 0 },
+        { "Berlin to New York, next midnight", null, "2026-03-04T08:00:00", "2026-03-05T00:01:00", 1 },
+        { "Los Angeles to Tokyo", null, "2026-03-04T00:30:00", "2026-03-04T22:00:00", 0 },
+        { "Berlin to New York, earlier build", "2026-03-04T00:00:00.0000000+01:00", "", "2026-03-04T02:30:00", 0 },
+        { "Berlin to New York, earlier build, next day", "2026-03-04T00:00:00.0000000+01:00", "", "2026-03-05T09:00:00", 1 },
+        { "Los Angeles to Tokyo, earlier build", "2026-03-04T00:00:00.0000000-08:00", "", "2026-03-04T22:00:00", 0 },
+        { "earlier build, no offset", "2026-03-04T00:00:00.0000000", "", "2026-03-04T23:59:00", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZoneMoves))]
+    public void The_first_start_day_is_a_calendar_day_wherever_the_device_travels(string move, string? written, string first, string now, int days)
+    {
+        if (written == null)
+        {
+            Launch(DateTime.Parse(first, CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            Directory.CreateDirectory(_dir);
+            var store = new SettingsStore(_dir, _ => { });
+            store.SetString(Stats.FirstStartDayKey, written);
+            store.Save();
+        }
+        var s = Launch(DateTime.Parse(now, CultureInfo.InvariantCulture));
+        Assert.True(days == s.DaysFromStart(), $"{move}: {s.DaysFromStart()} days, not {days}");
+        // This build keeps the day alone, which no zone can move; an earlier text is read, not rewritten.
+        Assert.Equal(written ?? "2026-03-04", s.GetParamStr(Stats.FirstStartDayKey));
+    }
+
     [Fact]
     public void The_best_score_only_ever_rises()
     {

@@ -79,6 +79,34 @@ public class RunTests
         Assert.Equal(2, f.Game.m_numKilled);
     }
 
+    [Theory]
+    [InlineData(60, 1, 1)]
+    [InlineData(60, 1, 2)]
+    [InlineData(60, 2, 1)]
+    [InlineData(60, 2, 2)]
+    [InlineData(240, 1, 1)]
+    [InlineData(240, 2, 2)]
+    [InlineData(144, 1, 2)]
+    [InlineData(30, 1, 1)]
+    [InlineData(60, 0, 1)]  // lifted in the frame after the stop
+    [InlineData(10, 0, 1)]  // at 10 fps a frame more is past the grace time
+    public void A_new_press_onto_the_wall_that_stopped_the_ball_kills_it_however_soon_it_comes(int fps, int holdFrames, int pressAfterFrames)
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        f.WallUp(2);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 1.0));
+        Assert.True(f.Mover.isStopped);
+        f.G.Host.Step(holdFrames); // frames still held after the one that stopped the ball
+        f.Release();
+        f.G.Host.Step(pressAfterFrames);
+        Assert.False(f.Mover.m_kill); // the lift came within the grace time
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.m_kill, 0.15), "pressed onto the wall with no ring broken in this press");
+        Assert.Equal(2, f.Game.m_numKilled);
+    }
+
     [Fact]
     public void A_fast_streak_sets_the_ball_on_fire_for_about_two_seconds_and_walls_then_break_for_two_points()
     {
@@ -118,6 +146,30 @@ public class RunTests
         Assert.False(f.Mover.isMoved); // the platform released the ball
     }
 
+    [Theory]
+    [InlineData(60, 0)]  // lifted in the frame the last ring broke
+    [InlineData(60, 1)]
+    [InlineData(30, 0)]
+    [InlineData(144, 1)]
+    [InlineData(240, 2)]
+    [InlineData(10, 0)]
+    public void A_ball_released_after_the_last_ring_lands_on_the_finish_at_its_first_touch(int fps, int framesAfterLastRing)
+    {
+        using var f = new PlayFixture(Clear(12));
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        int coins = CoinManager.Instance!.Coins;
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Game.m_numKilled == 12, 4.0));
+        f.G.Host.Step(framesAfterLastRing);
+        f.Release();
+        // The glide to rest takes 0.1 s: the ball touches down as it ends, with no second press.
+        Assert.True(f.RunUntil(() => f.Game.m_finished, 0.15 + 1.0 / fps), "the level completes on the first touch");
+        Assert.True(f.Ui.m_wndGameWin!.IsVisible);
+        f.Run(2.0); // bouncing on the platform from now on
+        Assert.Equal(coins + 5, CoinManager.Instance.Coins);
+        Assert.False(f.Mover.isMoved);
+    }
+
     [Fact]
     public void The_camera_stops_following_with_two_rings_left()
     {
@@ -134,7 +186,8 @@ public class RunTests
     [Fact]
     public void Continue_resumes_from_the_top_standing_ring_with_the_score_at_zero()
     {
-        using var f = new PlayFixture(Clear(40));
+        // The development ads: a video is always ready and completes at once.
+        using var f = new PlayFixture(Clear(40), options: new GameOptions { Ads = Quenzel.Platform.AdMode.Development });
         var wall = f.WallUp(14);
         f.Press();
         Assert.True(f.RunUntil(() => f.Mover.isStopped, 2.0));

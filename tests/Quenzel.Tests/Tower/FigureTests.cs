@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenzel.Engine;
 using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
+using Quenzel.Tests.Support;
 using Quenzel.Tower;
 
 namespace Quenzel.Tests.Tower;
@@ -106,12 +107,18 @@ public class FigureTests
         foreach (var seg in parts)
         {
             Assert.Same(t.Holder.Transform, seg.Transform.Parent); // under the object holding the tower container
-            Assert.Equal(Layers.Killed, seg.Layer);
+            Assert.Equal(GameLayers.Killed, seg.Layer);
             Assert.False(seg.GetComponent<Collider>()!.Enabled);
             var body = seg.GetComponent<Rigidbody>()!;
             Assert.Equal(RigidbodyConstraints.None, body.Constraints);
-            float dx = seg.Transform.Position.X < 0 ? -8 : 8;
-            Assert.Equal(new Vector3(dx, 8, 8), body.Velocity);
+            // Each piece flies to the side where it shows, a little towards the camera, and low
+            // enough to stay under the HUD.
+            var mesh = seg.GetComponent<MeshRenderer>()!.Mesh;
+            var shown = mesh != null ? Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, seg.Transform.WorldMatrix) : seg.Transform.Position;
+            float dx = shown.X - f.Transform.Position.X;
+            if (MathF.Abs(dx) > 0.05f) Assert.Equal(MathF.Sign(dx), MathF.Sign(body.Velocity.X));
+            Assert.InRange(body.Velocity.Y, 0.5f, 3f);
+            Assert.True(body.Velocity.Z < 0, $"debris comes a little towards the camera: {body.Velocity}");
         }
 
         t.Host.RunFor(1.05);
@@ -123,5 +130,37 @@ public class FigureTests
         Assert.All(parts, p => Assert.True(p.IsDestroyed));
         Assert.True(brick.IsDestroyed);
         Assert.False(wall.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(1)] // each level of the first five takes another ring template
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_ring_the_ball_breaks_in_the_turning_tower_splits_left_and_right(int level)
+    {
+        using var f = new PlayFixture(spin: true);
+        f.Stats.level = level;
+        for (int i = 0; i < f.Builder.m_settings.Count; i++)
+            f.Builder.m_settings[i] = new RoadSettings { length = 40, startEmpty = 40, fillMain = 0, sectorFill = 0 };
+        f.Game.Restart();
+        f.Run(0.7); // the tower has turned some way
+        var ring = f.Rings()[0];
+        var parts = ring.m_parts.Select(p => p.GameObject).ToList();
+        var seen = new List<(float CentreX, float Vx)>();
+        f.Press();
+        Assert.True(f.RunUntil(() => ring.IsKilled, 1.0));
+        foreach (var seg in parts)
+        {
+            var mesh = seg.GetComponent<MeshRenderer>()!.Mesh!;
+            var centre = seg.Transform.TransformPoint((mesh.BoundsMin + mesh.BoundsMax) / 2);
+            seen.Add((centre.X, seg.GetComponent<Rigidbody>()!.Velocity.X));
+        }
+        // A frame of flight has passed: judge only segments clearly on one side.
+        var clear = seen.Where(s => MathF.Abs(s.CentreX) > 0.25f).ToList();
+        Assert.All(clear, s => Assert.True(MathF.Sign(s.CentreX) == MathF.Sign(s.Vx) && MathF.Abs(s.Vx) >= 4f, $"centre x {s.CentreX}, vx {s.Vx}"));
+        Assert.True(clear.Count(s => s.CentreX < 0) >= 2, "shards fly left");
+        Assert.True(clear.Count(s => s.CentreX > 0) >= 2, "shards fly right");
     }
 }

@@ -1,3 +1,4 @@
+using Quenzel.Engine.Physics;
 using Quenzel.Tests.Support;
 using Quenzel.Tower;
 
@@ -21,5 +22,20 @@ public class PlaySceneSmokeTests
         }
         Assert.Equal(builder.GetSettings(1).length, rings);
         Assert.Equal(Math.Min(30, rings), live);
+    }
+
+    [Theory]
+    // the game's layer rules, declared by the play scene: broken pieces meet nothing, ball shards skip the ball
+    [InlineData(GameLayers.Killed, Layers.Default, false)]
+    [InlineData(GameLayers.Killed, GameLayers.Ball, false)]
+    [InlineData(GameLayers.Killed, GameLayers.Killed, false)]
+    [InlineData(GameLayers.Debris, GameLayers.Ball, false)]
+    [InlineData(GameLayers.Debris, Layers.Default, true)]
+    [InlineData(GameLayers.Ball, Layers.Default, true)]
+    public void The_play_scene_declares_which_of_its_layers_meet(int a, int b, bool meet)
+    {
+        using var g = new GameHost();
+        Assert.Equal(meet, g.App.Physics.GetLayerCollision(a, b));
+        Assert.Equal(meet, g.App.Physics.GetLayerCollision(b, a));
     }
 }

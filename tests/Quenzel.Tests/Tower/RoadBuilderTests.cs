@@ -176,6 +176,8 @@ public class RoadBuilderTests
     [InlineData(0, 3, 1, "a pass can add no ring")]
     [InlineData(5, 5, 3, "sectorLenMin 5 is not below sectorLenMax 5")]
     [InlineData(7, 3, 3, "sectorLenMin 7 is not below sectorLenMax 3")]
+    [InlineData(-10, 3, 5, "sectorLenMin -10 is negative")] // passes the progress rule, yet sector stretches shrink the tower
+    [InlineData(-1, 1, 2, "sectorLenMin -1 is negative")]
     public void Settings_that_cannot_build_are_rejected_when_the_scene_wakes(int min, int max, int random, string reason)
     {
         using var host = new Quenzel.Engine.Hosting.HeadlessHost();

@@ -51,6 +51,50 @@ public class FlowTests
         Assert.Equal([true, false, false, true, false, false, true], covered);
     }
 
+    [Theory]
+    [InlineData(60, 1, 1, false)]  // pressed in the frame after the cover lifts, a one-frame tap
+    [InlineData(60, 2, 2, false)]  // a two-frame tap, lifted 4 frames after
+    [InlineData(240, 1, 1, false)]
+    [InlineData(240, 16, 2, false)] // late in the 0.08 s
+    [InlineData(10, 0, 1, true)]   // at 10 fps only a key is quick enough: it presses in the frame the menu goes
+    [InlineData(60, 2, 1, true)]   // the confirm key presses Play as a tap does
+    public void A_second_play_while_the_covered_start_runs_starts_nothing_and_leaves_no_cover(int fps, int framesAfterLift, int tapFrames, bool key)
+    {
+        using var f = new PlayFixture(Clear(40));
+        var host = f.G.Host;
+        host.FrameSeconds = 1.0 / fps;
+        var menu = f.Ui.m_mainMenu!;
+        var play = f.Button(menu, "Play");
+        var cover = UIProc.LoadingPanel!;
+        f.Click(play);
+        Assert.True(cover.ActiveSelf);
+        Assert.True(f.RunUntil(() => !cover.ActiveSelf, 1.5));
+        host.Step(framesAfterLift);
+        if (key) host.Submit();
+        else host.Press(f.App.UI.CenterInPixels(play));
+        host.Step(tapFrames);
+        host.Release();
+        f.Run(2.5);
+        Assert.False(cover.ActiveSelf);
+        Assert.False(menu.IsVisible);
+        Assert.Equal(1, menu.count); // one run started
+        f.Press(); // the play view answers again
+        Assert.True(f.RunUntil(() => f.Game.m_numKilled > 0, 1.0));
+    }
+
+    [Fact]
+    public void Hiding_the_menu_while_its_cover_is_up_takes_the_cover_away()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var menu = f.Ui.m_mainMenu!;
+        f.Click(f.Button(menu, "Play"));
+        Assert.True(UIProc.LoadingPanel!.ActiveSelf);
+        f.Run(0.3);
+        f.Ui.ShowMainMenu(false);
+        f.G.Host.Step();
+        Assert.False(UIProc.LoadingPanel.ActiveSelf);
+    }
+
     [Fact]
     public void Without_a_network_play_shows_the_toast_and_starts_nothing()
     {
@@ -68,7 +112,8 @@ public class FlowTests
     [Fact]
     public void Crash_continue_crash_restart()
     {
-        using var f = new PlayFixture(Clear(60));
+        // The development ads: a video is always ready and completes at once.
+        using var f = new PlayFixture(Clear(60), options: new GameOptions { Ads = AdMode.Development });
         var tower = f.Rings();
         f.WallUp(tower[12]);
         f.WallUp(tower[30]);
@@ -117,7 +162,7 @@ public class FlowTests
     [Fact]
     public void The_countdown_runs_out_into_the_restart_control()
     {
-        using var f = new PlayFixture(Clear(60));
+        using var f = new PlayFixture(Clear(60), options: new GameOptions { Ads = AdMode.Development });
         f.WallUp(f.Rings()[12]);
         var over = f.Ui.m_wndGameOver!;
         f.Press();

@@ -49,8 +49,8 @@ public class FocusTests
     public static TheoryData<Opened, string[]> Orders => new()
     {
         // The first press shows the focus on the window's main control; Tab then goes in reading order and wraps.
-        { Opened.Menu, ["Play", "Settings", "Share", "Rate", "More", "Play"] },
-        { Opened.Settings, ["Close", "Music", "VolumeDown", "VolumeUp", "FrameRate", "Vibration", "Close"] },
+        { Opened.Menu, ["Play", "Settings", "Share", "Rate", "More", "Shop", "Play"] }, // the shop sits top left
+        { Opened.Settings, ["Close", "Music", "VolumeDown", "VolumeUp", "ReducedFlash", "FrameRate", "Vibration", "Close"] },
         { Opened.MoreGames, ["Close", "Game1", "Game2", "Game3", "Close"] },
         // The rate button waits for a star, so the focus passes it by.
         { Opened.RateUs, ["Later", "Star1", "Star2", "Star3", "Star4", "Star5", "Later"] },
@@ -84,7 +84,7 @@ public class FocusTests
         Key(f, i => i.MoveFocus(FocusMove.Up));
         Assert.Equal("Play", Name(f.App.UI.Focused));
         Key(f, i => i.MoveFocus(FocusMove.Previous));
-        Assert.Equal("More", Name(f.App.UI.Focused)); // Shift+Tab wraps backwards
+        Assert.Equal("Shop", Name(f.App.UI.Focused)); // Shift+Tab goes back in reading order: the shop, top left, comes first
     }
 
     [Fact]

@@ -159,7 +159,7 @@ public class BodyTests
         // What breaking a ring does to each segment, in the game's order.
         var seg = debris.Hull.GameObject;
         debris.Hull.Enabled = false;
-        seg.Layer = Layers.Killed;
+        seg.Layer = Killed;
         debris.Body.Constraints = RigidbodyConstraints.None;
         debris.Body.UseGravity = true;
         debris.Body.Velocity = throwVelocity;

@@ -119,4 +119,31 @@ public class CollisionTests
         Assert.InRange(ball.Y + BallRadius, -0.06f - 0.01f, -0.06f + 0.01f);
         Assert.Single(ball.Contacts.Enters);
     }
+
+    [Theory]
+    [InlineData(0)] // sent down again while it still rests there
+    [InlineData(1)] // lifted off for a step, then sent down: within the re-contact window
+    [InlineData(2)]
+    public void A_ball_the_game_sends_back_onto_the_plate_it_just_left_strikes_it_anew(int stepsUp)
+    {
+        using var host = Host();
+        var app = host.App;
+        var (plate, _) = AddBox(app, "plate", Vector3.Zero, new Vector3(2, 0.12f, 2), trigger: false);
+        var ball = AddBall(app, new Vector3(0, 1, 0));
+        ball.Body.Velocity = new Vector3(0, -6, 0);
+        host.Step(40);
+        Assert.Single(ball.Contacts.Collisions);
+        host.Step(20); // resting: no strikes of its own
+        Assert.Single(ball.Contacts.Collisions);
+
+        if (stepsUp > 0)
+        {
+            ball.Body.Velocity = new Vector3(0, 1, 0);
+            host.Step(stepsUp);
+        }
+        ball.Body.Velocity = new Vector3(0, -6, 0);
+        host.Step(10);
+        Assert.Equal(2, ball.Contacts.Collisions.Count);
+        Assert.Same(plate, ball.Contacts.Collisions[1].Collider);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenzel.Engine;
+using Quenzel.Engine.Hosting;
 using Quenzel.Engine.Physics;
 using static Quenzel.Tests.Engine.Physics.PhysicsScene;
 
@@ -32,7 +33,7 @@ public class MembershipTests
                 case Absence.DisabledCollider: gate.Enabled = present; break;
                 case Absence.InactiveObject: gate.GameObject.SetActive(present); break;
                 case Absence.InactiveParent: holder.SetActive(present); break;
-                case Absence.KilledLayer: gate.GameObject.Layer = present ? Layers.Default : Layers.Killed; break;
+                case Absence.KilledLayer: gate.GameObject.Layer = present ? Layers.Default : Killed; break;
             }
         }
 
@@ -63,16 +64,22 @@ public class MembershipTests
     [Fact]
     public void The_layer_matrix_decides_which_layers_meet()
     {
+        // The engine has no layer rules of its own: in a bare world every pair meets.
+        using (var bare = new HeadlessHost())
+        {
+            Assert.True(bare.App.Physics.GetLayerCollision(Killed, Layers.Default));
+            Assert.True(bare.App.Physics.GetLayerCollision(Killed, Killed));
+        }
         using var host = Host();
         var app = host.App;
-        Assert.False(app.Physics.GetLayerCollision(Layers.Killed, Layers.Default));
-        Assert.False(app.Physics.GetLayerCollision(Layers.Killed, Layers.Killed));
-        Assert.True(app.Physics.GetLayerCollision(Layers.Ball, 12));
-        app.Physics.SetLayerCollision(Layers.Ball, 12, false);
-        Assert.False(app.Physics.GetLayerCollision(12, Layers.Ball));
+        Assert.False(app.Physics.GetLayerCollision(Killed, Layers.Default));
+        Assert.False(app.Physics.GetLayerCollision(Killed, Killed));
+        Assert.True(app.Physics.GetLayerCollision(BallLayer, 12));
+        app.Physics.SetLayerCollision(BallLayer, 12, false);
+        Assert.False(app.Physics.GetLayerCollision(12, BallLayer));
 
         var ball = AddBall(app, new Vector3(0, 1.5f, 0));
-        ball.Object.Layer = Layers.Ball;
+        ball.Object.Layer = BallLayer;
         var (_, ignoredContacts) = AddBox(app, "ignored", new Vector3(0, 0.6f, 0), new Vector3(1, 0.2f, 1), trigger: true);
         ignoredContacts.GameObject.Layer = 12;
         var (_, ignoredFloorContacts) = AddBox(app, "ignored floor", new Vector3(0, 0, 0), new Vector3(1, 0.2f, 1), trigger: false);

@@ -98,6 +98,7 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
     {
         using var host = new HeadlessHost { FrameSeconds = 0.02 };
         var app = host.App;
+        app.Physics.SetLayerMeetsNothing(Killed);
         var holder = app.CreateObject("tower");
         holder.AddComponent<Spinner>(); // every segment re-synced every step
         var rings = BuildTower(app, holder.Transform);
@@ -116,7 +117,7 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
         {
             var seg = rings[10].Transform.GetChild(i).GameObject;
             seg.GetComponent<ConvexCollider>()!.Enabled = false;
-            seg.Layer = Layers.Killed;
+            seg.Layer = Killed;
             var body = seg.GetComponent<Rigidbody>()!;
             body.Constraints = RigidbodyConstraints.None;
             body.UseGravity = true;

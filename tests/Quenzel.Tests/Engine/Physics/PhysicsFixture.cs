@@ -27,10 +27,16 @@ internal static class PhysicsScene
     public const RigidbodyConstraints BallConstraints =
         RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
 
-    /// <summary>A headless host whose frames are exactly one 0.02 s physics step.</summary>
+    /// <summary>A layer the fixture declares to meet nothing, as a game does for its broken pieces.</summary>
+    public const int Killed = 8;
+    /// <summary>A layer for the ball, which meets everything unless a test says otherwise.</summary>
+    public const int BallLayer = 9;
+
+    /// <summary>A headless host whose frames are exactly one 0.02 s physics step, with <see cref="Killed"/> meeting nothing.</summary>
     public static HeadlessHost Host()
     {
         var host = new HeadlessHost { FrameSeconds = 0.02 };
+        host.App.Physics.SetLayerMeetsNothing(Killed);
         host.App.Physics.WarmUp();
         return host;
     }

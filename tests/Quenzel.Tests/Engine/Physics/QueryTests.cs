@@ -22,7 +22,7 @@ public class QueryTests
         var (high, _) = AddBox(app, "layer 12", new Vector3(0, 3, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: false);
         high.GameObject.Layer = 12;
         var (killed, _) = AddBox(app, "killed", new Vector3(0, 2, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: false);
-        killed.GameObject.Layer = Layers.Killed;
+        killed.GameObject.Layer = Killed;
         var (trigger, _) = AddBox(app, "trigger", new Vector3(0, 1, 0), new Vector3(1, 1, 1), trigger: true);
         var (plate, _) = AddBox(app, "plate", Vector3.Zero, new Vector3(2, 0.2f, 2), trigger: false);
 

@@ -1,0 +1,130 @@
+using Quenzel.Engine;
+using Quenzel.Fx;
+using Quenzel.Progress;
+using Quenzel.Session;
+using Quenzel.Tests.Support;
+using Quenzel.Tower;
+using Quenzel.Ui;
+
+namespace Quenzel.Tests.Session;
+
+/// <summary>Every singleton is found through its own app: two games side by side never see each other's.</summary>
+public class SideBySideTests
+{
+    private static RoadSettings Clear(int length) => new() { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
+
+    /// <summary>Counts, every frame of its app, the singletons that answer from another app.</summary>
+    private sealed class Witness : Component
+    {
+        [NotCopied] public int Frames, Foreign;
+
+        protected override void Update()
+        {
+            var app = App;
+            Frames++;
+            Check(Game.Instance);
+            Check(Ball.Instance);
+            Check(UIProc.Instance);
+            Check(GameUI.Instance);
+            Check(SkinMan.Instance);
+            Check(ShapeMan.Instance);
+            Check(BallSkinMan.Instance);
+            Check(BGColor.Instance);
+            Check(CoinManager.Instance);
+            Check(TimeAntiCheat.Instance);
+            if (!ReferenceEquals(Stats.Instance, app!.Services.Get<Stats>())) Foreign++;
+            if (!ReferenceEquals(SkinUnlockSys.Instance, app.Services.Get<SkinUnlockSys>())) Foreign++;
+
+            void Check(Component? c) { if (c == null || c.App != app) Foreign++; }
+        }
+    }
+
+    [Theory]
+    // frames per second of both apps: a ring break and every lookup must stay in its own app at any pace
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void Two_apps_stepped_in_turn_each_see_only_their_own_objects_and_scores(int fps)
+    {
+        using var a = new PlayFixture(Clear(40));
+        using var b = new PlayFixture(Clear(40));
+        var gameA = a.App.Services.Get<Game>()!;
+        var gameB = b.App.Services.Get<Game>()!;
+        var witnessA = a.App.CreateObject("witness").AddComponent<Witness>();
+        var witnessB = b.App.CreateObject("witness").AddComponent<Witness>();
+        a.G.Host.FrameSeconds = b.G.Host.FrameSeconds = 1.0 / fps;
+
+        a.G.Host.Press(PlayFixture.PlayPoint);
+        int frames = (int)Math.Ceiling(0.35 * fps);
+        for (int i = 0; i < frames; i++)
+        {
+            a.G.Host.Step();
+            Assert.Same(gameA, Game.Instance);
+            b.G.Host.Step();
+            Assert.Same(gameB, Game.Instance);
+        }
+
+        var statsA = Stats.For(a.App);
+        var statsB = Stats.For(b.App);
+        Assert.InRange(gameA.m_numKilled, 3, 14);
+        Assert.Equal(gameA.m_numKilled, statsA.scores);
+        Assert.Equal(gameA.m_numKilled, SkinUnlockSys.For(a.App).m_localScore);
+        Assert.Equal(gameA.m_numKilled, TowerRings.Of(gameA.m_roadBuilder!).Count(r => r.IsKilled));
+        Assert.Equal(0, gameB.m_numKilled);
+        Assert.Equal(0, statsB.scores);
+        Assert.Equal(0, SkinUnlockSys.For(b.App).m_localScore);
+        Assert.DoesNotContain(TowerRings.Of(gameB.m_roadBuilder!), r => r.IsKilled);
+        Assert.True(gameB.m_ui!.m_mainMenu!.IsVisible); // the press in the first app never reached the second
+
+        Assert.True(witnessA.Frames >= frames - 1 && witnessB.Frames >= frames - 1);
+        Assert.Equal(0, witnessA.Foreign);
+        Assert.Equal(0, witnessB.Foreign);
+    }
+
+    [Fact]
+    public void Templates_and_copies_kept_as_templates_never_become_the_catalogues()
+    {
+        using var g = new GameHost();
+        var skins = SkinMan.Instance;
+        var shapes = ShapeMan.Instance;
+        var balls = BallSkinMan.Instance;
+        var game = Game.Instance;
+
+        // A catalogue built as a template, as a scene builder or a test would before placing it.
+        var template = new GameObject("catalogue template");
+        template.AddComponent<SkinMan>();
+        template.AddComponent<ShapeMan>();
+        template.AddComponent<BallSkinMan>();
+        template.AddComponent<Game>();
+        // And a copy of the live catalogues and session kept on a shelf, not in the scene.
+        var shelf = new GameObject("shelf");
+        g.App.Instantiate(skins.GameObject, shelf.Transform);
+        g.App.Instantiate(game.GameObject, shelf.Transform);
+        g.Host.Step();
+
+        Assert.Same(skins, SkinMan.Instance);
+        Assert.Same(shapes, ShapeMan.Instance);
+        Assert.Same(balls, BallSkinMan.Instance);
+        Assert.Same(game, Game.Instance);
+        Assert.NotEmpty(SkinMan.Instance.m_list);
+    }
+
+    [Fact]
+    public void The_games_services_and_per_app_objects_go_with_their_app()
+    {
+        var g = new GameHost();
+        var app = g.App;
+        var stats = Stats.For(app);
+        Assert.Same(stats, Stats.Instance);
+        var remote = app.Services.Get<Quenzel.Platform.RemoteSettings>();
+        Assert.NotNull(remote);
+        g.Dispose();
+
+        Assert.Null(app.Services.Get<Stats>());
+        Assert.Null(app.Services.Get<Quenzel.Platform.RemoteSettings>());
+        Assert.Null(App.Current);
+        // A new app starts with its own store, not the old one.
+        using var next = new GameHost();
+        Assert.NotSame(stats, Stats.Instance);
+    }
+}
