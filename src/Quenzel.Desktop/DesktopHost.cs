@@ -43,7 +43,7 @@ internal static unsafe class DesktopHost
             // Hidden until placed, so the window does not jump; no vsync: the host paces the frames
             // itself and reads input while it waits (vsync would block in the buffer swap instead).
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow);
-            OpenWindow(options, dataDirectory);
+            OpenWindow(options);
             if (!Raylib.IsWindowReady())
             {
                 app.Log.Notice("quenzel: the game window could not be opened");
@@ -85,7 +85,7 @@ internal static unsafe class DesktopHost
     /// scratch one removed straight after, so raylib's copy fails quietly and the working folder
     /// stays untouched. The game's own screenshot goes to the data folder.
     /// </summary>
-    private static void OpenWindow(HostOptions options, string dataDirectory)
+    private static void OpenWindow(HostOptions options)
     {
         string working = Directory.GetCurrentDirectory();
         string scratch = Path.Combine(Path.GetTempPath(), $"quenzel-{Environment.ProcessId}-{Guid.NewGuid():N}");

@@ -1,6 +1,10 @@
 using Quenzel.Desktop;
 using Quenzel.Platform;
 
+// The Windows build is a window program (no console pops up); started from a console, it still
+// writes its one-line messages there.
+if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+
 HostOptions options;
 try { options = HostOptions.Parse(args); }
 catch (OptionsException e)
