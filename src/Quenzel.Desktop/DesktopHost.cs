@@ -193,6 +193,9 @@ internal static unsafe class DesktopHost
             ui.Draw(app.UI);
             if (drawn >= WarmUpFrames) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             drawn++;
+            // raylib's start-up lines are in the log by now; later it would log every upload as it
+            // draws (a string per line), so from here on only its warnings and errors come through.
+            if (drawn == WarmUpFrames) NativeChatter.QuietDown();
             bool last = options.Frames is int frames && drawn >= frames;
             int code = 0;
             if (last && options.ScreenshotPath != null)

@@ -23,6 +23,9 @@ internal static unsafe class NativeChatter
         Raylib.SetTraceLogCallback(&OnTrace);
     }
 
+    /// <summary>From now on only raylib's warnings and errors reach the log.</summary>
+    public static void QuietDown() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     public static void Stop()
     {
         Raylib.SetTraceLogCallback(null);
