@@ -142,6 +142,21 @@ public class FocusTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_shop_and_the_focus_reaches_its_controls()
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.Ui.onClickShop();
+        var shop = f.Ui.m_wndShop!;
+        Assert.True(f.RunUntil(() => shop.IsVisible && !UIProc.LoadingPanel!.ActiveSelf, 3.0)); // after its loading cover
+        Key(f, i => i.MoveFocus(FocusMove.Next));
+        Assert.True(f.App.UI.Focused!.GameObject.Transform.IsChildOf(shop.Transform), Name(f.App.UI.Focused));
+        f.G.Host.Back();
+        f.G.Host.Step();
+        Assert.False(shop.IsVisible);
+        Assert.False(f.Game.exitPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_pointer_takes_the_highlight_away_and_start_pauses_only_when_no_window_claims_it()
     {
         using var f = new PlayFixture(Clear(40));
