@@ -32,7 +32,7 @@ internal sealed class WindowKeeper(App app, HostOptions options)
         Raylib.SetWindowPosition(p.X, p.Y);
         _windowed = p with { Fullscreen = false };
         if (p.Fullscreen && !Fullscreen) Raylib.ToggleBorderlessWindowed();
-        app.Log.Info($"quenzel: window placed at {p.X},{p.Y} {p.Width}x{p.Height}{(p.Fullscreen ? ", fullscreen" : "")} ({monitors.Count} monitor(s); {(stored == null ? "first placement" : "remembered")})");
+        app.Log.Info($"quenzel: window placed at {p.X},{p.Y} {p.Width}x{p.Height}{(p.Fullscreen ? ", fullscreen" : "")} ({monitors.Count} monitor(s); {(options.SizeGiven ? "asked for" : stored == null ? "first placement" : stored == p ? "remembered" : "the remembered one no longer fits")})");
     }
 
     /// <summary>Notes the windowed placement each frame, so leaving fullscreen or quitting keeps the last one.</summary>

@@ -134,6 +134,7 @@ public static class PlayUi
 
         // Settings popup with the music and vibration switches.
         var (settings, panel) = Dialog(app, "SettingUi", t, 800, 1200);
+        menu.m_settingsPanel = panel.GetComponent<UIRect>();
         Text(app, "Title", panel.Transform, At(0.5f, 0, 700, 100, 0, 90), "SETTINGS", 64);
         var music = Button(app, "Music", panel.Transform, At(0.5f, 0, 620, 130, 0, 250), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickMute);
         menu.MusicOn = Text(app, "On", music.Transform, r => r.Stretch(), "SOUND: ON", 50, Good).GameObject;

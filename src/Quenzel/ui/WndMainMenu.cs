@@ -36,9 +36,14 @@ public sealed class WndMainMenu : Window
     public const string FrameRateMonitor = "FRAME RATE: MONITOR";
     /// <summary>The vibration switch; hidden where there is nothing to vibrate.</summary>
     public GameObject? m_btnVibro;
+    /// <summary>The settings panel; it loses the vibration row's height where that row is hidden.</summary>
+    public UIRect? m_settingsPanel;
 
     /// <summary>One press of a volume button moves the level by this many percent.</summary>
     public const int VolumeStep = 10;
+
+    /// <summary>Canvas units between two rows of the settings panel.</summary>
+    public const float VibrationRowHeight = 160f;
     public int count;
     public int CountForMusic;
     public int CountForVibro;
@@ -63,7 +68,16 @@ public sealed class WndMainMenu : Window
         Vibro.Mute(stats.muteVibro);
         ApplyVolume(stats.volume);
         ApplyFrameRate(stats.displayFrameRate);
-        if (Engine.GetService<IHaptics>() is { CanVibrate: false }) m_btnVibro?.SetActive(false);
+        if (Engine.GetService<IHaptics>() is { CanVibrate: false } && m_btnVibro is { ActiveSelf: true } vibro)
+        {
+            // The vibration row is the last one: the panel gives up its height, half at each edge.
+            vibro.SetActive(false);
+            if (m_settingsPanel != null)
+            {
+                m_settingsPanel.OffsetMin += new System.Numerics.Vector2(0, VibrationRowHeight / 2);
+                m_settingsPanel.OffsetMax -= new System.Numerics.Vector2(0, VibrationRowHeight / 2);
+            }
+        }
     }
 
     /// <summary>Switches between the game's own frame rate and the monitor's (the host caps it at 240).</summary>

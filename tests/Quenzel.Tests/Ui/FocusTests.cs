@@ -68,6 +68,29 @@ public class FocusTests
     }
 
     [Fact]
+    public void Where_nothing_vibrates_the_switch_is_hidden_and_the_panel_closes_up()
+    {
+        using var host = new Quenzel.Engine.Hosting.HeadlessHost();
+        host.App.SetService<Quenzel.Platform.IHaptics>(new Quenzel.Platform.RecordingHaptics { CanVibrate = false });
+        GameSetup.Install(host.App, new GameOptions());
+        host.App.LoadScene(GameSetup.PlayScene);
+        host.Step(2);
+        var menu = host.App.Services.Get<UIProc>()!.m_mainMenu!;
+        menu.onClickSettings();
+        host.Step();
+        Assert.False(menu.m_btnVibro!.ActiveSelf);
+        var names = host.App.UI.ReachableControls().Select(c => c.GameObject.Name).ToList();
+        Assert.Equal(["Music", "VolumeDown", "VolumeUp", "ReducedFlash", "FrameRate", "Close"], names);
+        var panel = menu.m_settingsPanel!.Rect;
+        var buttons = new List<UIButton>();
+        menu.SettingUi!.GetComponentsInChildren(buttons);
+        var close = buttons.Single(b => b.Name == "Close").GetComponent<UIRect>()!.Rect;
+        var rate = buttons.Single(b => b.Name == "FrameRate").GetComponent<UIRect>()!.Rect;
+        Assert.InRange(close.Y - (rate.Y + rate.Height), 20, 140); // no empty row between the last switch and close
+        Assert.True(close.Y + close.Height < panel.Y + panel.Height);
+    }
+
+    [Fact]
     public void Arrows_move_to_the_nearest_control_that_way_and_shift_tab_goes_back()
     {
         using var f = new PlayFixture(Clear(40));
