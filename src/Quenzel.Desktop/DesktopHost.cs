@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
 using Quenzel.Platform;
+using Quenzel.Replay;
 using Raylib_cs;
 
 namespace Quenzel.Desktop;
@@ -21,13 +22,25 @@ internal static unsafe class DesktopHost
 
     public static int Run(HostOptions options, string dataDirectory)
     {
+        Recording? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try { replay = Recording.Load(options.ReplayPath); }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine("quenzel: " + e.Message);
+                return 2;
+            }
+        }
         App app;
+        // Real time moves on by the frames' times, so a recorded run reads the same clocks again.
+        var clock = new VirtualClock(DateTime.Now);
         try
         {
             // The console keeps to the game's own one-line notices; the rest goes to engine.log.
             Directory.CreateDirectory(dataDirectory);
             var log = new EngineLog(Path.Combine(dataDirectory, "engine.log"), console: false, keepPrevious: true);
-            app = new App(new SystemRealClock(), dataDirectory, log);
+            app = new App(clock, dataDirectory, log, seed: options.Seed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -60,12 +73,18 @@ internal static unsafe class DesktopHost
                 AudioPlayer? made = null;
                 NativeChatter.CaptureStandardError(app.Log, dataDirectory, () => made = new AudioPlayer(app.Log));
                 using var audio = made!;
-                StartGame(app, options);
+                if (replay != null)
+                {
+                    Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                    return PlayRecording(replay, renderer, ui, options, app.Log);
+                }
+                var runs = new WindowRuns(app, clock);
+                StartGame(app, options, runs);
                 var window = new WindowKeeper(app, options);
                 window.Restore();
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), {Rlgl.GetVersion()} GL");
-                int code = Loop(app, renderer, ui, audio, window, options);
+                int code = Loop(app, renderer, ui, audio, window, options, runs);
                 window.Remember();
                 if (!app.QuitRequested) app.Quit();
                 app.GetService<RemoteSettings>()?.Dispose();
@@ -118,7 +137,7 @@ internal static unsafe class DesktopHost
         }
     }
 
-    private static void StartGame(App app, HostOptions options)
+    private static void StartGame(App app, HostOptions options, WindowRuns runs)
     {
         if (options.Demo)
         {
@@ -127,7 +146,9 @@ internal static unsafe class DesktopHost
             return;
         }
         InstallServices(app);
-        GameSetup.Install(app, options.ToGameOptions());
+        var gameOptions = options.ToGameOptions();
+        GameSetup.Install(app, gameOptions);
+        runs.Record(gameOptions);
         app.LoadScene(GameSetup.FirstScene);
         GameSetup.StartServices(app);
     }
@@ -135,6 +156,7 @@ internal static unsafe class DesktopHost
     /// <summary>The desktop's forms of the device services; the game only fills in what a host left out.</summary>
     private static void InstallServices(App app)
     {
+        app.SetService<IClockEnvironment>(new RecordedClockEnvironment(app, new SystemClockEnvironment().UptimeMilliseconds));
         app.SetService<IDeviceServices>(new DesktopDeviceServices(app.Log, overlays: () => app.GetService<IOverlays>()));
         // raylib's gamepad rumble does nothing on the desktop: the requests are only counted, and
         // the vibration switch is hidden.
@@ -142,7 +164,7 @@ internal static unsafe class DesktopHost
         app.Log.Info("quenzel: haptics are off on this machine (no vibration motor)");
     }
 
-    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, WindowKeeper window, HostOptions options)
+    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, WindowKeeper window, HostOptions options, WindowRuns runs)
     {
         using var raw = RawPointer.TryOpen(app.Log.Info);
         var input = new DesktopInput(raw);
@@ -181,9 +203,15 @@ internal static unsafe class DesktopHost
             app.UI.SetViewport(new UIRectF(area.X, area.Y, area.Width, area.Height));
             if (keys.DebugLog % 2 == 1) ToggleDebugLog(app);
 
-            app.Frame(lastDelta);
+            runs.Frame(lastDelta);
             if (app.QuitRequested) return 0;
             audio.Update(app);
+            if (runs.WatchRequested && WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
+            {
+                app.Log.Info("quenzel: window closed");
+                app.Quit();
+                return 0;
+            }
             frameRate = FrameRate(app);
 
             Raylib.BeginDrawing();
@@ -242,6 +270,46 @@ internal static unsafe class DesktopHost
         if (!app.Clock.UseDisplayRate) return game;
         int monitor = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return monitor > 0 ? Math.Min(monitor, MaxFrameRate) : game;
+    }
+
+    /// <summary>Shows the run just played; the game waits, untouched, until the replay ends or the player leaves it.</summary>
+    private static WindowReplay.Outcome WatchLastRun(App app, WindowRuns runs, SceneRenderer renderer, UiRenderer ui)
+    {
+        runs.WatchRequested = false;
+        if (runs.Recorder?.Flush() is not { } recording) return WindowReplay.Outcome.Stopped;
+        app.Log.Info($"quenzel: watching the run of level {recording.Level} ({recording.Points} points)");
+        using var player = new ReplayPlayer(recording, mapViewport: WindowReplay.ToWindow);
+        // The replay draws at raylib's own pace; the game's loop paces itself again after it.
+        Raylib.SetTargetFPS(DefaultFrameRate);
+        var outcome = WindowReplay.Play(player, renderer, ui);
+        Raylib.SetTargetFPS(0);
+        app.Log.Info(outcome == WindowReplay.Outcome.Ended
+            ? $"quenzel: replay over; its trace {(player.Matches ? "matches" : "differs from")} the recording"
+            : "quenzel: replay left");
+        return outcome;
+    }
+
+    /// <summary>--replay FILE: plays the recording in the window, says whether it went as recorded, and leaves.</summary>
+    private static int PlayRecording(Recording recording, SceneRenderer renderer, UiRenderer ui, HostOptions options, EngineLog log)
+    {
+        using var player = new ReplayPlayer(recording, mapViewport: WindowReplay.ToWindow);
+        int drawn = 0;
+        bool shot = true;
+        Raylib.SetTargetFPS(DefaultFrameRate);
+        var outcome = WindowReplay.Play(player, renderer, ui,
+            lastFrame: () => options.Frames is int frames && ++drawn >= frames,
+            beforeSwap: () =>
+            {
+                if (options.ScreenshotPath == null) return;
+                Rlgl.DrawRenderBatchActive();
+                shot = WriteScreenshot(log, options.ScreenshotPath);
+            });
+        if (outcome == WindowReplay.Outcome.WindowClosed) return 0;
+        string verdict = !player.Done ? $"stopped at frame {player.Frame} of {player.FrameCount}"
+            : player.Matches ? "the trace matches the recording" : "the trace differs from the recorded " + recording.Trace;
+        Console.WriteLine($"replay: level {recording.Level}, {player.Frame} frames, {recording.Points} points; {verdict}");
+        Console.WriteLine("trace " + player.Trace.Hex);
+        return !shot ? 1 : player.Done && !player.Matches ? 1 : 0;
     }
 
     /// <summary>Where a screenshot taken with the key goes: the data folder's screenshots, named by the time.</summary>

@@ -27,6 +27,9 @@ if (options.ShowVersion)
 
 if (options.CheckPngPath != null) return DesktopHost.CheckPng(options.CheckPngPath);
 
+// Without a window nothing of raylib is touched, so no display is needed.
+if (options.Headless) return HeadlessRunner.Run(options, Console.Out, Console.Error);
+
 // Opening a window without a display kills the process, so ask before raylib tries.
 if (DisplayCheck.ProblemOnThisMachine() is { } problem)
 {

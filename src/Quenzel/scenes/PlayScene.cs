@@ -77,6 +77,10 @@ public static class PlayScene
         // The container turns, not the object holding it: broken rings hand their debris to that
         // holder, and debris must fly free rather than swirl with the tower.
         core.AddComponent<RotateSpin>().m_speed = TowerSpin;
+        // Physics runs in the turning container's frame: the rings stand still there (nothing
+        // to move in the physics world per step) and the ball, which only rises and falls, is
+        // carried round instead.
+        app.Physics.Frame = core.Transform;
 
         // Ball
         var ball = BallContent.CreateBall(app);

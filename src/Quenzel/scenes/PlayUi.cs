@@ -205,6 +205,8 @@ public static class PlayUi
         var restart = Button(app, "Restart", t, At(0.5f, 1, 600, 170, 0, -560), "RESTART", 70, Accent, ui.onClickRestart, Ink);
         restart.IsDefault = true;
         w.m_restart = restart.GameObject;
+        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 460, 100, 0, -260), "WATCH RUN", 42, Panel, w.onClickWatch).GameObject;
+        w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
         return w;
@@ -223,6 +225,8 @@ public static class PlayUi
         // Low on the screen: the ball lands on the finish platform in the middle and must stay in view.
         Button(app, "Next", t, At(0.5f, 1, 600, 160, 0, -330), "NEXT LEVEL", 64, Good, ui.onClickNext).IsDefault = true;
         w.m_instagram = Button(app, "Social", t, At(0.5f, 1, 460, 100, 0, -170), "FOLLOW US", 44, Panel, w.onClickInstagram).GameObject;
+        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 420, 90, 0, -60), "WATCH RUN", 40, Panel, w.onClickWatch).GameObject;
+        w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
         return w;

@@ -19,7 +19,7 @@ public sealed class UIProc : Component
     public const int MaxDebugLines = 35;
     public const string InitAdsDelayKey = "init_ads_delay";
 
-    private readonly StringBuilder _debug = new();
+    [NotCopied] private readonly StringBuilder _debug = new();
     private int _shownCoins = int.MinValue;
 
     public UIText? m_txtDebug;

@@ -49,7 +49,7 @@ public sealed class WndMainMenu : Window
     public int CountForVibro;
 
     // The loading-cover sequence before a run, while it is under way, and whether it has the cover up.
-    private Routine? _playSequence;
+    [NotCopied] private Routine? _playSequence;
     private bool _coverUp;
 
     protected override void Start()

@@ -75,6 +75,16 @@ public class HostOptionsTests
     [InlineData("--remote-settings not-an-address", "--remote-settings")]
     [InlineData("--autoplay=yes", "--autoplay")]
     [InlineData("stray", "stray")]
+    [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--headless --frames 9", "--frames")]
+    [InlineData("--headless --stage win", "--stage")]
+    [InlineData("--seconds 0", "--seconds")]
+    [InlineData("--seconds 1e9", "--seconds")]
+    [InlineData("--seconds -4", "--seconds")]
+    [InlineData("--repeat 0", "--repeat")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--replay run.qrun --autoplay", "--replay")]
+    [InlineData("--replay run.qrun --seed 3", "--replay")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string line, string culprit)
     {
         var e = Assert.Throws<OptionsException>(() => Parse(line));
@@ -86,7 +96,20 @@ public class HostOptionsTests
     public void HelpListsEveryPublicOption()
     {
         Assert.True(Parse("--help").ShowHelp);
-        foreach (var option in new[] { "--data-dir", "--screenshot", "--frames", "--level", "--remote-settings", "--width", "--height", "--autoplay", "--help" })
+        foreach (var option in new[] { "--data-dir", "--screenshot", "--frames", "--level", "--remote-settings", "--width", "--height", "--autoplay", "--help",
+                     "--headless", "--seed", "--seconds", "--repeat", "--replay" })
             Assert.Contains(option, HostOptions.HelpText);
+    }
+
+    [Theory]
+    [InlineData("--headless --autoplay --seed -7 --seconds 2.5 --repeat 3 --level 4", -7, 2.5, 3)]
+    [InlineData("--headless --replay runs/a.qrun", null, HostOptions.DefaultHeadlessSeconds, 1)]
+    public void HeadlessRunsTakeTheirSeedLengthAndRepeats(string line, int? seed, double seconds, int repeat)
+    {
+        var o = Parse(line);
+        Assert.True(o.Headless);
+        Assert.Equal(seed, o.Seed);
+        Assert.Equal(seconds, o.Seconds);
+        Assert.Equal(repeat, o.Repeat);
     }
 }
