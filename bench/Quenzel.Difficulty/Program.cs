@@ -110,6 +110,9 @@ static void Climb(int seed, int levels, int maxTries, Action<int, int, int> reco
         bool dead = game.m_ballMover?.m_kill ?? false;
         if (dead && !wasDead) crashes++;
         wasDead = dead;
+        // A full-screen ad pauses the game, the bot with it: close it as a player would, once it lets us.
+        if (Quenzel.Ads.AdState.Of(host.App).Simulator is { Current: { Kind: Quenzel.Platform.AdSimulator.AdKind.Interstitial, CanClose: true } } sim)
+            sim.Close();
         int now = Stats.Instance.level;
         if (now != level || crashes >= maxTries || frames > frameCap)
         {

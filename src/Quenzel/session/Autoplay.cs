@@ -44,6 +44,22 @@ public sealed class Autoplay : Component
 
     public bool Holding { get; private set; }
 
+    protected override void Start() => StartRoutine(CloseAds(Engine));
+
+    /// <summary>
+    /// A player closes an interstitial as soon as it lets them. Game time stands under a
+    /// full-screen ad, so this watches in real time, every frame.
+    /// </summary>
+    public static System.Collections.IEnumerator CloseAds(App app)
+    {
+        var nextFrame = new WaitRealtime(0f);
+        while (true)
+        {
+            if (Quenzel.Ads.AdState.Of(app).Simulator is { Current: { Kind: Quenzel.Platform.AdSimulator.AdKind.Interstitial, CanClose: true } } sim) sim.Close();
+            yield return nextFrame;
+        }
+    }
+
     protected override void Update()
     {
         var game = Game.InstanceOrNull;
@@ -87,9 +103,11 @@ public sealed class Autoplay : Component
         float landsAt = now + MathF.Max(0.1f, m_reaction + Normal() * m_reactionSpread);
         if (game.m_ball is { IsFireMode: true })
         {
-            // Burning: everything breaks, so hold on for a good while.
+            // Burning: everything breaks, so hold on, but let go while the meter still has some fire in it.
+            float left = game.m_fire is { } meter ? (meter.m_fireFill - 0.3f) / MathF.Max(0.05f, meter.m_fireSpeed) : 0f;
+            if (left <= m_reaction) return;
             _pressAt = landsAt;
-            _releaseAt = landsAt + 0.6f;
+            _releaseAt = landsAt + MathF.Min(0.6f, left - m_reaction);
             return;
         }
         if (next == null)
@@ -168,12 +186,8 @@ public sealed class Autoplay : Component
     private bool HandleWindows(UIProc? ui)
     {
         if (ui == null) return false;
-        // A full-screen ad: a player closes it as soon as it lets them.
-        if (Quenzel.Ads.AdState.Of(Engine).Simulator is { Current: { } ad } sim)
-        {
-            if (ad.Kind == Quenzel.Platform.AdSimulator.AdKind.Interstitial && ad.CanClose) sim.Close();
-            return true;
-        }
+        // A full-screen ad is up (CloseAds deals with it): the game waits under it.
+        if (Quenzel.Ads.AdState.Of(Engine).FullScreenAdUp) return true;
         var win = ui.m_wndGameWin;
         var over = ui.m_wndGameOver;
         var rate = ui.m_wndRateUS;

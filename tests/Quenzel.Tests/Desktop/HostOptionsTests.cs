@@ -75,6 +75,8 @@ public class HostOptionsTests
     [InlineData("--remote-settings not-an-address", "--remote-settings")]
     [InlineData("--autoplay=yes", "--autoplay")]
     [InlineData("stray", "stray")]
+    [InlineData("--ads loud", "--ads")]
+    [InlineData("--ads", "--ads")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--headless --frames 9", "--frames")]
     [InlineData("--headless --stage win", "--stage")]
@@ -92,11 +94,19 @@ public class HostOptionsTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--ads simulated", Quenzel.Platform.AdMode.Simulated)]
+    [InlineData("--ads=development", Quenzel.Platform.AdMode.Development)]
+    [InlineData("--ads none", Quenzel.Platform.AdMode.None)]
+    public void The_ad_mode_reaches_the_game(string line, Quenzel.Platform.AdMode? mode) =>
+        Assert.Equal(mode, Parse(line).ToGameOptions().Ads);
+
     [Fact]
     public void HelpListsEveryPublicOption()
     {
         Assert.True(Parse("--help").ShowHelp);
-        foreach (var option in new[] { "--data-dir", "--screenshot", "--frames", "--level", "--remote-settings", "--width", "--height", "--autoplay", "--help",
+        foreach (var option in new[] { "--data-dir", "--screenshot", "--frames", "--level", "--remote-settings", "--width", "--height", "--autoplay", "--ads", "--help",
                      "--headless", "--seed", "--seconds", "--repeat", "--replay" })
             Assert.Contains(option, HostOptions.HelpText);
     }
