@@ -133,7 +133,8 @@ public static class PlayUi
         Button(app, "More", t, At(0.5f, 1, 230, 100, 360, y), "MORE", 34, Panel, menu.OnClickMoreGameButton);
 
         // Settings popup with the music and vibration switches.
-        var (settings, panel) = Dialog(app, "SettingUi", t, 800, 1040);
+        var (settings, panel) = Dialog(app, "SettingUi", t, 800, 1200);
+        menu.m_settingsPanel = panel.GetComponent<UIRect>();
         Text(app, "Title", panel.Transform, At(0.5f, 0, 700, 100, 0, 90), "SETTINGS", 64);
         var music = Button(app, "Music", panel.Transform, At(0.5f, 0, 620, 130, 0, 250), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickMute);
         menu.MusicOn = Text(app, "On", music.Transform, r => r.Stretch(), "SOUND: ON", 50, Good).GameObject;
@@ -143,11 +144,13 @@ public static class PlayUi
         Button(app, "VolumeDown", volume.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(65, 0)), "-", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeDown);
         menu.m_txtVolume = Text(app, "Level", volume.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(140, 0); r.OffsetMax = new Vector2(-140, 0); }, "VOLUME 100%", 44);
         Button(app, "VolumeUp", volume.Transform, r => r.Place(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-65, 0)), "+", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeUp);
-        var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 570), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
+        var rate = Button(app, "FrameRate", panel.Transform, At(0.5f, 0, 620, 130, 0, 730), "", 40, new Color(1, 1, 1, 0.12f), menu.onClickFrameRate);
+        menu.m_txtFrameRate = Text(app, "Label", rate.Transform, r => r.Stretch(), WndMainMenu.FrameRateGame, 40);
+        var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 890), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
         menu.m_btnVibro = vibro.GameObject;
         menu.VibroOn = Text(app, "On", vibro.Transform, r => r.Stretch(), "VIBRATION: ON", 50, Good).GameObject;
         menu.VibroOff = Text(app, "Off", vibro.Transform, r => r.Stretch(), "VIBRATION: OFF", 50, new Color(1, 1, 1, 0.6f)).GameObject;
-        var flash = Button(app, "ReducedFlash", panel.Transform, At(0.5f, 0, 620, 130, 0, 730), "", 44, new Color(1, 1, 1, 0.12f), menu.onClickReducedFlash);
+        var flash = Button(app, "ReducedFlash", panel.Transform, At(0.5f, 0, 620, 130, 0, 570), "", 44, new Color(1, 1, 1, 0.12f), menu.onClickReducedFlash);
         menu.FlashOn = Text(app, "On", flash.Transform, r => r.Stretch(), "REDUCED FLASH: ON", 44, Good).GameObject;
         menu.FlashOff = Text(app, "Off", flash.Transform, r => r.Stretch(), "REDUCED FLASH: OFF", 44, new Color(1, 1, 1, 0.6f)).GameObject;
         menu.FlashOn.SetActive(false);
