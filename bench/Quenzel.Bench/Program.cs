@@ -1,114 +1,243 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime;
 using Quenzel;
+using Quenzel.Bench;
+using Quenzel.Engine;
 using Quenzel.Engine.Hosting;
 using Quenzel.Progress;
 using Quenzel.Session;
 using Quenzel.Tower;
 
-// Plays scripted runs headless and prints what a frame of the game and its physics costs:
-// median, p99 and max of the frame time, and the bytes allocated per frame.
-// Usage: dotnet run -c Release --project bench/Quenzel.Bench [-- --seconds 60]
+// Plays scripted runs headless and prints what a frame of the game costs: median, p99 and max of
+// the frame time, the frames that allocate, and where the time goes by phase. Then the library
+// floor (a plain physics world doing only the contact work the game cannot avoid) and, as the
+// last line, "p99-ratio <x>": the 200-ring run's frame p99 over the floor's step p99.
+// Usage: dotnet run -c Release --project bench/Quenzel.Bench [-- --seconds 120]
 
-int seconds = args.Length >= 2 && args[0] == "--seconds" ? int.Parse(args[1]) : 40;
+int seconds = 120;
+for (int i = 0; i + 1 < args.Length; i++)
+    if (args[i] == "--seconds" && (!int.TryParse(args[i + 1], out seconds) || seconds < 1))
+    {
+        Console.Error.WriteLine($"bench: --seconds wants a whole number of seconds above 0, not '{args[i + 1]}'");
+        return 2;
+    }
 
-Bouncing(seconds: 10);
-Scenario("level 1, autoplay", level: 1, seconds);
-Scenario("level 200 (a 200-ring tower), autoplay", level: 200, seconds);
-Scenario("a 200-ring tower without walls: long streaks, fire, debris", level: 200, seconds, clearTower: true);
-BuildCost();
+PrintSettings();
+var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall);
+Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy);
+Builds.Run();
+var floor = Floor.Run(steps: 20_000);
+Console.WriteLine($"p99-ratio {tall.P99 / floor.P99:0.00}");
 return 0;
 
-static void Scenario(string name, int level, int seconds, bool clearTower = false)
+static void PrintSettings()
 {
-    using var host = new HeadlessHost(throwOnComponentError: false);
-    GameSetup.Install(host.App, new GameOptions { Level = level, Autoplay = true });
-    host.App.LoadScene(GameSetup.PlayScene);
-    if (clearTower)
-    {
-        host.Step();
-        var b = host.App.Scene.FindComponent<RoadBuilder>()!;
-        for (int i = 0; i < b.m_seetingsLoop.Count; i++) b.m_seetingsLoop[i] = new RoadSettings { startEmpty = 200, fillMain = 0, sectorFill = 0 };
-        Game.Instance.Restart();
-    }
-    host.Step(120); // warm up: JIT, the first physics steps, the menu
-    var frames = new List<double>(seconds * 60);
-    var allocs = new List<long>(seconds * 60);
-    var watch = new Stopwatch();
-    int maxRings = 0, crashes = 0, finishes = 0, fireFrames = 0;
-    bool wasDead = false, wasDone = false;
-    for (int i = 0; i < seconds * 60; i++)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        watch.Restart();
-        host.Step();
-        watch.Stop();
-        allocs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        frames.Add(watch.Elapsed.TotalMilliseconds);
-        var game = Game.InstanceOrNull;
-        if (game == null) continue;
-        maxRings = Math.Max(maxRings, game.m_numKilled);
-        if (game.m_ball?.IsFireMode ?? false) fireFrames++;
-        bool dead = game.m_ballMover?.m_kill ?? false;
-        if (dead && !wasDead) crashes++;
-        if (game.m_finished && !wasDone) finishes++;
-        wasDead = dead; wasDone = game.m_finished;
-    }
-    var sorted = frames.OrderBy(x => x).ToArray();
-    var steady = allocs.OrderBy(x => x).ToArray();
-    Console.WriteLine($"== {name}");
-    Console.WriteLine($"   frames {frames.Count}, rings broken (best run) {maxRings}, crashes {crashes}, finishes {finishes}, frames on fire {fireFrames}");
-    Console.WriteLine($"   frame time ms: median {sorted[sorted.Length / 2]:0.000}  p99 {sorted[(int)(sorted.Length * 0.99)]:0.000}  max {sorted[^1]:0.000}");
-    Console.WriteLine($"   bytes allocated per frame: median {steady[steady.Length / 2]}  p90 {steady[(int)(steady.Length * 0.9)]}  max {steady[^1]}  frames with 0 B: {allocs.Count(a => a == 0) * 100 / allocs.Count}%");
-    Console.WriteLine($"   physics bodies live at the end: {host.App.Physics.ColliderCount} colliders");
+    string Get(string key) => AppContext.GetData(key)?.ToString() ?? "default";
+    var debuggable = typeof(Game).Assembly.GetCustomAttribute<DebuggableAttribute>();
+    bool optimised = debuggable == null || !debuggable.IsJITOptimizerDisabled;
+    Console.WriteLine($"== settings: .NET {Environment.Version}, game code {(optimised ? "optimised (Release)" : "NOT optimised (Debug)")}, " +
+        $"TieredCompilation {Get("System.Runtime.TieredCompilation")}, QuickJit {Get("System.Runtime.TieredCompilation.QuickJit")}, " +
+        $"QuickJitForLoops {Get("System.Runtime.TieredCompilation.QuickJitForLoops")}, TieredPGO {Get("System.Runtime.TieredPGO")}, " +
+        $"ReadyToRun {Get("System.Runtime.ReadyToRun")}, server GC {GCSettings.IsServerGC}, GC latency {GCSettings.LatencyMode}, {Environment.ProcessorCount} cores");
 }
 
-static void Bouncing(int seconds)
+namespace Quenzel.Bench
 {
-    using var host = new HeadlessHost(throwOnComponentError: false);
-    GameSetup.Install(host.App, new GameOptions { Level = 1 });
-    host.App.LoadScene(GameSetup.PlayScene);
-    host.Step(240);
-    var allocs = new List<long>();
-    var frames = new List<double>();
-    var w = new Stopwatch();
-    for (int i = 0; i < seconds * 60; i++)
+    /// <summary>Frame times and allocations of one measured stretch, with the phase split.</summary>
+    internal sealed class Samples(int capacity)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Restart();
-        host.Step();
-        w.Stop();
-        frames.Add(w.Elapsed.TotalMilliseconds);
-        allocs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-    frames.Sort();
-    int bounces = allocs.Count(a => a > 0);
-    Console.WriteLine($"== the ball bouncing at rest on the menu, {seconds} s");
-    Console.WriteLine($"   frame time ms: median {frames[frames.Count / 2]:0.000}  p99 {frames[(int)(frames.Count * 0.99)]:0.000}  max {frames[^1]:0.000}");
-    Console.WriteLine($"   frames that allocate: {bounces} of {allocs.Count} (a splash and a splat per bounce: {allocs.Where(a => a > 0).DefaultIfEmpty(0).Average():0} B each); the rest 0 B");
-}
+        public readonly List<double> Frames = new(capacity);
+        public readonly List<long> Bytes = new(capacity);
+        public readonly List<FramePhases> Phases = new(capacity);
 
-static void BuildCost()
-{
-    using var host = new HeadlessHost(throwOnComponentError: false);
-    GameSetup.Install(host.App, new GameOptions { Level = 200 });
-    host.App.LoadScene(GameSetup.PlayScene);
-    host.Step(2);
-    var builder = host.App.Scene.FindComponent<RoadBuilder>()!;
-    var times = new List<double>();
-    var after = new List<double>();
-    for (int i = 0; i < 10; i++)
-    {
-        var w = Stopwatch.StartNew();
-        Game.Instance.Restart();
-        w.Stop();
-        times.Add(w.Elapsed.TotalMilliseconds);
-        w.Restart();
-        host.Step(); // the new window's bodies join the physics world in this frame's first step
-        after.Add(w.Elapsed.TotalMilliseconds);
-        host.Step(30);
+        public double P99 => Percentile(Frames, 0.99);
+
+        public static double Percentile(List<double> values, double q)
+        {
+            var sorted = values.ToArray();
+            Array.Sort(sorted);
+            return sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+        }
+
+        public void Print()
+        {
+            int zero = Bytes.Count(b => b == 0);
+            Console.WriteLine($"   frame ms: median {Percentile(Frames, 0.5):0.000}  p99 {P99:0.000}  max {Frames.Max():0.000}");
+            Console.WriteLine($"   allocation: {100.0 * (Bytes.Count - zero) / Bytes.Count:0.0}% of frames allocate, worst {Bytes.Max()} B, median {Bytes.OrderBy(b => b).ElementAt(Bytes.Count / 2)} B");
+            double tick = 1e6 / Stopwatch.Frequency; // µs per tick
+            (string Name, Func<FramePhases, long> Of)[] parts =
+            [
+                ("physics", p => p.Physics), ("contacts", p => p.Contacts), ("behaviours", p => p.Behaviours),
+                ("effects", p => p.Effects), ("removals", p => p.Removals),
+            ];
+            var line = new System.Text.StringBuilder("   phases µs (mean / p99):");
+            foreach (var (name, of) in parts)
+            {
+                var v = Phases.Select(p => of(p) * tick).ToList();
+                line.Append($"  {name} {v.Average():0.0} / {Percentile(v, 0.99):0.0}");
+            }
+            Console.WriteLine(line);
+            // What the slowest frames spend their time on.
+            double p99 = P99;
+            var slow = Enumerable.Range(0, Frames.Count).Where(i => Frames[i] >= p99).ToList();
+            if (slow.Count == 0) return;
+            line.Clear().Append($"   the {slow.Count} slowest frames, phases µs (mean):");
+            foreach (var (name, of) in parts) line.Append($"  {name} {slow.Average(i => of(Phases[i]) * tick):0.0}");
+            line.Append($";  allocating {slow.Count(i => Bytes[i] > 0)}");
+            Console.WriteLine(line);
+        }
     }
-    times.Sort();
-    after.Sort();
-    Console.WriteLine($"== building the level-200 tower ({builder.GetSettings(Stats.Instance.level).length} rings): median {times[5]:0.0} ms, max {times[^1]:0.0} ms over 10 builds;");
-    Console.WriteLine($"   the frame after a build (its 300 live segments join physics): median {after[5]:0.0} ms, max {after[^1]:0.0} ms");
+
+    internal static class Scenario
+    {
+        /// <summary>A 200-ring tower the bot can get down: walls in every stretch, but gaps wide enough for streaks that catch fire.</summary>
+        public static void PlayableTall(RoadBuilder b)
+        {
+            for (int i = 0; i < b.m_seetingsLoop.Count; i++)
+                b.m_seetingsLoop[i] = new RoadSettings { length = 200, startEmpty = 5, fillMain = 5, sectorFill = 25, sectorLenMin = 4, sectorLenMax = 12, sectorLenRandom = 8 };
+        }
+
+        /// <summary>Every level builds the first level's tower: the bot finishes again and again.</summary>
+        public static void FinishHeavy(RoadBuilder b) => b.m_selectLevel = 0;
+
+        public static Samples Run(string name, int seconds, int level, Action<RoadBuilder> shape)
+        {
+            using var host = new HeadlessHost(throwOnComponentError: false, seed: 7);
+            GameSetup.Install(host.App, new GameOptions { Level = level, Autoplay = true });
+            host.App.LoadScene(GameSetup.PlayScene);
+            host.Step();
+            shape(host.App.Scene.FindComponent<RoadBuilder>()!);
+            Game.Instance.Restart();
+            // Warm-up: a whole stretch of play first, so every kind of moment (fire, a finish, a
+            // crash, a rebuild) has been through the JIT before anything is measured.
+            Play(host, seconds / 2, null);
+            var samples = new Samples(seconds * 60);
+            using var types = new AllocationTypes();
+            types.Listening = true;
+            var seen = Play(host, seconds, samples);
+            types.Listening = false;
+            Console.WriteLine($"== {name}, {seconds} s after {seconds / 2} s of warm-up");
+            Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
+            samples.Print();
+            Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
+            types.Print("allocated in play (sampled)");
+            return samples;
+        }
+
+        private readonly record struct Seen(int Rings, int FireFrames, int WallStops, int Crashes, int Finishes, int HoldFrames);
+
+        /// <summary>
+        /// Now and then, during a press that has broken a ring, the bot is put aside for a third of
+        /// a second so the press goes on past its judgement and the ball strikes a wall (a stop,
+        /// not a crash), as a player's does.
+        /// </summary>
+        private static void DareWalls(Autoplay? bot, Random dare, ref int forcing, ref float wallTime)
+        {
+            var game = Game.InstanceOrNull;
+            if (bot == null || game?.m_ballMover is not { } mover || game.m_ball is not { } ball) { forcing = 0; return; }
+            if (forcing > 0)
+            {
+                forcing--;
+                if (mover.m_wallTime != wallTime || mover.m_kill || game.m_finished || !mover.m_pressed) forcing = 0;
+                if (forcing == 0) bot.Enabled = true;
+            }
+            else if (bot.Holding && mover.m_pressed && !ball.IsFireMode && ball.KillCounter >= 1 && dare.Next(60) == 0)
+            {
+                forcing = 20;
+                wallTime = mover.m_wallTime;
+                bot.Enabled = false;
+            }
+        }
+
+        private static Seen Play(HeadlessHost host, int seconds, Samples? samples)
+        {
+            int rings = 0, fire = 0, stops = 0, crashes = 0, finishes = 0, held = 0, lastKilled = 0;
+            bool wasDead = false, wasDone = false;
+            float lastWall = -1;
+            var watch = new Stopwatch();
+            var bot = host.App.Scene.FindComponent<Autoplay>();
+            var dare = new Random(11);
+            int forcing = 0;
+            float wallTime = -1;
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                DareWalls(bot, dare, ref forcing, ref wallTime);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                host.Step();
+                watch.Stop();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (samples != null)
+                {
+                    samples.Frames.Add(watch.Elapsed.TotalMilliseconds);
+                    samples.Bytes.Add(bytes);
+                    samples.Phases.Add(host.App.LastPhases);
+                }
+                var game = Game.InstanceOrNull;
+                if (game?.m_ballMover is not { } mover) continue;
+                if (game.m_numKilled > lastKilled) rings += game.m_numKilled - lastKilled;
+                lastKilled = game.m_numKilled;
+                if (game.m_ball?.IsFireMode ?? false) fire++;
+                if (mover.m_pressed) held++;
+                if (mover.m_kill && !wasDead) crashes++;
+                if (mover.m_wallTime > lastWall) stops++; // a wall stop notes its time
+                lastWall = mover.m_wallTime;
+                if (game.m_finished && !wasDone) finishes++;
+                wasDead = mover.m_kill; wasDone = game.m_finished;
+            }
+            return new Seen(rings, fire, stops, crashes, finishes, held);
+        }
+    }
+
+    internal static class Builds
+    {
+        public static void Run()
+        {
+            using var host = new HeadlessHost(throwOnComponentError: false, seed: 7);
+            GameSetup.Install(host.App, new GameOptions { Level = 200 });
+            host.App.LoadScene(GameSetup.PlayScene);
+            host.Step(2);
+            var builder = host.App.Scene.FindComponent<RoadBuilder>()!;
+            Scenario.PlayableTall(builder);
+            Measure(host, builder, "200-ring", rebuilds: 20);
+            for (int i = 0; i < builder.m_seetingsLoop.Count; i++) builder.m_seetingsLoop[i].length = 1000;
+            // Loop levels clamp their length: the first level's entry is not clamped.
+            builder.m_settings[0] = builder.m_seetingsLoop[0].Clone();
+            builder.m_selectLevel = 0;
+            Measure(host, builder, "1000-ring", rebuilds: 10);
+        }
+
+        private static void Measure(HeadlessHost host, RoadBuilder builder, string name, int rebuilds)
+        {
+            var build = new List<double>();
+            var first = new List<double>();
+            var both = new List<double>();
+            long bytes = 0;
+            int gen0 = 0, gen1 = 0, gen2 = 0, rings = 0;
+            for (int i = 0; i < rebuilds + 2; i++)
+            {
+                int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                Game.Instance.Restart();
+                long t1 = Stopwatch.GetTimestamp();
+                host.Step(); // the new window's bodies join the physics world in this frame's first step
+                long t2 = Stopwatch.GetTimestamp();
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
+                rings = Game.Instance.m_numBricks;
+                host.Step(30);
+                if (i < 2) continue; // the first builds warm the JIT and the pools
+                build.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                first.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+                both.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
+                bytes += allocated;
+                gen0 += d0; gen1 += d1; gen2 += d2;
+            }
+            Console.WriteLine($"== {name} build ({rings} rings) and its first frame, {rebuilds} builds after 2 of warm-up");
+            Console.WriteLine($"   build ms: median {Samples.Percentile(build, 0.5):0.000} max {build.Max():0.000};  first frame ms: median {Samples.Percentile(first, 0.5):0.000} max {first.Max():0.000};  together: median {Samples.Percentile(both, 0.5):0.000} max {both.Max():0.000}");
+            Console.WriteLine($"   allocated per build {bytes / rebuilds} B;  collections over the {rebuilds} builds: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
+        }
+    }
 }

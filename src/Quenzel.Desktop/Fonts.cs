@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Quenzel.Desktop;
 
 /// <summary>
-/// The two faces the interface is written in (bold and regular), loaded once from the system's
-/// TrueType fonts. Without one, raylib's small built-in font stands in, scaled up.
+/// The faces the interface is written in: a rounded display face for titles, a bold and a
+/// regular face for everything else. They ship with the game (the <c>fonts</c> folder beside
+/// it), so every machine draws the same text; only if those files are missing are the system's
+/// TrueType fonts tried, and without any, raylib's small built-in font stands in, scaled up.
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
@@ -28,6 +30,8 @@ internal sealed class Fonts : IDisposable
 
     public Font Bold { get; }
     public Font Regular { get; }
+    /// <summary>The rounded face for titles; the bold face where it is missing.</summary>
+    public Font Display { get; }
 
     /// <summary>Letter spacing as a share of the size: the built-in font's glyphs touch without it.</summary>
     public float BoldSpacing { get; }
@@ -36,17 +40,32 @@ internal sealed class Fonts : IDisposable
     public Fonts(EngineLog log)
     {
         var fallback = Raylib.GetFontDefault();
-        var bold = Load(FindFile("sans:bold", BoldCandidates));
-        var regular = Load(FindFile("sans", RegularCandidates));
+        var bold = Load(Bundled(BundledBold) ?? FindFile("sans:bold", BoldCandidates));
+        var regular = Load(Bundled(BundledRegular) ?? FindFile("sans", RegularCandidates));
+        var display = Load(Bundled(BundledDisplay));
         // One face can stand in for the other before the blocky built-in font has to.
         Bold = bold ?? regular ?? fallback;
         Regular = regular ?? bold ?? fallback;
+        Display = display ?? Bold;
         BoldSpacing = bold == null && regular == null ? 0.1f : 0f;
         RegularSpacing = BoldSpacing;
         if (bold == null && regular == null)
             log.Info("ui: no TrueType font found (fc-match and the usual places); texts use raylib's built-in font");
         else
-            log.Info($"ui: fonts loaded ({(bold != null ? "bold" : "no bold")}, {(regular != null ? "regular" : "no regular")}; {Bold.GlyphCount} glyphs at {AtlasSize} px)");
+            log.Info($"ui: fonts loaded ({(display != null ? "display" : "no display")}, {(bold != null ? "bold" : "no bold")}, {(regular != null ? "regular" : "no regular")}; {Bold.GlyphCount} glyphs at {AtlasSize} px)");
+    }
+
+    public const string BundledDisplay = "Comfortaa-Bold.ttf";
+    public const string BundledBold = "DejaVuSans-Bold.ttf";
+    public const string BundledRegular = "DejaVuSans.ttf";
+
+    /// <summary>The folder the bundled faces are copied to, beside the game's own files.</summary>
+    public static string BundledFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    private static string? Bundled(string file)
+    {
+        var path = Path.Combine(BundledFolder, file);
+        return File.Exists(path) ? path : null;
     }
 
     private Font? Load(string? path)

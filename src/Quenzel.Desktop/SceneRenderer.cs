@@ -57,7 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private RlMaterial _lit, _flat;
     private Texture2D _white;
-    private readonly int _litBase, _litToLight, _litLightColor, _litAmbient, _litViewPos;
+    private readonly int _litBase, _litPattern, _litToLight, _litLightColor, _litAmbient, _litViewPos;
     private readonly int _flatTop, _flatBottom, _flatHeight;
 
     private int _frame;
@@ -89,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = _lit.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         _litBase = Raylib.GetShaderLocation(litShader, "baseColor");
+        _litPattern = Raylib.GetShaderLocation(litShader, "patternColor");
         _litToLight = Raylib.GetShaderLocation(litShader, "toLight");
         _litLightColor = Raylib.GetShaderLocation(litShader, "lightColor");
         _litAmbient = Raylib.GetShaderLocation(litShader, "ambient");
@@ -315,6 +316,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             target = _lit;
             SetVec4(_lit.Shader, _litBase, material?.Color ?? EngineColor.White);
+            // Walls carry a stripe colour; everything else draws plain.
+            SetVec4(_lit.Shader, _litPattern, material != null && material.HasColor(MaterialProperties.Pattern)
+                ? material.GetColor(MaterialProperties.Pattern) : EngineColor.Clear);
         }
         else
         {

@@ -18,8 +18,10 @@ internal static class Shaders
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragLocal;
         void main()
         {
+            fragLocal = vertexPosition;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = mat3(matNormal) * vertexNormal;
@@ -27,16 +29,20 @@ internal static class Shaders
         }
         """;
 
-    // Lambert plus ambient, with a small Blinn highlight and a faint rim so the bricks read as
-    // glossy plastic rather than chalk.
+    // Lambert plus ambient, with a sharp and a soft Blinn highlight and a faint rim so the bricks
+    // read as glossy plastic rather than chalk. A material with a pattern colour (the walls) gets
+    // diagonal stripes fixed to the piece (its own coordinates, so they turn with it) and a
+    // brighter sheen: a cue that does not rest on darkness alone.
     public const string LitFragment =
         """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragLocal;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
+        uniform vec4 patternColor;
         uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -45,12 +51,24 @@ internal static class Shaders
         void main()
         {
             vec4 albedo = baseColor * texture(texture0, fragTexCoord);
+            float sheen = 1.0;
+            if (patternColor.a > 0.0)
+            {
+                // Along the outer arc plus the height: bands slanting across the wall's face.
+                float arc = atan(fragLocal.z, fragLocal.x) * length(fragLocal.xz);
+                float k = fract((arc + fragLocal.y * 1.4) * 5.0);
+                float w = fwidth(k) + 0.02;
+                float band = smoothstep(0.5 - w, 0.5 + w, k) * (1.0 - smoothstep(1.0 - w, 1.0, k));
+                albedo.rgb = mix(albedo.rgb, patternColor.rgb, band * patternColor.a);
+                sheen = 2.2;
+            }
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             float lambert = dot(n, toLight);
             float diffuse = max(lambert, 0.0);
             vec3 h = normalize(toLight + v);
-            float highlight = lambert > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * 0.35 : 0.0;
+            float nh = max(dot(n, h), 0.0);
+            float highlight = lambert > 0.0 ? (pow(nh, 48.0) * 0.35 + pow(nh, 12.0) * 0.12) * sheen : 0.0;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
             vec3 rgb = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + vec3(rim) * (ambient + lightColor * 0.5);
             finalColor = vec4(rgb, albedo.a);

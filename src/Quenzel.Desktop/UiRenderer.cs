@@ -21,7 +21,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private sealed class TextEntry
     {
         public string? Source;
-        public bool Bold;
+        public Font Face;
         public byte[] Utf8 = new byte[64];
         public int[] Starts = new int[4];
         public float[] Widths = new float[4];
@@ -53,7 +53,22 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (!canvas.IsActiveAndEnabled) continue;
             DrawNode(canvas.GameObject, UiMap.ForCanvas(ui, canvas), 1f);
         }
+        DrawFocus(ui);
         if (_frame % EvictEveryFrames == 0) EvictDestroyed();
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright outline with a dark edge, so it shows on light and dark controls alike.</summary>
+    private static void DrawFocus(UISystem ui)
+    {
+        if (!ui.ShowsFocus) return;
+        var r = ui.FocusedRectInPixels();
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float grow = MathF.Max(4f, r.Height * 0.06f);
+        float thick = MathF.Max(3f, r.Height * 0.05f);
+        var outer = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+        float roundness = MathF.Min(1f, 0.5f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick + 2f, new RlColor(20, 22, 40, 200));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick, new RlColor(255, 255, 255, 255));
     }
 
     private void DrawNode(GameObject go, UiMap map, float alpha)
@@ -70,6 +85,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
 
+        // A node's own scale in the screen plane (a pager's pages) shrinks it with everything on it.
+        float own = go.Transform.LocalScale.X;
+        if (rect != null && own > 0 && MathF.Abs(own - 1f) > 1e-4f) map = map.ScaledAbout(rect.Rect.Center, own);
+
         if (button != null)
         {
             if (!button.Interactable) alpha *= UiMath.DisabledAlpha;
@@ -85,6 +104,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 {
                     case UIImage { IsActiveAndEnabled: true } image: DrawImage(image, box, map.Scale, alpha); break;
                     case UIText { IsActiveAndEnabled: true } text: DrawText(text, box, map.Scale, alpha); break;
+                    case UIBall { IsActiveAndEnabled: true } ball: DrawBall(ball, box, alpha); break;
                 }
             }
         }
@@ -202,6 +222,63 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTexturePro(texture, source, Rect(dest), Vector2.Zero, 0f, colour);
     }
 
+    // ---- balls ----------------------------------------------------------------------------
+
+    private const int BallSegments = 48;
+    private const int BallRings = 8;
+
+    /// <summary>
+    /// A lit ball: its pattern wrapped over a disc (squeezed toward the rim as a sphere's face
+    /// is), then a darker rim and a highlight toward the light, up and to the left.
+    /// </summary>
+    private void DrawBall(UIBall ball, PixelBox box, float alpha)
+    {
+        var colour = ToRl(ball.Color, alpha);
+        if (colour.A == 0 || box.ShortSide <= 0) return;
+        var c = box.Centre;
+        float r = box.ShortSide / 2;
+        var texture = ball.Pattern is { IsDestroyed: false } p ? _scene.TextureFor(p) : null;
+        if (texture is { } tex)
+        {
+            // The mode first: a change of mode starts a draw with the default texture.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            // Rings of cells, so the wrap bends smoothly toward the rim.
+            for (int k = 0; k < BallRings; k++)
+            {
+                float t0 = k / (float)BallRings, t1 = (k + 1) / (float)BallRings;
+                for (int i = 0; i < BallSegments; i++)
+                {
+                    float a0 = MathF.Tau * i / BallSegments, a1 = MathF.Tau * (i + 1) / BallSegments;
+                    float c0 = MathF.Cos(a0), s0 = MathF.Sin(a0), c1 = MathF.Cos(a1), s1 = MathF.Sin(a1);
+                    BallVertex(c, r, c0 * t0, s0 * t0);
+                    BallVertex(c, r, c1 * t1, s1 * t1);
+                    BallVertex(c, r, c0 * t1, s0 * t1);
+                    BallVertex(c, r, c0 * t0, s0 * t0);
+                    BallVertex(c, r, c1 * t0, s1 * t0);
+                    BallVertex(c, r, c1 * t1, s1 * t1);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        else Raylib.DrawCircleSector(c, r, 0, 360, BallSegments, colour);
+        byte a = colour.A;
+        Raylib.DrawRing(c, r * 0.72f, r, 0, 360, BallSegments, new RlColor((byte)0, (byte)0, (byte)0, (byte)(a * 0.10f)));
+        Raylib.DrawRing(c, r * 0.88f, r, 0, 360, BallSegments, new RlColor((byte)0, (byte)0, (byte)0, (byte)(a * 0.16f)));
+        Raylib.DrawCircleGradient((int)(c.X - r * 0.32f), (int)(c.Y - r * 0.34f), r * 0.42f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.55f)), new RlColor((byte)255, (byte)255, (byte)255, (byte)0));
+    }
+
+    // A point at (x, y) on the unit disc, textured as the front of a sphere: longitude and latitude from the point.
+    private static void BallVertex(Vector2 c, float r, float x, float y)
+    {
+        float u = 0.5f + MathF.Asin(Math.Clamp(x, -1, 1)) / MathF.PI * 0.5f;
+        float v = 0.5f + MathF.Asin(Math.Clamp(y, -1, 1)) / MathF.PI;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(c.X + x * r, c.Y + y * r);
+    }
+
     // ---- text -----------------------------------------------------------------------------
 
     private void DrawText(UIText text, PixelBox box, float unit, float alpha)
@@ -213,8 +290,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         float size = text.FontSize * unit;
         if (size < 1f) return;
 
-        var font = text.Bold ? _fonts.Bold : _fonts.Regular;
-        float spacing = (text.Bold ? _fonts.BoldSpacing : _fonts.RegularSpacing) * size;
+        var font = FaceOf(text);
+        float spacing = SpacingOf(text) * size;
         if (text.Shadow)
         {
             // Two faint copies, the farther one fainter: a soft edge without a blur pass.
@@ -223,8 +300,24 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset * 1.6f), new RlColor((byte)0, (byte)0, (byte)0, EngineColor.ToByte(0.16f * a)));
             DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(offset), new RlColor((byte)0, (byte)0, (byte)0, EngineColor.ToByte(0.32f * a)));
         }
+        if (text.Outline)
+        {
+            // Eight copies around the glyph in the outline ink: a dark edge that holds on any sky.
+            var ink = UILook.OutlineColor;
+            var edge = new RlColor(EngineColor.ToByte(ink.R), EngineColor.ToByte(ink.G), EngineColor.ToByte(ink.B), EngineColor.ToByte(ink.A * colour.A / 255f));
+            float w = MathF.Max(1.25f, size * UILook.OutlineWidth);
+            for (int k = 0; k < 8; k++)
+            {
+                float angle = k * MathF.PI / 4;
+                DrawLines(entry, font, box, text.Align, size, spacing, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * w, edge);
+            }
+        }
         DrawLines(entry, font, box, text.Align, size, spacing, Vector2.Zero, colour);
     }
+
+    private Font FaceOf(UIText text) => text.Display ? _fonts.Display : text.Bold ? _fonts.Bold : _fonts.Regular;
+
+    private float SpacingOf(UIText text) => text.Bold || text.Display ? _fonts.BoldSpacing : _fonts.RegularSpacing;
 
     private static void DrawLines(TextEntry entry, Font font, PixelBox box, TextAlign align, float size, float spacing, Vector2 offset, RlColor colour)
     {
@@ -250,10 +343,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             _texts.Add(text, entry);
         }
         string source = text.Text ?? "";
-        if (ReferenceEquals(entry.Source, source) && entry.Bold == text.Bold) return entry;
+        var face = FaceOf(text);
+        if (ReferenceEquals(entry.Source, source) && entry.Face.Texture.Id == face.Texture.Id) return entry;
         entry.Source = source;
-        entry.Bold = text.Bold;
-        Encode(entry, source, text.Bold ? _fonts.Bold : _fonts.Regular, text.Bold ? _fonts.BoldSpacing : _fonts.RegularSpacing);
+        entry.Face = face;
+        Encode(entry, source, face, SpacingOf(text));
         return entry;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Quenzel.Engine.Audio;
 using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
@@ -23,7 +24,10 @@ public sealed class App : IDisposable
 {
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Dictionary<string, Action<App>> _sceneBuilders = new(StringComparer.Ordinal);
-    private readonly List<(double Due, object Target)> _removals = new();
+    // Timed removals by due time (then by order of asking), so a frame looks only at those due.
+    private readonly PriorityQueue<object, (double Due, long Order)> _removals = new();
+    private readonly List<(long Order, object Target)> _dueNow = new();
+    private long _removalOrder;
     private double _physicsAccumulator, _fixedTime;
     private string? _pendingScene;
     private bool _inFrame;
@@ -81,6 +85,9 @@ public sealed class App : IDisposable
 
     /// <summary>Rethrow exceptions from components (tests) instead of logging them and going on (a shipped game).</summary>
     public bool ThrowOnComponentError { get; set; }
+
+    /// <summary>Where the last frame's time went (timestamp ticks), for the benchmark and the debug overlay.</summary>
+    public FramePhases LastPhases { get; private set; }
 
     /// <summary>A frame is running (false between frames).</summary>
     public bool InFrame => _inFrame;
@@ -194,7 +201,7 @@ public sealed class App : IDisposable
     public void Destroy(object target, float delay = 0f)
     {
         ArgumentNullException.ThrowIfNull(target);
-        _removals.Add((Clock.TimeAsDouble + Math.Max(0, delay), target));
+        _removals.Enqueue(target, (Clock.TimeAsDouble + Math.Max(0, delay), _removalOrder++));
     }
 
     /// <summary>Removes at once. Prefer <see cref="Destroy"/> inside callbacks.</summary>
@@ -328,6 +335,8 @@ public sealed class App : IDisposable
     /// <summary>The part of a frame that runs in game time: physics steps, the per-frame callbacks, routines, particles.</summary>
     private void RunGameTime()
     {
+        long t0 = Stopwatch.GetTimestamp();
+        long physics = 0, contacts = 0;
         _physicsAccumulator += Clock.DeltaTime;
         float step = Clock.FixedDeltaTime;
         while (_physicsAccumulator >= step - 1e-7)
@@ -338,33 +347,62 @@ public sealed class App : IDisposable
             try
             {
                 Lifecycle.RunFixedUpdate();
+                long a = Stopwatch.GetTimestamp();
                 Physics.Step(step);
+                long b = Stopwatch.GetTimestamp();
                 Physics.DispatchContacts();
+                physics += b - a;
+                contacts += Stopwatch.GetTimestamp() - b;
             }
             finally { Clock.EndFixedStep(); }
         }
 
         Lifecycle.RunStarts();
         Lifecycle.RunUpdate();
+        long t1 = Stopwatch.GetTimestamp();
         Routines.Run();
         Scheduler.Run();
+        long t2 = Stopwatch.GetTimestamp();
         Lifecycle.RunLateUpdate();
+        long t3 = Stopwatch.GetTimestamp();
         Render.Simulate(Clock.DeltaTime, Clock.Time);
+        long t4 = Stopwatch.GetTimestamp();
         RunRemovals();
+        LastPhases = new FramePhases(
+            Physics: physics,
+            Contacts: contacts,
+            Behaviours: (t1 - t0) - physics - contacts + (t3 - t2),
+            Effects: (t2 - t1) + (t4 - t3),
+            Removals: Stopwatch.GetTimestamp() - t4);
     }
 
     private void RunRemovals()
     {
         double now = Clock.TimeAsDouble;
-        for (int i = 0; i < _removals.Count; i++)
+        // Those due go in the order they were asked for; removals asked for by a removal, and
+        // due already, go after them in the same frame.
+        while (_removals.TryPeek(out _, out var first) && first.Due <= now + 1e-9)
         {
-            var (due, target) = _removals[i];
-            if (due > now + 1e-9) continue;
-            _removals[i] = (double.NaN, target);
-            if (target is GameObject { IsDestroyed: true } or Component { IsDestroyed: true }) continue;
-            DestroyImmediate(target);
+            while (_removals.TryPeek(out _, out var key) && key.Due <= now + 1e-9)
+                _dueNow.Add((key.Order, _removals.Dequeue()));
+            _dueNow.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            int done = 0;
+            try
+            {
+                for (; done < _dueNow.Count; done++)
+                {
+                    var target = _dueNow[done].Target;
+                    if (target is GameObject { IsDestroyed: true } or Component { IsDestroyed: true }) continue;
+                    DestroyImmediate(target);
+                }
+            }
+            finally
+            {
+                // A removal that threw leaves the rest due, not forgotten.
+                for (int i = done + 1; i < _dueNow.Count; i++) _removals.Enqueue(_dueNow[i].Target, (now, _dueNow[i].Order));
+                _dueNow.Clear();
+            }
         }
-        _removals.RemoveAll(static r => double.IsNaN(r.Due));
     }
 
     /// <summary>The game went to the background (true) or came back (false).</summary>
@@ -397,8 +435,13 @@ public sealed class App : IDisposable
 
     internal void Guard(Component c, Action<Component> call)
     {
+        // A callback runs in its own app, even one set off between frames from another app's code
+        // (an object made or switched on there): its singletons are this app's.
+        var previous = Current;
+        Current = this;
         try { call(c); }
         catch (Exception e) when (!ThrowOnComponentError) { ReportError(c, e); }
+        finally { Current = previous; }
     }
 
     internal void ReportError(Component owner, Exception e)
@@ -415,6 +458,13 @@ public sealed class App : IDisposable
         if (Current == this) Current = null;
     }
 }
+
+/// <summary>
+/// One frame's time by phase, in <see cref="Stopwatch"/> ticks: the physics steps, their contact
+/// callbacks, the behaviours (starts, fixed updates, updates, late updates), the effects
+/// (routines, scheduled calls, particles and trails) and the due removals.
+/// </summary>
+public readonly record struct FramePhases(long Physics, long Contacts, long Behaviours, long Effects, long Removals);
 
 /// <summary>An exception from a component's callback, rethrown where errors are not absorbed.</summary>
 public sealed class ComponentException(Component owner, Exception inner)

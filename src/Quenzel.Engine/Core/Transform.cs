@@ -25,16 +25,19 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> Children => _children;
 
+    /// <summary>Counts changes of the local placement and of the parent: the same count means the same place under the same parent.</summary>
+    internal int LocalStamp { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; LocalStamp++; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); LocalStamp++; MarkDirty(); }
     }
 
     /// <summary>Local Euler angles in degrees, applied about z, then x, then y.</summary>
@@ -47,7 +50,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; LocalStamp++; MarkDirty(); }
     }
 
     public Matrix4x4 LocalMatrix =>
@@ -66,7 +69,16 @@ public sealed class Transform
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            var parent = _parent.WorldMatrix;
+            // Under a parent that is only moved (the usual holder of debris and splats) the
+            // inverse is a subtraction: the same result as inverting, for a tenth of the cost.
+            if (parent.M11 == 1 && parent.M22 == 1 && parent.M33 == 1 && parent.M12 == 0 && parent.M13 == 0 &&
+                parent.M21 == 0 && parent.M23 == 0 && parent.M31 == 0 && parent.M32 == 0)
+            {
+                LocalPosition = value - parent.Translation;
+                return;
+            }
+            Matrix4x4.Invert(parent, out var inv);
             LocalPosition = Vector3.Transform(value, inv);
         }
     }
@@ -151,6 +163,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        LocalStamp++;
         MarkDirty();
         if (worldPositionStays)
         {
@@ -169,6 +182,7 @@ public sealed class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        LocalStamp++;
         MarkDirty();
     }
 

@@ -9,13 +9,20 @@ public sealed class EngineLog : IDisposable
 
     /// <param name="filePath">The log file (replaced at each start); null logs to the console only.</param>
     /// <param name="console">Also write to standard error.</param>
-    public EngineLog(string? filePath = null, bool console = true)
+    /// <param name="keepPrevious">Keep the previous session's file as <c>&lt;file&gt;.1</c> (one generation: the folder never fills up).</param>
+    public EngineLog(string? filePath = null, bool console = true, bool keepPrevious = false)
     {
         Console = console;
         if (filePath == null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            if (keepPrevious && File.Exists(filePath))
+            {
+                // A previous log that cannot be moved is replaced: this session's log matters more.
+                try { File.Move(filePath, filePath + ".1", overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
             _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -54,6 +61,21 @@ public sealed class EngineLog : IDisposable
             if (_file != null) WriteToFile(line);
         }
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>A line the player should see: on the console whatever <see cref="Console"/> says, and in the file.</summary>
+    public void Notice(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        if (!Console)
+        {
+            lock (_lock)
+            {
+                try { System.Console.Error.WriteLine(line); }
+                catch (IOException) { }
+            }
+        }
+        Info(line);
     }
 
     /// <summary>Lines the file could not take (a full disk, a failing device); they are still in <see cref="Recent"/>.</summary>

@@ -103,7 +103,8 @@ public sealed partial class PhysicsWorld
             var d = (Vector3)body2.Position - (Vector3)body1.Position;
             normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
         }
-        _events.Add(new ContactEvent(ContactKind.CollisionEnter, c1!, c2!, point, normal, r1.ContactVelocity, r2.ContactVelocity));
+        _events.Add(new ContactEvent(ContactKind.CollisionEnter, c1!, c2!, ToScenePoint(point), ToSceneDirection(normal),
+            ToSceneDirection(r1.ContactVelocity), ToSceneDirection(r2.ContactVelocity)));
     }
 
     private void OnEndCollide(Arbiter arbiter)

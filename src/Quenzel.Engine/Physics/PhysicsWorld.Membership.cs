@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld
     {
         if (rec.Removed) return;
         rec.Removed = true;
+        if (rec.Ballistic) LeaveBallistic(rec);
         DestroyJitterBody(rec);
         _byObject.Remove(rec.Owner);
         int last = _records.Count - 1;
@@ -143,11 +144,21 @@ public sealed partial class PhysicsWorld
         bool wantShapes = rec.Colliders.Count > 0 && LayerMeetsAnything(rec.Layer);
         if (rec.Rigidbody == null && !wantShapes)
         {
+            if (rec.Ballistic) LeaveBallistic(rec);
             DestroyJitterBody(rec);
             for (int i = 0; i < rec.Colliders.Count; i++) rec.Colliders[i].Shape = null;
             _listsDirty = true;
             return;
         }
+
+        // A moving body that can touch nothing (debris) needs no solver: the world flies it itself.
+        if (kind == BodyKind.Dynamic && !wantShapes)
+        {
+            EnterBallistic(rec);
+            return;
+        }
+        bool wasBallistic = rec.Ballistic;
+        if (wasBallistic) LeaveBallistic(rec);
 
         if (rec.Jitter == null)
         {
@@ -157,6 +168,12 @@ public sealed partial class PhysicsWorld
             j.EndCollide += _onEndCollide;
             rec.Jitter = j;
             dirt |= Dirt.Shapes | Dirt.Motion | Dirt.Velocity;
+            if (wasBallistic)
+            {
+                // It goes on with the motion it had in flight.
+                j.Velocity = ToPhysicsDirection(rec.BallisticVelocity);
+                j.AngularVelocity = ToPhysicsDirection(rec.BallisticSpin);
+            }
         }
         if (kind != rec.Kind || followed != rec.FollowedBody)
         {
@@ -198,6 +215,46 @@ public sealed partial class PhysicsWorld
         if (triggerFlipped) RemoveContacts(body);
 
         if ((dirt & (Dirt.Velocity | Dirt.Motion)) != 0) ApplyVelocities(rec);
+    }
+
+    private void EnterBallistic(BodyRecord rec)
+    {
+        var rb = rec.Rigidbody!;
+        if (!rec.Ballistic)
+        {
+            Vector3 v = Vector3.Zero, w = Vector3.Zero;
+            if (rec.Jitter is { } old && rec.Kind == BodyKind.Dynamic) { v = ToSceneDirection(old.Velocity); w = ToSceneDirection(old.AngularVelocity); }
+            DestroyJitterBody(rec);
+            for (int i = 0; i < rec.Colliders.Count; i++) rec.Colliders[i].Shape = null;
+            rec.Ballistic = true;
+            rec.BallisticVelocity = v;
+            rec.BallisticSpin = w;
+            _ballisticCount++;
+            _listsDirty = true;
+        }
+        rec.Kind = BodyKind.Dynamic;
+        rec.FollowedBody = null;
+        // Debris keeps turning about the middle its shape had.
+        rec.Offset = rec.MassCentre;
+        var t = rec.Transform;
+        rec.LastPosition = t.Position;
+        rec.LastRotation = t.Rotation;
+        rec.BallisticCentre = rec.LastPosition + Vector3.Transform(rec.Offset, rec.LastRotation);
+        if (!rb.VelocityPending && !rb.AngularVelocityPending) return;
+        var v2 = WithoutFrozenAxes(rb.VelocityPending ? rb.RawVelocity : rec.BallisticVelocity, rb.Constraints);
+        var w2 = ClampSpin(rb.AngularVelocityPending ? rb.RawAngularVelocity : rec.BallisticSpin, rb.MaxAngularVelocity);
+        rec.BallisticVelocity = v2;
+        rec.BallisticSpin = w2;
+        rb.ConsumeVelocities(v2, w2);
+    }
+
+    private void LeaveBallistic(BodyRecord rec)
+    {
+        rec.Ballistic = false;
+        _ballisticCount--;
+        rec.Kind = BodyKind.Static;
+        rec.Offset = Vector3.Zero;
+        _listsDirty = true;
     }
 
     private void ApplyMotion(BodyRecord rec)
@@ -309,8 +366,9 @@ public sealed partial class PhysicsWorld
             return;
         }
         if (!rb.VelocityPending && !rb.AngularVelocityPending) return;
-        var v = rb.VelocityPending ? rb.RawVelocity : (Vector3)body.Velocity;
-        var w = rb.AngularVelocityPending ? rb.RawAngularVelocity : (Vector3)body.AngularVelocity;
+        // What the game asks for is in the scene's axes, the body's own in the frame's.
+        var v = rb.VelocityPending ? rb.RawVelocity : ToSceneDirection(body.Velocity);
+        var w = rb.AngularVelocityPending ? rb.RawAngularVelocity : ToSceneDirection(body.AngularVelocity);
         v = WithoutFrozenAxes(v, rb.Constraints);
         w = ClampSpin(w, rb.MaxAngularVelocity);
         if (rb.VelocityPending && v != Vector3.Zero)
@@ -320,8 +378,8 @@ public sealed partial class PhysicsWorld
             rec.LaunchedAtStep = _stepIndex;
             RemoveContacts(body);
         }
-        body.Velocity = v;
-        body.AngularVelocity = w;
+        body.Velocity = ToPhysicsDirection(v);
+        body.AngularVelocity = ToPhysicsDirection(w);
         body.SetActivationState(true); // a resting body may be asleep
         rb.ConsumeVelocities(v, w);
     }
@@ -367,11 +425,13 @@ public sealed partial class PhysicsWorld
     {
         _listsDirty = false;
         _dynamic.Clear();
+        _ballistic.Clear();
         _moving.Clear();
         _movers.Clear();
         for (int i = 0; i < _records.Count; i++)
         {
             var rec = _records[i];
+            if (rec.Ballistic) { _ballistic.Add(rec); continue; }
             if (rec.Jitter == null || rec.Kind == BodyKind.Static) continue;
             if (rec.Kind == BodyKind.Dynamic) _dynamic.Add(rec); else _moving.Add(rec);
             for (int k = 0; k < rec.Colliders.Count; k++)

@@ -23,9 +23,9 @@ public sealed partial class PhysicsWorld
         _rayMask = layerMask;
         _rayHitsTriggers = hitTriggers;
         float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!_world.DynamicTree.RayCast(origin, dir, limit, _rayFilter, null, out var proxy, out var normal, out float lambda)) return false;
+        if (!_world.DynamicTree.RayCast(ToPhysicsPoint(origin), ToPhysicsDirection(dir), limit, _rayFilter, null, out var proxy, out var normal, out float lambda)) return false;
         if (proxy == null || Find(proxy) is not { } rec) return false;
-        hit = new RaycastHit(rec.Collider, origin + dir * lambda, normal, lambda);
+        hit = new RaycastHit(rec.Collider, origin + dir * lambda, ToSceneDirection(normal), lambda);
         return true;
     }
 

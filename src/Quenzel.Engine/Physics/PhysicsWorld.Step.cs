@@ -22,14 +22,17 @@ public sealed partial class PhysicsWorld
             _dt = dt;
             for (int i = 0; i < _records.Count; i++) MarkDirty(_records[i], Dirt.Motion);
         }
+        _placed = 0;
         PrepareStep(forStep: true);
         _begunThisStep.Clear();
         _stepIndex++;
         _world.Step(dt, multiThread: false);
         GuardContinuous();
         WriteBack();
+        FollowFrame();
         FindTriggerOverlaps();
         ForgetRecentEnds();
+        BodiesPlacedLastStep = _placed;
         StepCount++;
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -39,6 +42,9 @@ public sealed partial class PhysicsWorld
     /// <param name="forStep">Also note where and how fast bodies start the step (for the CCD guard and contact reports); a query between steps leaves that alone.</param>
     private void PrepareStep(bool forStep)
     {
+        // A step runs in the frame's pose of the step before (see FollowFrame); a query between
+        // steps sees the frame where it stands now.
+        if (!forStep) UpdateFrame();
         PollLayers();
         if (_reclassify) Reclassify();
         // Refreshing never adds to the list; a record is refreshed once however often it was touched.
@@ -65,14 +71,23 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Puts the body where its object is (teleport), and remembers that pose.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
-    private static void SetPose(BodyRecord rec)
+    private void SetPose(BodyRecord rec)
     {
-        var t = rec.Transform;
-        var position = t.Position;
-        var rotation = t.Rotation;
+        ReadPose(rec, out var position, out var rotation);
+        SetPose(rec, position, rotation);
+    }
+
+    /// <param name="position">The pose <see cref="ReadPose"/> gave.</param>
+    private void SetPose(BodyRecord rec, Vector3 position, Quaternion rotation)
+    {
         rec.LastPosition = position;
         rec.LastRotation = rotation;
+        ToPhysicsPose(rec, ref position, ref rotation);
         var body = rec.Jitter!;
+        // A simulated body that may not turn keeps its scene orientation: turned into the
+        // frame's axes, Jitter's solver for such a body returned NaN on its first contact.
+        if (_hasFrame && !rec.InFrame && rec.Kind == BodyKind.Dynamic && rec.Rigidbody is { } rb
+            && (rb.Constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation) rotation = rec.LastRotation;
         body.Orientation = rotation;
         body.Position = rec.Offset == Vector3.Zero ? position : position + Vector3.Transform(rec.Offset, rotation);
         if (rec.Driven)
@@ -96,11 +111,11 @@ public sealed partial class PhysicsWorld
     /// moving wall would. The pair rules still treat the body as static.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
-    private bool TryDrive(BodyRecord rec)
+    private bool TryDrive(BodyRecord rec, Vector3 scenePosition, Quaternion sceneRotation)
     {
-        var t = rec.Transform;
-        var position = t.Position;
-        var rotation = t.Rotation;
+        var position = scenePosition;
+        var rotation = sceneRotation;
+        ToPhysicsPose(rec, ref position, ref rotation);
         var body = rec.Jitter!;
         Vector3 from = body.Position;
         Quaternion fromRotation = body.Orientation;
@@ -120,8 +135,8 @@ public sealed partial class PhysicsWorld
         var spin = sin > 1e-7f ? axis * (2 * half / (sin * _dt)) : Vector3.Zero;
         body.Velocity = move / _dt;
         body.AngularVelocity = spin;
-        rec.LastPosition = position;
-        rec.LastRotation = rotation;
+        rec.LastPosition = scenePosition;
+        rec.LastRotation = sceneRotation;
         rec.StillSteps = 0;
         return true;
     }
@@ -146,13 +161,21 @@ public sealed partial class PhysicsWorld
             var rec = _records[i];
             var body = rec.Jitter;
             if (body == null) continue;
-            var t = rec.Transform;
             // Only what the game moved: a dynamic body's own motion came back through WriteBack.
-            if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation)
+            // A body under the frame stands still in the physics world however the frame moves;
+            // one outside it is carried into the frame's new pose.
+            bool moved = false;
+            if (_repose || !StillInPlace(rec))
             {
-                if (!forStep || rec.Kind != BodyKind.Static || !TryDrive(rec)) SetPose(rec);
+                ReadPose(rec, out var position, out var rotation);
+                if (_repose || Moved(rec, position, rotation) || (_frameMoved && !rec.InFrame))
+                {
+                    moved = true;
+                    _placed++;
+                    if (_repose || !forStep || rec.Kind != BodyKind.Static || !TryDrive(rec, position, rotation)) SetPose(rec, position, rotation);
+                }
             }
-            else if (rec.Driven && forStep) SettleDriven(rec);
+            if (!moved && rec.Driven && forStep) SettleDriven(rec);
             if (!forStep) continue;
             if (rec.Kind == BodyKind.Dynamic)
             {
@@ -163,6 +186,7 @@ public sealed partial class PhysicsWorld
             }
             else rec.StepStartVelocity = rec.ContactVelocity = Vector3.Zero;
         }
+        _repose = false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
@@ -198,6 +222,16 @@ public sealed partial class PhysicsWorld
             Quaternion rotation = body.Orientation;
             Vector3 position = body.Position;
             if (rec.Offset != Vector3.Zero) position -= Vector3.Transform(rec.Offset, rotation);
+            if (_hasFrame)
+            {
+                var before = t.Position;
+                position = ToScenePoint(position);
+                if ((c & RigidbodyConstraints.FreezeRotation) != RigidbodyConstraints.FreezeRotation) rotation = Quaternion.Concatenate(rotation, _frameRotation);
+                // The trip through the frame's axes must not nudge a frozen coordinate by a hair.
+                if ((c & RigidbodyConstraints.FreezePositionX) != 0) position.X = before.X;
+                if ((c & RigidbodyConstraints.FreezePositionY) != 0) position.Y = before.Y;
+                if ((c & RigidbodyConstraints.FreezePositionZ) != 0) position.Z = before.Z;
+            }
             t.Position = position;
             if ((c & RigidbodyConstraints.FreezeRotation) != RigidbodyConstraints.FreezeRotation) t.Rotation = rotation;
         }
@@ -206,15 +240,65 @@ public sealed partial class PhysicsWorld
         {
             var rec = _dynamic[i];
             if (!rec.Jitter!.IsActive) continue;
-            rec.LastPosition = rec.Transform.Position;
-            rec.LastRotation = rec.Transform.Rotation;
+            ReadPose(rec, out rec.LastPosition, out rec.LastRotation);
         }
+        FlyBallistic();
         // Followers (and kinematic children) move with what was just written.
         for (int i = 0; i < _moving.Count; i++)
         {
             var rec = _moving[i];
-            var t = rec.Transform;
-            if (t.Position != rec.LastPosition || t.Rotation != rec.LastRotation) SetPose(rec);
+            ReadPose(rec, out var position, out var rotation);
+            if (Moved(rec, position, rotation)) { SetPose(rec, position, rotation); _placed++; }
         }
+    }
+
+    /// <summary>
+    /// Moves the shapeless dynamic bodies (debris) one step: gravity, drag, then the move and the
+    /// turn about the centre of mass (semi-implicit Euler, as Jitter integrates its own bodies).
+    /// They touch nothing, so a pass over an array replaces the solver, the islands and the tree.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
+    private void FlyBallistic()
+    {
+        float dt = _dt;
+        Vector3 gravity = _gravity; // debris flies in the scene's axes
+        for (int i = 0; i < _ballistic.Count; i++)
+        {
+            var rec = _ballistic[i];
+            var rb = rec.Rigidbody!;
+            var t = rec.Transform;
+            var position = t.Position;
+            var rotation = t.Rotation;
+            // The game may have placed it since the last step: it flies on from there.
+            if (position != rec.LastPosition || rotation != rec.LastRotation)
+                rec.BallisticCentre = position + Vector3.Transform(rec.Offset, rotation);
+            var c = rb.Constraints;
+            var v = rec.BallisticVelocity;
+            if (rb.UseGravity) v += gravity * dt;
+            if (rb.LinearDamping > 0) v *= 1 - Math.Clamp(rb.LinearDamping * dt, 0f, 1f);
+            v = WithoutFrozenAxes(v, c);
+            var w = rec.BallisticSpin;
+            if (rb.AngularDamping > 0) w *= 1 - Math.Clamp(rb.AngularDamping * dt, 0f, 1f);
+            w = ClampSpin(WithoutFrozenTurns(w, c), rb.MaxAngularVelocity);
+            rec.BallisticVelocity = v;
+            rec.BallisticSpin = w;
+            if (v == Vector3.Zero && w == Vector3.Zero) continue; // at rest: nothing to write
+            rec.BallisticCentre += v * dt;
+            float speed = w.Length();
+            if (speed > 1e-9f)
+                rotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(w / speed, speed * dt)));
+            t.Position = rec.BallisticCentre - Vector3.Transform(rec.Offset, rotation);
+            if (speed > 1e-9f) t.Rotation = rotation;
+            rec.LastPosition = t.Position;
+            rec.LastRotation = t.Rotation;
+        }
+    }
+
+    private static Vector3 WithoutFrozenTurns(Vector3 w, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        return w;
     }
 }

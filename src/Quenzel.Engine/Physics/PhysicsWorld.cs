@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyRecord> _records = new();
     private readonly List<BodyRecord> _dirty = new();
     private readonly List<BodyRecord> _dynamic = new();
+    private readonly List<BodyRecord> _ballistic = new(); // dynamic bodies without shapes: flown by the world, not by Jitter
+    private int _ballisticCount;
     private readonly List<BodyRecord> _moving = new(); // kinematic bodies and followers
     private readonly List<ColliderRecord> _movers = new(); // colliders of non-static bodies, tested for trigger overlaps
     private readonly List<IDynamicTreeProxy> _hits = new();
@@ -81,21 +83,28 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public Vector3 Gravity
     {
-        get => _world.Gravity;
-        set => _world.Gravity = value;
+        get => _gravity;
+        set { _gravity = value; _world.Gravity = ToPhysicsDirection(value); }
     }
 
     /// <summary>Colliders switched on in the scene (some may not have been built yet).</summary>
     public int ColliderCount => _colliderCount;
 
-    /// <summary>Bodies in the Jitter world. Colliders switched on join it at the next step; switched off, they leave at once.</summary>
-    public int BodyCount => _world.RigidBodies.Count - 1; // less Jitter's own null body
+    /// <summary>Bodies taking part: those in the Jitter world and the shapeless ones the world flies itself. Colliders switched on join at the next step; switched off, they leave at once.</summary>
+    public int BodyCount => _world.RigidBodies.Count - 1 + _ballisticCount; // less Jitter's own null body
 
     /// <summary>Solid contact pairs Jitter holds.</summary>
     public int ContactPairCount => new World.SpanData(_world).Contacts.Length;
 
     /// <summary>Trigger pairs overlapping as of the last step.</summary>
     public int TriggerPairCount => _triggerPairs.Count;
+
+    /// <summary>
+    /// Bodies the last step had to move in the physics world: put in place or driven because the
+    /// game moved them, or carried into the frame's new pose. A tower turning under
+    /// <see cref="Frame"/> adds none.
+    /// </summary>
+    public int BodiesPlacedLastStep { get; private set; }
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }

@@ -92,6 +92,20 @@ internal sealed class BodyRecord
     public bool Driven;
     /// <summary>Steps a driven static body has stood still; after a while it is static again.</summary>
     public int StillSteps;
+    /// <summary>
+    /// A dynamic body with no shape in the world (debris): it can touch nothing, so it stays out
+    /// of Jitter and the world moves it itself, by <see cref="BallisticVelocity"/> and <see cref="BallisticSpin"/>.
+    /// </summary>
+    public bool Ballistic;
+    /// <summary>A ballistic body's centre of mass in world space (its object's origin plus <see cref="Offset"/>).</summary>
+    public Vector3 BallisticCentre;
+    public Vector3 BallisticVelocity;
+    public Vector3 BallisticSpin;
+    /// <summary>Under the world's frame: its physics pose is its pose in that frame, which the frame's own moves leave alone.</summary>
+    public bool InFrame;
+    /// <summary>Levels between the body's object and the frame, and what they were when last read (see <c>PhysicsWorld.StillInPlace</c>).</summary>
+    public int ChainDepth, StampSelf, StampParent1;
+    public Transform? Parent1, Parent2;
     /// <summary>The step after which the game last sent the body off with a velocity: its touches from then on are strikes of their own.</summary>
     public long LaunchedAtStep = -1;
     public Dirt Dirt;
@@ -123,8 +137,8 @@ internal sealed class BodyRecord
 
     /// <summary>The body's velocity; zero while it does not move by velocity; null before it is built.</summary>
     public Vector3? CurrentVelocity() =>
-        Jitter == null ? null : Kind == BodyKind.Dynamic ? (Vector3)Jitter.Velocity : Vector3.Zero;
+        Ballistic ? BallisticVelocity : Jitter == null ? null : Kind == BodyKind.Dynamic ? World.VelocityToScene(Jitter.Velocity) : Vector3.Zero;
 
     public Vector3? CurrentAngularVelocity() =>
-        Jitter == null ? null : Kind == BodyKind.Dynamic ? (Vector3)Jitter.AngularVelocity : Vector3.Zero;
+        Ballistic ? BallisticSpin : Jitter == null ? null : Kind == BodyKind.Dynamic ? World.VelocityToScene(Jitter.AngularVelocity) : Vector3.Zero;
 }

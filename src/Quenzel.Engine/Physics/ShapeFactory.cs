@@ -6,21 +6,35 @@ namespace Quenzel.Engine.Physics;
 
 /// <summary>
 /// Builds Jitter shapes from colliders at their object's world scale. Hulls are expensive to
-/// build (about 45 µs each, ten times that before the JIT has warmed up), and a ring's segments
-/// are copies with equal points, so each distinct scaled hull is built once and cloned per body
-/// (clones share the vertex data).
+/// build (about 20–45 µs each with their mass properties, ten times that before the JIT has
+/// warmed up), and every segment of every ring of a template has the same points at its own
+/// scale: each distinct hull is built once, unscaled, and cloned per body (clones share the
+/// vertex data), scaled by a linear map where the object is scaled.
 /// </summary>
 internal sealed class ShapeFactory
 {
-    // Levels bring rings of ever new scales; a bound keeps a long session from hoarding hulls.
+    // One hull per distinct point set; a bound keeps a session of many kinds from hoarding them.
     private const int MaxCachedHulls = 512;
 
-    private readonly Dictionary<JVector[], PointCloudShape> _hulls = new(new VertexArrayComparer());
+    private readonly Dictionary<HullKey, Hull> _hulls = new(new HullKeyComparer());
+
+    /// <summary>A hull at scale one, with its mass properties.</summary>
+    private sealed class Hull(PointCloudShape shape, float volume, Vector3 centreOfMass)
+    {
+        public readonly PointCloudShape Shape = shape;
+        public readonly float Volume = volume;
+        public readonly Vector3 CentreOfMass = centreOfMass;
+    }
+
+    /// <summary>A collider's points and centre; a copy of a template has equal ones in an array of its own.</summary>
+    private readonly record struct HullKey(Vector3[] Points, Vector3 Centre);
 
     /// <summary>A shape in object-local, scaled units, before it is placed in its body.</summary>
-    public readonly struct Piece(RigidBodyShape shape, Vector3 centre, float volume, Vector3 centreOfMass, bool isHull)
+    public readonly struct Piece(RigidBodyShape shape, Vector3 centre, float volume, Vector3 centreOfMass, bool isHull, Vector3 hullScale = default)
     {
         public readonly RigidBodyShape Shape = shape;
+        /// <summary>For a hull: the scale its unscaled points are taken to.</summary>
+        public readonly Vector3 HullScale = hullScale;
         /// <summary>Where a sphere's or box's middle sits; hull vertices already include it.</summary>
         public readonly Vector3 Centre = centre;
         public readonly float Volume = volume;
@@ -54,12 +68,11 @@ internal sealed class ShapeFactory
             {
                 var points = c.Points;
                 if (points.Length < 4) { problem = $"{points.Length} points cannot enclose a volume"; return null; }
-                var vertices = new JVector[points.Length];
-                for (int i = 0; i < points.Length; i++) vertices[i] = (points[i] + c.Center) * scale;
-                var prototype = Hull(vertices, out problem);
-                if (prototype == null) return null;
-                prototype.CalculateMassInertia(out _, out var com, out float volume);
-                return new Piece(prototype.Clone(), Vector3.Zero, volume, com, true);
+                float det = scale.X * scale.Y * scale.Z;
+                if (!(MathF.Abs(det) > 1e-12f) || !float.IsFinite(det)) { problem = $"scale {scale} has no volume"; return null; }
+                var hull = FindHull(points, c.Center, out problem);
+                if (hull == null) return null;
+                return new Piece(hull.Shape.Clone(), Vector3.Zero, hull.Volume * MathF.Abs(det), hull.CentreOfMass * scale, true, scale);
             }
             default:
                 problem = $"{collider.GetType().Name} has no shape";
@@ -73,6 +86,12 @@ internal sealed class ShapeFactory
         if (piece.IsHull)
         {
             var hull = (PointCloudShape)piece.Shape;
+            if (piece.HullScale != Vector3.One)
+            {
+                // The unscaled hull through the object's scale, then moved about the body's origin.
+                var map = new JMatrix(piece.HullScale.X, 0, 0, 0, piece.HullScale.Y, 0, 0, 0, piece.HullScale.Z);
+                return new TransformedShape(hull, -offset, map);
+            }
             // Setting the shift recomputes the hull's mass properties: only dynamic bodies pay it.
             if (offset != Vector3.Zero) hull.Shift = -offset;
             return hull;
@@ -81,35 +100,40 @@ internal sealed class ShapeFactory
         return translation.LengthSquared() < 1e-12f ? piece.Shape : new TransformedShape(piece.Shape, translation);
     }
 
-    private PointCloudShape? Hull(JVector[] vertices, out string? problem)
+    private Hull? FindHull(Vector3[] points, Vector3 centre, out string? problem)
     {
         problem = null;
-        if (_hulls.TryGetValue(vertices, out var cached)) return cached;
+        if (_hulls.TryGetValue(new HullKey(points, centre), out var cached)) return cached;
+        var vertices = new JVector[points.Length];
+        for (int i = 0; i < points.Length; i++) vertices[i] = points[i] + centre;
         PointCloudShape shape;
         try { shape = new PointCloudShape(vertices); }
         catch (ArgumentException e) { problem = "the points do not enclose a volume: " + e.Message; return null; }
         catch (InvalidOperationException e) { problem = "the points do not enclose a volume: " + e.Message; return null; }
+        shape.CalculateMassInertia(out _, out var com, out float volume);
         if (_hulls.Count >= MaxCachedHulls) _hulls.Clear();
-        _hulls[vertices] = shape;
-        return shape;
+        // The key keeps its own copy: the collider may be handed a new array later.
+        var hull = new Hull(shape, volume, com);
+        _hulls[new HullKey((Vector3[])points.Clone(), centre)] = hull;
+        return hull;
     }
 
-    private sealed class VertexArrayComparer : IEqualityComparer<JVector[]>
+    private sealed class HullKeyComparer : IEqualityComparer<HullKey>
     {
-        public bool Equals(JVector[]? a, JVector[]? b)
+        public bool Equals(HullKey a, HullKey b)
         {
-            if (ReferenceEquals(a, b)) return true;
-            if (a == null || b == null || a.Length != b.Length) return false;
-            for (int i = 0; i < a.Length; i++)
-                if (a[i].X != b[i].X || a[i].Y != b[i].Y || a[i].Z != b[i].Z) return false;
-            return true;
+            if (a.Centre != b.Centre) return false;
+            if (ReferenceEquals(a.Points, b.Points)) return true;
+            if (a.Points.Length != b.Points.Length) return false;
+            return a.Points.AsSpan().SequenceEqual(b.Points);
         }
 
-        public int GetHashCode(JVector[] v)
+        public int GetHashCode(HullKey k)
         {
             var h = new HashCode();
-            h.Add(v.Length);
-            for (int i = 0; i < v.Length; i++) { h.Add(v[i].X); h.Add(v[i].Y); h.Add(v[i].Z); }
+            h.Add(k.Centre);
+            h.Add(k.Points.Length);
+            for (int i = 0; i < k.Points.Length; i++) h.Add(k.Points[i]);
             return h.ToHashCode();
         }
     }

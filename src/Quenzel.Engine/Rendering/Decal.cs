@@ -4,8 +4,9 @@ namespace Quenzel.Engine.Rendering;
 
 /// <summary>
 /// Lays a flat splat onto the surface below it: casts a ray straight down onto the meshes of
-/// the object it lies on (its parent and the parent's children) and rests on the nearest hit,
-/// its face (local +z) turned to the surface and lifted a hair so it does not flicker into it.
+/// the object it lies on (its parent and the parent's children, or another object given) and
+/// rests on the nearest hit, its face (local +z) turned to the surface and lifted a hair so it
+/// does not flicker into it.
 /// </summary>
 public sealed class Decal : Component
 {
@@ -15,16 +16,24 @@ public sealed class Decal : Component
 
     public bool Projected { get; private set; }
 
-    public bool Project()
+    /// <summary>The object whose mesh the splat was laid on by the last projection, if any.</summary>
+    public GameObject? Surface { get; private set; }
+
+    /// <summary>Lays the splat onto the object it lies on; false (and left as it was) when nothing is below it.</summary>
+    public bool Project() => Transform.Parent is { } parent && Project(parent.GameObject);
+
+    /// <summary>Lays the splat onto the meshes of <paramref name="surfaces"/> and its children; false (and left as it was) when none is below it.</summary>
+    public bool Project(GameObject surfaces)
     {
+        ArgumentNullException.ThrowIfNull(surfaces);
         Projected = false;
-        var parent = Transform.Parent;
-        if (parent == null) return false;
+        Surface = null;
         var origin = Transform.Position + new Vector3(0, Reach, 0);
         var dir = -Vector3.UnitY;
         float best = float.MaxValue;
         Vector3 bestNormal = Vector3.UnitY;
-        Visit(parent.GameObject, origin, dir, ref best, ref bestNormal, depth: 0);
+        GameObject? hit = null;
+        Visit(surfaces, origin, dir, ref best, ref bestNormal, ref hit, depth: 0);
         if (best > Reach * 2) return false;
         // Keep the splat's own spin about its face: tilt the face onto the surface normal.
         var up = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
@@ -32,10 +41,11 @@ public sealed class Decal : Component
         Transform.Rotation = Quaternion.Concatenate(Transform.Rotation, tilt);
         Transform.Position = origin + dir * best + bestNormal * Lift;
         Projected = true;
+        Surface = hit;
         return true;
     }
 
-    private void Visit(GameObject go, Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, int depth)
+    private void Visit(GameObject go, Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, ref GameObject? hit, int depth)
     {
         if (go == GameObject || !go.ActiveInHierarchy) return;
         if (go.GetComponent<MeshRenderer>() is { Mesh: { } mesh } mr && mr.GetComponent<Decal>() == null)
@@ -54,12 +64,13 @@ public sealed class Decal : Component
                     if (Vector3.Dot(n, dir) > 0) n = -n;
                     best = t;
                     normal = n;
+                    hit = go;
                 }
             }
         }
         if (depth >= 2) return;
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, origin, dir, ref best, ref normal, depth + 1);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, origin, dir, ref best, ref normal, ref hit, depth + 1);
     }
 
     /// <summary>Möller–Trumbore: distance along the ray to the triangle, if it is hit in front.</summary>

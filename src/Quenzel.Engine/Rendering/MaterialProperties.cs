@@ -11,4 +11,7 @@ public static class MaterialProperties
 
     /// <summary>A gradient material's colour at the bottom.</summary>
     public const string GradientBottom = "_Color1";
+
+    /// <summary>The colour of a lit material's diagonal stripes (walls); unset or clear draws plain.</summary>
+    public const string Pattern = "_Pattern";
 }

@@ -86,8 +86,17 @@ public sealed class UISystem
             CollectDefaults(_canvases[ci].GameObject, _defaults);
             for (int i = _defaults.Count - 1; i >= 0; i--)
                 if (_defaults[i] is { Interactable: true, IsActiveAndEnabled: true } b) return b;
+            if (_canvases[ci].Modal && HasActiveContent(_canvases[ci].GameObject)) return null;
         }
         return null;
+    }
+
+    private static bool HasActiveContent(GameObject go)
+    {
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) return true;
+        return false;
     }
 
     private static void CollectDefaults(GameObject go, List<UIButton> into)
@@ -163,6 +172,9 @@ public sealed class UISystem
 
     // Set by a focus key, cleared by the pointer: while set, a window that opens gets the focus on its main control.
     private bool _keyboardMode;
+
+    /// <summary>Whether to draw the focus highlight (not over the cover of a paused game).</summary>
+    public bool ShowsFocus => Focused != null && !_app.PausedByPlayer;
 
     /// <summary>The focused control's rectangle in window pixels (for the highlight).</summary>
     public UIRectF FocusedRectInPixels()
@@ -256,12 +268,21 @@ public sealed class UISystem
         {
             input.ConsumeBack();
             _app.Guard(cancel, static x => ((UIButton)x).Invoke());
+            if (Focused != null)
+            {
+                ReachableControls();
+                Focused = _reachable.Count > 0 ? Landing() : null;
+            }
+            input.ActionPressesFocus = Focused != null;
             return;
         }
         if (Focused != null && (input.SubmitPressed || input.StartPressed || input.ActivatePressed))
         {
             input.ConsumeSubmit();
             Press(Focused);
+            // The press may have opened or closed a window: the highlight goes where the keys now lead.
+            ReachableControls();
+            if (!_reachable.Contains(Focused)) Focused = _reachable.Count > 0 ? Landing() : null;
         }
         else if ((input.SubmitPressed || input.StartPressed) && DefaultButton() is { } main)
         {

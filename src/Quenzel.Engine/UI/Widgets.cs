@@ -12,6 +12,8 @@ public sealed class Canvas : Component
     public float ReferenceHeight { get; set; } = 1920;
     /// <summary>Canvases with a higher order draw on top and get the pointer first.</summary>
     public int SortOrder { get; set; }
+    /// <summary>While this canvas is live, the confirm key looks no further down (a full-screen card owns the input).</summary>
+    public bool Modal { get; set; }
 
     protected internal override void OnEnable() => Engine.UI.AddCanvas(this);
     protected internal override void OnDisable() => App?.UI.RemoveCanvas(this);
@@ -36,7 +38,22 @@ public sealed class UIText : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>A soft dark copy behind the text, so it reads over any backdrop.</summary>
     public bool Shadow { get; set; }
+    /// <summary>A thin dark edge around every glyph: white text on a pale sky keeps its contrast.</summary>
+    public bool Outline { get; set; }
+    /// <summary>Drawn in the rounded display face (titles and big numbers) rather than the plain one.</summary>
+    public bool Display { get; set; }
     public UIText() => RaycastTarget = false;
+}
+
+/// <summary>The shared look of the interface's helpers for legibility.</summary>
+public static class UILook
+{
+    /// <summary>The dark edge drawn around outlined texts.</summary>
+    public static readonly Color OutlineColor = new(0.07f, 0.07f, 0.13f, 0.9f);
+    /// <summary>Width of that edge as a share of the text's size.</summary>
+    public const float OutlineWidth = 0.045f;
+    /// <summary>The smallest text size, in canvas units (16 pixels in the 540-pixel-wide default window).</summary>
+    public const float MinTextSize = 32f;
 }
 
 public enum ImageShape { Rectangle, Rounded, Circle, Ring, Star }
@@ -97,4 +114,11 @@ public sealed class UITouchArea : Component
     public event Action<bool>? Pointer;
     public bool IsHeld { get; internal set; }
     internal void Raise(bool down) { IsHeld = down; Pointer?.Invoke(down); }
+}
+
+/// <summary>A small lit ball in the interface (a skin's preview): its colour, and its pattern wrapped over it.</summary>
+public sealed class UIBall : Graphic
+{
+    public Texture? Pattern { get; set; }
+    public UIBall() => RaycastTarget = false;
 }

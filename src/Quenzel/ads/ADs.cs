@@ -7,75 +7,67 @@ namespace Quenzel.Ads;
 /// <summary>
 /// The game's ad facade: banner, interstitials and rewarded videos through the adapter, the
 /// impression counters, the covered/uncovered notifications, and the pacing rules that decide
-/// when an interstitial may interrupt the player.
+/// when an interstitial may interrupt the player. Its state belongs to the running app.
 /// </summary>
 public static class ADs
 {
     public const string LastInterstitialTimeVar = "last_show_interstitial_time";
 
-    private static bool _initialized;
-    private static Action<int>? _RewardedCompleted;
-    private static IAdAdapter _adapter = new DevelopmentAdAdapter();
-    private static App? _app;
-
-    /// <summary>Raised when an ad starts covering the game (true for a rewarded video).</summary>
-    public static event Action<bool>? _AdShown;
-    /// <summary>Raised when that ad is gone.</summary>
-    public static event Action<bool>? _AdHidden;
-
-    public static bool IsInitialized { get { Sync(); return _initialized; } }
-
-    /// <summary>The adapter in use (the development stand-in until an ad network is configured).</summary>
-    public static IAdAdapter Adapter
+    /// <summary>The facade's fields, kept per app (see <see cref="AdState"/>).</summary>
+    public sealed class State
     {
-        get { Sync(); return _adapter; }
-        set { Sync(); _adapter = value ?? throw new ArgumentNullException(nameof(value)); }
+        public bool _initialized;
+        public Action<int>? _RewardedCompleted;
+        public Action<bool>? _AdShown;
+        public Action<bool>? _AdHidden;
+        public IAdAdapter Adapter = new DevelopmentAdAdapter();
     }
 
-    // The facade's state belongs to one running game; a new app (a test, a restart of the
-    // host) starts it afresh rather than inheriting another game's listeners and counters.
-    private static void Sync()
+    private static State S => AdState.Current.Facade;
+
+    /// <summary>Raised when an ad starts covering the game (true for a rewarded video).</summary>
+    public static event Action<bool>? _AdShown { add => S._AdShown += value; remove => S._AdShown -= value; }
+    /// <summary>Raised when that ad is gone.</summary>
+    public static event Action<bool>? _AdHidden { add => S._AdHidden += value; remove => S._AdHidden -= value; }
+
+    public static bool IsInitialized => S._initialized;
+
+    /// <summary>The adapter in use: the mediation adapter, the development stand-in, or none, by the ad mode.</summary>
+    public static IAdAdapter Adapter
     {
-        var app = App.Current;
-        if (app == _app) return;
-        _app = app;
-        _initialized = false;
-        _RewardedCompleted = null;
-        _AdShown = null;
-        _AdHidden = null;
-        _adapter = new DevelopmentAdAdapter();
+        get => S.Adapter;
+        set => S.Adapter = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static void Init(ADType adType = ADType.All, bool showBannerAuto = true)
     {
-        Sync();
-        _initialized = true;
-        _adapter.Init(adType, showBannerAuto);
+        var s = S;
+        s._initialized = true;
+        s.Adapter.Init(adType, showBannerAuto);
     }
 
     /// <summary>Preloading is the adapter's business; the facade asks for nothing.</summary>
     public static void Cache(ADType adType) { }
 
-    public static bool HasInterstitial() { Sync(); return _adapter.HasInterstitial(); }
-    public static bool HasRewardedVideo() { Sync(); return _adapter.HasRewardedVideo(); }
-    public static bool ShowInterstitial() { Sync(); return _adapter.HasInterstitial() && _adapter.ShowInterstitial(); }
+    public static bool HasInterstitial() => S.Adapter.HasInterstitial();
+    public static bool HasRewardedVideo() => S.Adapter.HasRewardedVideo();
+    public static bool ShowInterstitial() { var a = S.Adapter; return a.HasInterstitial() && a.ShowInterstitial(); }
 
     public static bool ShowRewardedVideo(Action<int> completed)
     {
-        Sync();
-        if (!_adapter.HasRewardedVideo()) return false;
-        _RewardedCompleted = completed;
-        return _adapter.ShowRewardedVideo();
+        var s = S;
+        if (!s.Adapter.HasRewardedVideo()) return false;
+        s._RewardedCompleted = completed;
+        return s.Adapter.ShowRewardedVideo();
     }
 
-    public static bool ShowBanner(bool top) { Sync(); _adapter.ShowBanner(top); return true; }
-    public static void HideBanner(bool top) { Sync(); _adapter.HideBanner(); }
-    public static bool HasBanner() { Sync(); return _adapter.HasBanner(); }
+    public static bool ShowBanner(bool top) { S.Adapter.ShowBanner(top); return true; }
+    public static void HideBanner(bool top) => S.Adapter.HideBanner();
+    public static bool HasBanner() => S.Adapter.HasBanner();
 
     /// <summary>One automatic interstitial opportunity, paced by the remote rules.</summary>
     public static bool ShowInterstitialAuto()
     {
-        Sync();
         var stats = Stats.Instance;
         int c = stats.adCounter;
         bool result;
@@ -98,7 +90,6 @@ public static class ADs
     /// <summary>Shows an interstitial only when <paramref name="seconds"/> have passed since the last one.</summary>
     public static bool ShowInterstitialInterval(int seconds = 30)
     {
-        Sync();
         var stats = Stats.Instance;
         int t = (int)(App.Current?.Clock.UnscaledTimeAsDouble ?? 0);
         int last = stats.HasTempVar(LastInterstitialTimeVar) ? stats.GetTempVarInt(LastInterstitialTimeVar) : t - seconds;
@@ -134,11 +125,11 @@ public static class ADs
     public static void onRewardedClosed(string adSource, int value)
     {
         UIProc.DebugOut("onRewardedClosed");
-        _RewardedCompleted?.Invoke(value);
+        S._RewardedCompleted?.Invoke(value);
     }
 
-    public static void onRewardedShown() => _AdShown?.Invoke(true);
-    public static void onInterstitialShown() => _AdShown?.Invoke(false);
-    public static void onRewardedHidden() => _AdHidden?.Invoke(true);
-    public static void onInterstitialHidden() => _AdHidden?.Invoke(false);
+    public static void onRewardedShown() => S._AdShown?.Invoke(true);
+    public static void onInterstitialShown() => S._AdShown?.Invoke(false);
+    public static void onRewardedHidden() => S._AdHidden?.Invoke(true);
+    public static void onInterstitialHidden() => S._AdHidden?.Invoke(false);
 }

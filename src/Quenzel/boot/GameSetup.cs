@@ -19,6 +19,12 @@ public sealed record GameOptions
 
     /// <summary>Drive the play scene to a window ("gameover", "win") for screenshots; null plays normally.</summary>
     public string? Stage { get; init; }
+
+    /// <summary>The ad mode (overrides the config file); null takes the config file's, else simulated.</summary>
+    public AdMode? Ads { get; init; }
+
+    /// <summary>Settings of the simulated network that override the config file's (tests fix the seed and failure rates).</summary>
+    public AdSimulatorSettings? AdSimulator { get; init; }
 }
 
 /// <summary>Installs the game into an engine app: its platform services and its scenes.</summary>
@@ -35,7 +41,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         if (options.Level is < 1) throw new ArgumentOutOfRangeException(nameof(options), options.Level, "levels start at 1");
         if (options.Stage != null && !Showcase.IsKnown(options.Stage))
-            throw new ArgumentException($"unknown stage '{options.Stage}' (known: {Showcase.GameOver}, {Showcase.Win}, {Showcase.Fire})", nameof(options));
+            throw new ArgumentException($"unknown stage '{options.Stage}' (known: {Showcase.KnownList})", nameof(options));
 
         app.Resources.AddAssembly(typeof(GameSetup).Assembly);
 
@@ -46,6 +52,7 @@ public static class GameSetup
             var own = new SettingsStore(app.DataDirectory, app.Log.Info, writeInBackground: true);
             // The app disposes its services when it goes, and the store's disposal waits for the disk.
             app.FrameEnded += own.Commit;
+            own.InFrame = () => app.InFrame;
             app.SetService<ISettingsStore>(own);
             store = own;
         }
@@ -68,6 +75,12 @@ public static class GameSetup
             app.SetService(new RemoteSettings(address, app.DataDirectory, app.Post, app.Log.Info));
         }
         if (app.GetService<Links>() == null) app.SetService(Links.FromConfig(config));
+        if (app.GetService<Ads.AdState>() == null)
+        {
+            var ads = AdConfig.FromConfig(config, app.Log.Info);
+            if (options.AdSimulator != null) ads = ads with { Simulator = options.AdSimulator };
+            Ads.AdState.Install(app, ads, options.Ads ?? ads.Mode);
+        }
 
         // Where no host provided them (the headless host), the device services only record.
         if (app.GetService<IDeviceServices>() == null) app.SetService<IDeviceServices>(new RecordingDeviceServices());

@@ -35,6 +35,46 @@ public class BallSkin : Component
 
     public void SetTrailOn(bool on) => m_trail?.SetActive(on);
 
+    [NotCopied] private Color? _coreBeforeFire;
+    [NotCopied] private (Color Start, Color End, float Width)? _trailBeforeFire;
+
+    /// <summary>True while the skin wears the fire look.</summary>
+    public bool IsFireLook => _coreBeforeFire != null;
+
+    /// <summary>
+    /// The burning look: the core glows in the fire colour and the trail becomes a wide flame
+    /// fading to red. Off puts back the colours it found.
+    /// </summary>
+    public void SetFireLook(bool on, Color fire)
+    {
+        var mr = m_objCore?.GetComponent<MeshRenderer>();
+        var trail = m_trail?.GetComponent<TrailRenderer>();
+        if (on)
+        {
+            if (_coreBeforeFire != null) return;
+            _coreBeforeFire = mr?.Material.Color ?? Color.White;
+            if (mr != null) mr.Material.Color = fire;
+            if (trail != null)
+            {
+                _trailBeforeFire = (trail.StartColor, trail.EndColor, trail.StartWidth);
+                trail.StartColor = Color.Lerp(fire, Color.White, 0.35f).WithAlpha(0.95f);
+                trail.EndColor = new Color(0.9f, 0.12f, 0f, 0f);
+                trail.StartWidth = _trailBeforeFire.Value.Width * 1.5f;
+            }
+            m_trail?.SetActive(true);
+            return;
+        }
+        if (_coreBeforeFire is { } core && mr != null) mr.Material.Color = core;
+        _coreBeforeFire = null;
+        if (_trailBeforeFire is { } t && trail != null)
+        {
+            trail.StartColor = t.Start;
+            trail.EndColor = t.End;
+            trail.StartWidth = t.Width;
+        }
+        _trailBeforeFire = null;
+    }
+
     public void Reset()
     {
         m_objCore?.SetActive(true);

@@ -16,8 +16,9 @@ public static class LocalConfig
 
     /// <summary>
     /// The entries of the file in <paramref name="dataFolder"/>. A missing file, or one that is not
-    /// a JSON object whose values are all strings (bad bytes, too deep, too large), yields an
-    /// empty map and one log line; the file is left for the player to fix.
+    /// a JSON object whose values are all strings or sections (objects), or one of bad bytes (not
+    /// UTF-8, too deep, too large), yields an empty map and one log line; the file is left for
+    /// the player to fix.
     /// </summary>
     public static IReadOnlyDictionary<string, string> Load(string dataFolder, Action<string> log)
     {
@@ -41,6 +42,12 @@ public static class LocalConfig
             var entries = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
+                // A section (an object, such as the ad settings) is kept as its JSON text for its reader.
+                if (p.Value.ValueKind == JsonValueKind.Object)
+                {
+                    entries[p.Name] = p.Value.GetRawText();
+                    continue;
+                }
                 if (p.Value.ValueKind != JsonValueKind.String)
                     return Fail(log, path, $"the value of \"{p.Name}\" is not a string");
                 entries[p.Name] = p.Value.GetString()!;

@@ -83,6 +83,15 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         if (writeInBackground && CanSave) _writer = new BackgroundWriter(this, openTemp);
     }
 
+    /// <summary>
+    /// Whether a frame is running now; with a background writer, a save asked for between frames
+    /// is written at once instead of at the next commit. Unset means always in a frame.
+    /// </summary>
+    public Func<bool>? InFrame { get; set; }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) until the writer has tried every snapshot already committed; commits nothing itself.</summary>
+    public void WaitForWrites(TimeSpan timeout) => _writer?.WaitIdle(timeout);
+
     /// <summary>Full path of the settings file.</summary>
     public string FilePath { get; }
 
@@ -158,6 +167,9 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         if (_writer != null)
         {
             _commitWanted = true;
+            // Between frames (a host's pause or quit, a tool) no frame waits on the disk: the
+            // snapshot is written now, through the writer, so two writes never meet.
+            if (!(InFrame?.Invoke() ?? true)) Flush();
             return;
         }
         try

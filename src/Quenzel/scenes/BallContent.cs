@@ -35,6 +35,17 @@ public static class BallContent
 
     public static int SkinCount => s_skins.Length;
 
+    /// <summary>How skin <paramref name="i"/> looks in the shop: its own colour (or a warm default) and its pattern.</summary>
+    public static (Color Colour, Texture? Pattern) Look(int i)
+    {
+        if (i < 0 || i >= s_skins.Length) return (Color.White, null);
+        var look = s_skins[i];
+        return (look.Own ?? Color.FromHex("#FF6B6B"), look.Pattern?.Invoke());
+    }
+
+    /// <summary>The skin's name as the shop shows it.</summary>
+    public static string SkinName(int i) => i >= 0 && i < s_skins.Length ? s_skins[i].Name.ToUpperInvariant() : "";
+
     /// <summary>The shards' layer: they bounce off the tower but not off the ball they came from.</summary>
     public const int DebrisLayer = GameLayers.Debris;
 
@@ -85,7 +96,8 @@ public static class BallContent
     private static GameObject Fragments(SkinLook look, Material mat, Mesh mesh, Vector3 centre)
     {
         var root = new GameObject("parts");
-        var rnd = new GameRandom(look.Name.GetHashCode());
+        // Seeded from the name by a fixed hash: string.GetHashCode differs on every launch.
+        var rnd = new GameRandom(StableHash(look.Name));
         for (int i = 0; i < look.Fragments; i++)
         {
             var f = new GameObject("shard" + i);
@@ -110,6 +122,14 @@ public static class BallContent
             col.Radius = look.Fragments == 1 ? Geometry.BallRadius : 0.04f;
         }
         return root;
+    }
+
+    /// <summary>FNV-1a over the characters: the same number for the same text in every process.</summary>
+    internal static int StableHash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) h = (h ^ c) * 16777619;
+        return unchecked((int)h);
     }
 
     /// <summary>A paint splat: a blob of lobes with a few droplets, facing +z, laid onto the surface below.</summary>
@@ -204,7 +224,7 @@ public static class BallContent
         fp.LifeMin = 0.25f; fp.LifeMax = 0.5f;
         fp.SpeedMin = 0.6f; fp.SpeedMax = 1.6f;
         fp.Direction = Vector3.UnitY; fp.SpreadDeg = 45; fp.Radius = 0.18f;
-        fp.StartSize = 0.46f; fp.EndSize = 0.1f;
+        fp.StartSize = 0.52f; fp.EndSize = 0.12f;
         fp.StartColor = new Color(1f, 0.62f, 0.12f, 0.95f); fp.EndColor = new Color(0.85f, 0.08f, 0f, 0f);
         b.m_partsFire = fp;
 
@@ -215,8 +235,8 @@ public static class BallContent
         bp.Burst = 44; bp.Duration = 0.05f;
         bp.LifeMin = 0.3f; bp.LifeMax = 0.6f;
         bp.SpeedMin = 2f; bp.SpeedMax = 4.5f; bp.SpreadDeg = 180; bp.Drag = 3f;
-        bp.StartSize = 0.16f; bp.EndSize = 0.02f;
-        bp.StartColor = new Color(1f, 0.78f, 0.2f, 1f); bp.EndColor = new Color(0.95f, 0.2f, 0f, 0f);
+        bp.StartSize = 0.22f; bp.EndSize = 0.03f; bp.Additive = true;
+        bp.StartColor = new Color(1f, 0.8f, 0.3f, 1f); bp.EndColor = new Color(0.95f, 0.2f, 0f, 0f);
         b.m_partsFireStart = bp;
         return ball;
     }

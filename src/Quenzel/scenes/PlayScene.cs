@@ -73,11 +73,14 @@ public static class PlayScene
         builder.m_prefFinish = FinishTemplate(finishBody);
         builder.m_settings = TowerSettings.Main();
         builder.m_seetingsLoop = TowerSettings.Loop();
-        Decorations(app, road.Transform);
         // The tower turns, so walls sweep past the ball's line and every press is a matter of timing.
         // The container turns, not the object holding it: broken rings hand their debris to that
         // holder, and debris must fly free rather than swirl with the tower.
         core.AddComponent<RotateSpin>().m_speed = TowerSpin;
+        // Physics runs in the turning container's frame: the rings stand still there (nothing
+        // to move in the physics world per step) and the ball, which only rises and falls, is
+        // carried round instead.
+        app.Physics.Frame = core.Transform;
 
         // Ball
         var ball = BallContent.CreateBall(app);
@@ -103,28 +106,11 @@ public static class PlayScene
         game.m_ballMover = ball.GetComponent<BallMover>();
         game.m_roadBuilder = builder;
         game.m_bg = bgColor;
+        game.m_breakFx = BreakFx.Create(app);
         ui.Ui.m_game = game;
         var options = app.GetService<GameOptions>();
         if (options is { Autoplay: true }) session.AddComponent<Autoplay>();
         if (options?.Stage is { } stage) session.AddComponent<Showcase>().m_stage = stage;
-    }
-
-    /// <summary>Slow spinners around the top of the tower: two halo rings that catch the light.</summary>
-    private static void Decorations(App app, Transform road)
-    {
-        var halo = new Material("halo") { Color = new Color(1, 1, 1, 0.35f) };
-        var mesh = MeshFactory.AnnularSector(1.55f, 1.6f, -0.01f, 0.01f, 300f, 50);
-        for (int i = 0; i < 2; i++)
-        {
-            var go = app.CreateObject("Halo" + i, road);
-            go.Transform.LocalPosition = new Vector3(0, 1.35f + 0.35f * i, 0);
-            go.Transform.LocalEulerAngles = new Vector3(8 - 16 * i, 0, 0);
-            var mr = go.AddComponent<MeshRenderer>();
-            mr.Mesh = mesh;
-            mr.SharedMaterial = halo;
-            if (i == 0) go.AddComponent<Rotate>();
-            else go.AddComponent<RotateSpin>().m_speed = -0.6f;
-        }
     }
 
     private static GameObject FinishTemplate(Material body)

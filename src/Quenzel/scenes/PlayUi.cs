@@ -28,23 +28,38 @@ public static class PlayUi
 
         var hud = Hud(app, root);
         ui.m_gameUI = hud;
+        ui.m_bannerCover = Cover(app, root, canvas);
 
         ui.m_mainMenu = MainMenu(app, root, out ui.coinText);
         ui.m_wndGameOver = GameOver(app, root, ui, out ui.coinTextForLoos);
         ui.m_wndGameWin = GameWin(app, root, ui, out ui.coinTextForWin);
         ui.m_wndRateUS = RateUs(app, root);
+        ui.m_wndShop = Shop(app, root, ui);
         ui.m_msg = Message(app, root);
         var exit = ExitPanel(app, root);
         ui.m_loadingPanel = Loading(app, root);
         Toast(app, root);
         PauseCover(app, root);
 
-        var debug = Text(app, "DebugLog", root, r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(1, 0); r.OffsetMin = new Vector2(24, 420); r.OffsetMax = new Vector2(-24, 1400); },
-            "", 24, new Color(1, 1, 1, 0.9f), bold: false, shadow: true, align: TextAlign.Left);
-        debug.GameObject.SetActive(false);
+        // The log draws over a translucent backing on its own object (the image draws before the text).
+        var debugObj = Node(app, "DebugLog", root, r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(1, 1); r.OffsetMin = new Vector2(24, 160); r.OffsetMax = new Vector2(-24, -300); });
+        var debugBack = debugObj.AddComponent<UIImage>();
+        debugBack.Color = new Color(0.02f, 0.02f, 0.06f, 0.62f);
+        debugBack.Shape = ImageShape.Rounded;
+        debugBack.CornerRadius = 24;
+        debugBack.RaycastTarget = false;
+        var debug = debugObj.AddComponent<UIText>();
+        debug.FontSize = 32;
+        debug.Color = new Color(1, 1, 1, 0.95f);
+        debug.Bold = false;
+        debug.Align = TextAlign.Left;
+        debugObj.SetActive(false);
         ui.m_txtDebug = debug;
         return new Built(ui, hud, exit, canvasObj);
     }
+
+    /// <summary>The height of the HUD's meter row (level badges and progress bar), below the coin pill.</summary>
+    private const float HudRow = 190;
 
     private static GameUI Hud(App app, Transform root)
     {
@@ -53,31 +68,36 @@ public static class PlayUi
         var core = Full(app, "Decor", hudObj.Transform);
         hud.m_core = core;
 
-        Box(app, "BarBack", hudObj.Transform, At(0.5f, 0, 560, 34, 0, 150), new Color(1, 1, 1, 0.35f), ImageShape.Rounded, 17);
-        var bar = Box(app, "Bar", hudObj.Transform, At(0.5f, 0, 552, 26, 0, 150), Color.White, ImageShape.Rounded, 13);
+        Box(app, "BarBack", hudObj.Transform, At(0.5f, 0, 540, 40, 0, HudRow), Backing, ImageShape.Rounded, 20);
+        var bar = Box(app, "Bar", hudObj.Transform, At(0.5f, 0, 528, 28, 0, HudRow), Color.White, ImageShape.Rounded, 14);
         bar.Fill = FillMethod.Horizontal;
         bar.FillAmount = 0;
         hud.m_imgBar = bar;
 
-        Box(app, "LevelL", core.Transform, At(0.5f, 0, 118, 118, -340, 150), Color.White, ImageShape.Circle);
-        Box(app, "LevelR", core.Transform, At(0.5f, 0, 118, 118, 340, 150), Color.White, ImageShape.Circle);
-        hud.m_txtNumL = Text(app, "NumL", hudObj.Transform, At(0.5f, 0, 118, 118, -340, 150), "1", 54);
-        hud.m_txtNumR = Text(app, "NumR", hudObj.Transform, At(0.5f, 0, 118, 118, 340, 150), "2", 54);
+        Box(app, "LevelL", core.Transform, At(0.5f, 0, 118, 118, -340, HudRow), Color.White, ImageShape.Circle);
+        Box(app, "LevelR", core.Transform, At(0.5f, 0, 118, 118, 340, HudRow), Color.White, ImageShape.Circle);
+        hud.m_txtNumL = Text(app, "NumL", hudObj.Transform, At(0.5f, 0, 118, 118, -340, HudRow), "1", 54, outline: true);
+        hud.m_txtNumR = Text(app, "NumR", hudObj.Transform, At(0.5f, 0, 118, 118, 340, HudRow), "2", 54, outline: true);
 
-        hud.m_txtScore = Text(app, "Score", hudObj.Transform, At(0.5f, 0, 700, 150, 0, 320), "0", 132, shadow: true);
+        hud.m_txtScore = Text(app, "Score", hudObj.Transform, At(0.5f, 0, 600, 130, 0, 350), "0", 116, shadow: true, outline: true, display: true);
 
-        var circle = Node(app, "FireBar", hudObj.Transform, At(1, 0, 150, 150, -120, 330));
-        var ringBack = circle.AddComponent<UIImage>();
-        ringBack.Shape = ImageShape.Ring; ringBack.RingThickness = 16; ringBack.Color = new Color(1, 1, 1, 0.25f); ringBack.RaycastTarget = false;
-        var ring = Box(app, "Fill", circle.Transform, r => r.Stretch(), Color.White, ImageShape.Ring);
+        var circle = Node(app, "FireBar", hudObj.Transform, At(1, 0, 160, 160, -115, 360));
+        var disc = circle.AddComponent<UIImage>();
+        disc.Shape = ImageShape.Circle; disc.Color = Backing; disc.RaycastTarget = false;
+        var glow = Box(app, "Glow", circle.Transform, r => r.Stretch(-10), Fire.WithAlpha(0), ImageShape.Ring);
+        glow.RingThickness = 12;
+        var ringBack = Box(app, "Track", circle.Transform, r => r.Stretch(8), new Color(1, 1, 1, 0.1f), ImageShape.Ring);
+        ringBack.RingThickness = 16;
+        var ring = Box(app, "Fill", circle.Transform, r => r.Stretch(8), Color.White, ImageShape.Ring);
         ring.RingThickness = 16;
         ring.Fill = FillMethod.Radial360;
         ring.FillAmount = 0;
-        Text(app, "Flame", circle.Transform, r => r.Stretch(), "FIRE", 30);
+        Text(app, "Flame", circle.Transform, r => r.Stretch(), "FIRE", 34, outline: true);
         hud.m_circleBar = circle;
         hud.m_imgCircleBar = ring;
+        hud.m_imgCircleGlow = glow;
 
-        var warn = Text(app, "Warning", hudObj.Transform, At(1, 0, 150, 60, -120, 440), "HURRY!", 34, Color.FromHex("#FF4D4D"), shadow: true);
+        var warn = Text(app, "Warning", hudObj.Transform, At(1, 0, 200, 60, -115, 480), "HURRY!", 38, Color.FromHex("#FF4D4D"), outline: true);
         warn.GameObject.SetActive(false);
         hud.m_objWarning = warn.GameObject;
         return hud;
@@ -85,9 +105,9 @@ public static class PlayUi
 
     private static UIText Coins(App app, Transform parent)
     {
-        var pill = Box(app, "Coins", parent, At(1, 0, 230, 84, -150, 70), new Color(0, 0, 0, 0.28f), ImageShape.Rounded, 42);
-        Box(app, "Coin", pill.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(44, 0)), Accent, ImageShape.Circle);
-        return Text(app, "Value", pill.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(80, 0); }, "0", 46);
+        var pill = Box(app, "Coins", parent, At(1, 0, 230, 80, -140, 62), new Color(0.05f, 0.05f, 0.1f, 0.55f), ImageShape.Rounded, 40);
+        Coin(app, pill.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(42, 0)));
+        return Text(app, "Value", pill.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(80, 0); }, "0", 46, outline: true);
     }
 
     private static WndMainMenu MainMenu(App app, Transform root, out UIText? coins)
@@ -95,34 +115,46 @@ public static class PlayUi
         var wnd = Full(app, "MainMenu", root);
         var menu = wnd.AddComponent<WndMainMenu>();
         var t = wnd.Transform;
-        Text(app, "Title", t, At(0.5f, 0, 1000, 190, 0, 520), "QUENZEL", 168, shadow: true);
-        Text(app, "Title3D", t, At(0.5f, 0, 300, 130, 0, 665), "3D", 120, Accent, shadow: true);
-        Text(app, "Hint", t, At(0.5f, 1, 900, 70, 0, -470), "HOLD TO SMASH  -  RELEASE TO STOP", 38, new Color(1, 1, 1, 0.95f), shadow: true);
+        // Between the HUD's score and the top of the ball's bounce.
+        Text(app, "Title", t, At(0.5f, 0, 1000, 150, 0, 482), "QUENZEL", 140, shadow: true, outline: true, display: true);
+        Text(app, "Title3D", t, At(0.5f, 0, 300, 100, 0, 602), "3D", 90, Accent, shadow: true, outline: true, display: true);
+        Text(app, "Hint", t, At(0.5f, 1, 900, 70, 0, -470), "HOLD TO SMASH  -  RELEASE TO STOP", 38, Color.White, outline: true);
         Button(app, "Play", t, At(0.5f, 1, 600, 160, 0, -320), "PLAY", 76, Accent, menu.playmenu, Ink).IsDefault = true;
         coins = Coins(app, t);
+        var shop = Button(app, "Shop", t, At(0, 0, 230, 84, 150, 70), "SHOP", 40, Accent, () => { menu.onClickShop(); UIProc.Instance?.onClickShop(); }, Ink);
+        var badge = Box(app, "Badge", shop.Transform, r => r.Place(new Vector2(1, 0), new Vector2(34, 34), new Vector2(-8, 8)), Color.FromHex("#FF4D6D"), ImageShape.Circle);
+        menu.m_btnShopIcon = badge.GameObject;
 
         float y = -140;
-        Button(app, "Settings", t, At(0.5f, 1, 230, 100, -360, y), "SETTINGS", 30, Panel, menu.onClickSettings);
+        // One label size for the row, set by its longest word.
+        Button(app, "Settings", t, At(0.5f, 1, 230, 100, -360, y), "SETTINGS", 34, Panel, menu.onClickSettings);
         Button(app, "Share", t, At(0.5f, 1, 230, 100, -120, y), "SHARE", 34, Panel, menu.onClickNoAds);
         Button(app, "Rate", t, At(0.5f, 1, 230, 100, 120, y), "RATE", 34, Panel, menu.onClickRateUS);
         Button(app, "More", t, At(0.5f, 1, 230, 100, 360, y), "MORE", 34, Panel, menu.OnClickMoreGameButton);
 
         // Settings popup with the music and vibration switches.
-        var (settings, panel) = Dialog(app, "SettingUi", t, 800, 880);
+        var (settings, panel) = Dialog(app, "SettingUi", t, 800, 1200);
+        menu.m_settingsPanel = panel.GetComponent<UIRect>();
         Text(app, "Title", panel.Transform, At(0.5f, 0, 700, 100, 0, 90), "SETTINGS", 64);
         var music = Button(app, "Music", panel.Transform, At(0.5f, 0, 620, 130, 0, 250), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickMute);
         menu.MusicOn = Text(app, "On", music.Transform, r => r.Stretch(), "SOUND: ON", 50, Good).GameObject;
-        menu.MusicOff = Text(app, "Off", music.Transform, r => r.Stretch(), "SOUND: OFF", 50, new Color(1, 1, 1, 0.5f)).GameObject;
+        menu.MusicOff = Text(app, "Off", music.Transform, r => r.Stretch(), "SOUND: OFF", 50, new Color(1, 1, 1, 0.6f)).GameObject;
         // The volume row beside the sound switch: quieter, the level, louder.
         var volume = Node(app, "Volume", panel.Transform, At(0.5f, 0, 620, 130, 0, 410));
         Button(app, "VolumeDown", volume.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(65, 0)), "-", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeDown);
         menu.m_txtVolume = Text(app, "Level", volume.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(140, 0); r.OffsetMax = new Vector2(-140, 0); }, "VOLUME 100%", 44);
         Button(app, "VolumeUp", volume.Transform, r => r.Place(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-65, 0)), "+", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeUp);
-        var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 570), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
+        var rate = Button(app, "FrameRate", panel.Transform, At(0.5f, 0, 620, 130, 0, 730), "", 40, new Color(1, 1, 1, 0.12f), menu.onClickFrameRate);
+        menu.m_txtFrameRate = Text(app, "Label", rate.Transform, r => r.Stretch(), WndMainMenu.FrameRateGame, 40);
+        var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 890), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
         menu.m_btnVibro = vibro.GameObject;
         menu.VibroOn = Text(app, "On", vibro.Transform, r => r.Stretch(), "VIBRATION: ON", 50, Good).GameObject;
-        menu.VibroOff = Text(app, "Off", vibro.Transform, r => r.Stretch(), "VIBRATION: OFF", 50, new Color(1, 1, 1, 0.5f)).GameObject;
-        var close = Button(app, "Close", panel.Transform, At(0.5f, 1, 360, 110, 0, -100), "CLOSE", 48, Accent, menu.SettingHide, Ink);
+        menu.VibroOff = Text(app, "Off", vibro.Transform, r => r.Stretch(), "VIBRATION: OFF", 50, new Color(1, 1, 1, 0.6f)).GameObject;
+        var flash = Button(app, "ReducedFlash", panel.Transform, At(0.5f, 0, 620, 130, 0, 570), "", 44, new Color(1, 1, 1, 0.12f), menu.onClickReducedFlash);
+        menu.FlashOn = Text(app, "On", flash.Transform, r => r.Stretch(), "REDUCED FLASH: ON", 44, Good).GameObject;
+        menu.FlashOff = Text(app, "Off", flash.Transform, r => r.Stretch(), "REDUCED FLASH: OFF", 44, new Color(1, 1, 1, 0.6f)).GameObject;
+        menu.FlashOn.SetActive(false);
+        var close = Button(app, "Close", panel.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.SettingHide, Ink);
         close.IsDefault = true;
         close.IsCancel = true;
         settings.SetActive(false);
@@ -150,12 +182,12 @@ public static class PlayUi
         wnd.AddComponent<UIImage>().Color = Dim; // blocks the play area while open
         var w = wnd.AddComponent<WndGameOver>();
         var t = wnd.Transform;
-        Text(app, "Title", t, At(0.5f, 0, 900, 120, 0, 470), "SO CLOSE!", 96, shadow: true);
-        Text(app, "ScoreLabel", t, At(0.5f, 0, 600, 60, 0, 610), "SCORE", 44, new Color(1, 1, 1, 0.8f));
-        var score = Text(app, "Score", t, At(0.5f, 0, 800, 200, 0, 730), "0", 190, shadow: true);
+        Text(app, "Title", t, At(0.5f, 0, 900, 120, 0, 500), "SO CLOSE!", 96, shadow: true, outline: true, display: true);
+        Text(app, "ScoreLabel", t, At(0.5f, 0, 600, 60, 0, 620), "SCORE", 44, Color.White, outline: true);
+        var score = Text(app, "Score", t, At(0.5f, 0, 800, 200, 0, 740), "0", 180, shadow: true, outline: true, display: true);
         score.GameObject.AddComponent<Quenzel.Fx.EffectProc>();
         w.m_txtScores = score;
-        var bestBox = Box(app, "BestBox", t, At(0.5f, 0, 420, 90, 0, 880), new Color(0, 0, 0, 0.3f), ImageShape.Rounded, 45);
+        var bestBox = Box(app, "BestBox", t, At(0.5f, 0, 420, 90, 0, 890), new Color(0.05f, 0.05f, 0.1f, 0.6f), ImageShape.Rounded, 45);
         Text(app, "BestLabel", bestBox.Transform, r => { r.Stretch(); r.OffsetMax = new Vector2(-200, 0); }, "BEST", 40, Accent);
         w.m_txtBest = Text(app, "Best", bestBox.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(170, 0); }, "0", 52);
 
@@ -168,11 +200,13 @@ public static class PlayUi
         var noThanks = Node(app, "NoThanks", t, At(0.5f, 1, 420, 90, 0, -400));
         noThanks.AddComponent<UIImage>().Color = Color.Clear;
         noThanks.AddComponent<UIButton>().Click += w.onClickContinueCancel;
-        Text(app, "label", noThanks.Transform, r => r.Stretch(), "No thanks", 44, new Color(1, 1, 1, 0.85f), bold: false);
+        Text(app, "label", noThanks.Transform, r => r.Stretch(), "No thanks", 44, Color.White, bold: false, outline: true);
         w.m_noThanks = noThanks;
         var restart = Button(app, "Restart", t, At(0.5f, 1, 600, 170, 0, -560), "RESTART", 70, Accent, ui.onClickRestart, Ink);
         restart.IsDefault = true;
         w.m_restart = restart.GameObject;
+        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 460, 100, 0, -260), "WATCH RUN", 42, Panel, w.onClickWatch).GameObject;
+        w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
         return w;
@@ -184,12 +218,15 @@ public static class PlayUi
         wnd.AddComponent<UIImage>().Color = new Color(0.03f, 0.03f, 0.08f, 0.35f);
         var w = wnd.AddComponent<wndGameWin>();
         var t = wnd.Transform;
-        w.m_txtComplete = Text(app, "Complete", t, At(0.5f, 0, 1000, 300, 0, 620), "Level 1\nCOMPLETED!", 110, shadow: true);
-        var reward = Box(app, "Reward", t, At(0.5f, 0, 300, 90, 0, 860), new Color(0, 0, 0, 0.3f), ImageShape.Rounded, 45);
-        Box(app, "Coin", reward.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(60, 0)), Accent, ImageShape.Circle);
-        Text(app, "Plus", reward.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(80, 0); }, "+5", 50);
-        Button(app, "Next", t, At(0.5f, 1, 600, 170, 0, -520), "NEXT LEVEL", 66, Good, ui.onClickNext).IsDefault = true;
-        w.m_instagram = Button(app, "Social", t, At(0.5f, 1, 460, 110, 0, -340), "FOLLOW US", 44, Panel, w.onClickInstagram).GameObject;
+        w.m_txtComplete = Text(app, "Complete", t, At(0.5f, 0, 1000, 260, 0, 600), "Level 1\nCOMPLETED!", 104, shadow: true, outline: true, display: true);
+        var reward = Box(app, "Reward", t, At(0.5f, 0, 300, 90, 0, 830), new Color(0.05f, 0.05f, 0.1f, 0.6f), ImageShape.Rounded, 45);
+        Coin(app, reward.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(60, 0)));
+        Text(app, "Plus", reward.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(80, 0); }, "+5", 50, outline: true);
+        // Low on the screen: the ball lands on the finish platform in the middle and must stay in view.
+        Button(app, "Next", t, At(0.5f, 1, 600, 160, 0, -330), "NEXT LEVEL", 64, Good, ui.onClickNext).IsDefault = true;
+        w.m_instagram = Button(app, "Social", t, At(0.5f, 1, 460, 100, 0, -170), "FOLLOW US", 44, Panel, w.onClickInstagram).GameObject;
+        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 420, 90, 0, -60), "WATCH RUN", 40, Panel, w.onClickWatch).GameObject;
+        w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
         return w;
@@ -200,7 +237,7 @@ public static class PlayUi
         var (wnd, panel) = Dialog(app, "RateUs", root, 860, 720);
         var w = wnd.AddComponent<WndRateUS>();
         Text(app, "Title", panel.Transform, At(0.5f, 0, 780, 90, 0, 100), "ENJOYING IT?", 66);
-        Text(app, "Sub", panel.Transform, At(0.5f, 0, 780, 60, 0, 180), "Tap a star to rate the game", 38, new Color(1, 1, 1, 0.8f), bold: false);
+        Text(app, "Sub", panel.Transform, At(0.5f, 0, 780, 60, 0, 180), "Tap a star to rate the game", 38, new Color(1, 1, 1, 0.85f), bold: false);
         var stars = Node(app, "Stars", panel.Transform, At(0.5f, 0, 760, 150, 0, 320));
         for (int i = 1; i <= 5; i++)
         {
@@ -224,6 +261,147 @@ public static class PlayUi
         return w;
     }
 
+    /// <summary>Prices of the skins by index, rising with rarity; the first is everyone's.</summary>
+    public static readonly IReadOnlyList<int> SkinPrices = Array.AsReadOnly([0, 75, 100, 150, 150, 200, 200, 250, 300, 350, 400, 450, 500, 600, 750]);
+
+    /// <summary>Width of one page of the shop's pager: the item in the middle, its neighbours peeking in.</summary>
+    public const float ShopPageWidth = 640;
+
+    private static BannerCover Cover(App app, Transform root, Canvas canvas)
+    {
+        var img = Box(app, "BannerCover", root, r => { r.AnchorMin = new Vector2(0, 1); r.AnchorMax = new Vector2(1, 1); r.OffsetMin = new Vector2(0, -150); r.OffsetMax = Vector2.Zero; },
+            new Color(0.03f, 0.03f, 0.08f, 0.45f), ImageShape.Rectangle, 0);
+        var cover = img.GameObject.AddComponent<BannerCover>();
+        cover.m_canvas = canvas;
+        img.Enabled = false;
+        return cover;
+    }
+
+    private static wndShop Shop(App app, Transform root, UIProc ui)
+    {
+        var wnd = Full(app, "Shop", root);
+        wnd.AddComponent<UIImage>().Color = new Color(0.06f, 0.07f, 0.13f, 1f);
+        var shop = wnd.AddComponent<wndShop>();
+        var t = wnd.Transform;
+        Text(app, "Title", t, At(0.5f, 0, 560, 110, 0, 110), "SHOP", 84, shadow: true);
+        var shopClose = Button(app, "Close", t, At(1, 0, 200, 90, -130, 110), "CLOSE", 38, Panel, shop.onClickClose);
+        shopClose.IsDefault = true;
+        shopClose.IsCancel = true;
+        var coins = Coins(app, t);
+        coins.Transform.Parent!.GameObject.GetComponent<UIRect>()!.Place(new Vector2(0, 0), new Vector2(230, 84), new Vector2(150, 110));
+        shop.m_txtCoins = coins;
+
+        var ballTab = Button(app, "BallTab", t, At(0.5f, 0, 420, 110, -220, 250), "BALLS", 50, Soft, shop.OnBallMenu);
+        shop.BallButtonText = ballTab.GetComponentInChildren<UIText>();
+        var coinTab = Button(app, "CoinTab", t, At(0.5f, 0, 420, 110, 220, 250), "COINS", 50, Soft, shop.OnCoinMenu);
+        shop.CoinButtonText = coinTab.GetComponentInChildren<UIText>();
+        shop.CoinButtonText!.Color = wndShop.TabOff;
+
+        // Ball tab: one skin per page; the pager snaps the row and enlarges the page in the middle.
+        var balls = Node(app, "BallMenu", t, r => { r.Stretch(); r.OffsetMin = new Vector2(0, 330); r.OffsetMax = new Vector2(0, -120); });
+        shop.BallMenu = balls;
+        var viewport = Full(app, "Pager", balls.Transform);
+        var scroll = viewport.AddComponent<UIScrollbar>();
+        scroll.m_pageWidth = ShopPageWidth;
+        int n = BallContent.SkinCount;
+        var row = Node(app, "Pages", viewport.Transform, r =>
+        {
+            r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(0, 1);
+            r.OffsetMin = new Vector2(0, 0); r.OffsetMax = new Vector2(ShopPageWidth * n, 0);
+        });
+        scroll.m_content = row.GetComponent<UIRect>();
+        var pager = row.AddComponent<Swipe_menu>();
+        pager.scrollbar = viewport;
+        shop.m_pager = pager;
+        shop.m_grSkins = row;
+        shop.PriceTag = new int[n];
+        shop.BuyTag = new GameObject[n];
+        shop.HidePrice = new GameObject[n];
+        float lead = (1080 - ShopPageWidth) / 2;
+        for (int i = 0; i < n; i++) ShopItemCard(app, row.Transform, shop, i, lead + i * ShopPageWidth);
+        Round(app, "Prev", balls.Transform, new Vector2(0.5f, 1), new Vector2(-330, -90), 120, "<", 60, Soft, () => pager.TurnPage(-1));
+        Round(app, "Next", balls.Transform, new Vector2(0.5f, 1), new Vector2(330, -90), 120, ">", 60, Soft, () => pager.TurnPage(1));
+        shop.m_txtPage = Text(app, "Page", balls.Transform, At(0.5f, 1, 400, 70, 0, -90), "1 / " + n, 40, new Color(1, 1, 1, 0.7f), bold: false);
+
+        // Coin tab: the balance and a video for coins.
+        var coinMenu = Node(app, "CoinMenu", t, r => { r.Stretch(); r.OffsetMin = new Vector2(0, 330); r.OffsetMax = new Vector2(0, -120); });
+        shop.CoinMenu = coinMenu;
+        var c = coinMenu.Transform;
+        Box(app, "Coin", c, At(0.5f, 0, 260, 260, 0, 220), Accent, ImageShape.Circle);
+        Box(app, "CoinInner", c, At(0.5f, 0, 190, 190, 0, 220), Color.FromHex("#FFD35C"), ImageShape.Circle);
+        shop.m_txtBalance = Text(app, "Balance", c, At(0.5f, 0, 800, 150, 0, 460), "0", 130, shadow: true);
+        Text(app, "BalanceLabel", c, At(0.5f, 0, 800, 60, 0, 560), "COINS", 44, new Color(1, 1, 1, 0.7f));
+        var video = Button(app, "Video", c, At(0.5f, 0, 760, 170, 0, 760), "WATCH A VIDEO  +15", 54, Good, ui.OnClickWatchRewaredToEarnCoin, Ink);
+        shop.m_btnVideo = video;
+        Text(app, "VideoNote", c, At(0.5f, 0, 900, 60, 0, 890), "Watch it to the end to earn 15 coins", 38, new Color(1, 1, 1, 0.75f), bold: false);
+        coinMenu.SetActive(false);
+
+        // The congratulation panel after a purchase; its no-thanks control comes 3 s later.
+        var (congo, panel) = Dialog(app, "CongoMenu", t, 860, 820);
+        Text(app, "Title", panel.Transform, At(0.5f, 0, 780, 110, 0, 110), "NEW BALL!", 84, Accent, shadow: true);
+        Text(app, "Text", panel.Transform, At(0.5f, 0, 780, 160, 0, 290), "It is yours now.\nTap it in the shop to play with it.", 42, bold: false);
+        Box(app, "Star", panel.Transform, At(0.5f, 0, 200, 200, 0, 500), Accent, ImageShape.Star);
+        var noThanks = Node(app, "NoThamksPanel", panel.Transform, At(0.5f, 1, 460, 120, 0, -90));
+        var noThanksButton = Button(app, "NoThanks", noThanks.Transform, r => r.Stretch(), "No thanks", 46, Soft, shop.CongoNothanks);
+        noThanksButton.IsDefault = true;
+        noThanksButton.IsCancel = true;
+        noThanks.SetActive(false);
+        congo.SetActive(false);
+        shop.CongoMenu = congo;
+        shop.NoThamksPanel = noThanks;
+
+        wnd.SetActive(false);
+        return shop;
+    }
+
+    private static void ShopItemCard(App app, Transform row, wndShop shop, int i, float x)
+    {
+        var card = Box(app, "Item" + i, row, r =>
+        {
+            r.AnchorMin = r.AnchorMax = new Vector2(0, 0);
+            r.OffsetMin = new Vector2(x + 30, 30);
+            r.OffsetMax = new Vector2(x + ShopPageWidth - 30, 1180);
+        }, new Color(1, 1, 1, 0.10f), ImageShape.Rounded, 56, raycast: true);
+        var go = card.GameObject;
+        go.AddComponent<UIButton>().Click += () => shop.UnlockItem(i);
+        var item = go.AddComponent<ShopItem>();
+        var ct = go.Transform;
+
+        var selected = Box(app, "Selected", ct, At(0.5f, 0, 300, 76, 0, 80), Good, ImageShape.Rounded, 38);
+        Text(app, "label", selected.Transform, r => r.Stretch(), "IN PLAY", 38, Ink);
+        item.m_selected = selected.GameObject;
+        var notSelected = Text(app, "NotSelected", ct, At(0.5f, 0, 400, 76, 0, 80), "TAP TO PLAY", 34, new Color(1, 1, 1, 0.6f), bold: false);
+        item.m_notSelected = notSelected.GameObject;
+
+        var ball = Node(app, "Ball", ct, At(0.5f, 0, 380, 380, 0, 350)).AddComponent<UIBall>();
+        if (BallContent.Look(i) is var (colour, pattern)) { ball.Color = colour; ball.Pattern = pattern; }
+        Text(app, "Name", ct, At(0.5f, 0, 520, 80, 0, 620), BallContent.SkinName(i), 56, shadow: true);
+
+        // Price and tag share a place: the price until the item is owned, then the tag.
+        var price = Box(app, "Price", ct, At(0.5f, 0, 300, 96, 0, 750), new Color(0, 0, 0, 0.3f), ImageShape.Rounded, 48);
+        Box(app, "Coin", price.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(52, 0)), Accent, ImageShape.Circle);
+        Text(app, "Value", price.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(70, 0); }, PlayUiPrice(i), 48);
+        var tag = Box(app, "Tag", ct, At(0.5f, 0, 300, 96, 0, 750), Accent, ImageShape.Rounded, 48);
+        Text(app, "label", tag.Transform, r => r.Stretch(), "Buy", 48, Ink);
+        shop.PriceTag[i] = SkinPrices[Math.Min(i, SkinPrices.Count - 1)];
+        shop.HidePrice[i] = price.GameObject;
+        shop.BuyTag[i] = tag.GameObject;
+        // Everyone owns the first skin.
+        price.GameObject.SetActive(i != 0);
+        tag.GameObject.SetActive(i == 0);
+
+        var progress = Node(app, "Progress", ct, At(0.5f, 0, 500, 260, 0, 960));
+        Box(app, "BarBack", progress.Transform, At(0.5f, 0, 460, 30, 0, 30), new Color(1, 1, 1, 0.2f), ImageShape.Rounded, 15);
+        var bar = Box(app, "Bar", progress.Transform, At(0.5f, 0, 460, 30, 0, 30), Good, ImageShape.Rounded, 15);
+        bar.Fill = FillMethod.Horizontal;
+        item.m_progressImg = bar;
+        item.m_progressText = Text(app, "Text", progress.Transform, At(0.5f, 0, 500, 150, 0, 135), "", 34, new Color(1, 1, 1, 0.85f), bold: false);
+        item.m_progress = progress;
+        progress.SetActive(false);
+    }
+
+    private static string PlayUiPrice(int i) => SkinPrices[Math.Min(i, SkinPrices.Count - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static wndMessage Message(App app, Transform root)
     {
         var (wnd, panel) = Dialog(app, "Message", root, 820, 480);
@@ -241,8 +419,8 @@ public static class PlayUi
         var (wnd, panel) = Dialog(app, "ExitPanel", root, 820, 460);
         var w = wnd.AddComponent<WndExit>();
         Text(app, "Text", panel.Transform, At(0.5f, 0, 740, 120, 0, 130), "QUIT THE GAME?", 64);
-        Button(app, "Yes", panel.Transform, At(0.5f, 1, 300, 120, -170, -100), "QUIT", 52, Color.FromHex("#FF5A5F"), w.onClickYes);
-        var no = Button(app, "No", panel.Transform, At(0.5f, 1, 300, 120, 170, -100), "PLAY ON", 46, Good, w.onClickNo);
+        Button(app, "Yes", panel.Transform, At(0.5f, 1, 300, 120, -170, -100), "QUIT", 50, Color.FromHex("#FF5A5F"), w.onClickYes);
+        var no = Button(app, "No", panel.Transform, At(0.5f, 1, 300, 120, 170, -100), "PLAY ON", 50, Good, w.onClickNo);
         no.IsDefault = true;
         no.IsCancel = true;
         wnd.SetActive(false);
@@ -258,6 +436,7 @@ public static class PlayUi
         ring.Fill = FillMethod.Radial360;
         cover.AddComponent<LoadingSpinner>().m_ring = ring;
         Text(app, "Text", cover.Transform, At(0.5f, 0.5f, 600, 80, 0, 110), "LOADING", 52);
+        cover.AddComponent<CoverFade>();
         cover.SetActive(false);
         return cover;
     }
@@ -279,7 +458,8 @@ public static class PlayUi
     {
         var holder = Full(app, "Toast", root);
         var toast = holder.AddComponent<ToastOverlay>();
-        var box = Box(app, "Box", holder.Transform, At(0.5f, 1, 900, 110, 0, -260), new Color(0.1f, 0.1f, 0.12f, 0.9f), ImageShape.Rounded, 55);
+        // Above the menu's hint, clear of PLAY and the row of small buttons under it.
+        var box = Box(app, "Box", holder.Transform, At(0.5f, 1, 900, 110, 0, -600), new Color(0.1f, 0.1f, 0.12f, 0.94f), ImageShape.Rounded, 55);
         toast.m_text = Text(app, "Text", box.Transform, r => r.Stretch(20), "", 40, bold: false);
         toast.m_box = box.GameObject;
         box.GameObject.SetActive(false);

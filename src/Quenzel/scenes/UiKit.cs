@@ -9,6 +9,13 @@ internal static class UiKit
 {
     public static readonly Color Ink = Color.FromHex("#1F2233");
     public static readonly Color Panel = new(0.08f, 0.09f, 0.16f, 0.86f);
+    /// <summary>A popup's own panel: opaque, so nothing of the window below shows through it.</summary>
+    public static readonly Color PanelSolid = new(0.09f, 0.1f, 0.18f, 1f);
+    /// <summary>The dark backing behind HUD meters: holds the bar and the fire ring off any sky.</summary>
+    public static readonly Color Backing = new(0.07f, 0.07f, 0.13f, 0.82f);
+    /// <summary>The meter's colour while the ball burns.</summary>
+    public static readonly Color Fire = Color.FromHex("#FF9A1F");
+    public static readonly Color CoinEdge = Color.FromHex("#D98A00");
     public static readonly Color Dim = new(0.03f, 0.03f, 0.08f, 0.55f);
     public static readonly Color Accent = Color.FromHex("#FFB61E");
     public static readonly Color Good = Color.FromHex("#2ED47A");
@@ -36,7 +43,8 @@ internal static class UiKit
     }
 
     public static UIText Text(App app, string name, Transform parent, Action<UIRect> place, string text, float size,
-        Color? color = null, bool bold = true, bool shadow = false, TextAlign align = TextAlign.Center)
+        Color? color = null, bool bold = true, bool shadow = false, TextAlign align = TextAlign.Center,
+        bool outline = false, bool display = false)
     {
         var go = Node(app, name, parent, place);
         var t = go.AddComponent<UIText>();
@@ -45,6 +53,8 @@ internal static class UiKit
         t.Color = color ?? Color.White;
         t.Bold = bold;
         t.Shadow = shadow;
+        t.Outline = outline;
+        t.Display = display;
         t.Align = align;
         return t;
     }
@@ -79,8 +89,25 @@ internal static class UiKit
     {
         var cover = Full(app, name, parent);
         cover.AddComponent<UIImage>().Color = Dim;
-        var panel = Box(app, "Panel", cover.Transform, At(0.5f, 0.5f, width, height), Panel, ImageShape.Rounded, 48, raycast: true);
+        var panel = Box(app, "Panel", cover.Transform, At(0.5f, 0.5f, width, height), PanelSolid, ImageShape.Rounded, 48, raycast: true);
         return (cover, panel);
+    }
+
+    /// <summary>A gold coin: a darker rim, the face, and a small shine at its upper left.</summary>
+    public static UIImage Coin(App app, Transform parent, Action<UIRect> place)
+    {
+        var rim = Box(app, "Coin", parent, place, CoinEdge, ImageShape.Circle);
+        Box(app, "Face", rim.Transform, r => Inside(r, 0.13f, 0.13f, 0.87f, 0.87f), Accent, ImageShape.Circle);
+        Box(app, "Shine", rim.Transform, r => Inside(r, 0.24f, 0.2f, 0.46f, 0.42f), new Color(1, 1, 1, 0.75f), ImageShape.Circle);
+        return rim;
+    }
+
+    /// <summary>Spans the share of the parent between two corners given as fractions of its size.</summary>
+    public static void Inside(UIRect r, float x0, float y0, float x1, float y1)
+    {
+        r.AnchorMin = new Vector2(x0, y0);
+        r.AnchorMax = new Vector2(x1, y1);
+        r.OffsetMin = r.OffsetMax = Vector2.Zero;
     }
 
     public static Action<UIRect> At(float ax, float ay, float w, float h, float ox = 0, float oy = 0) =>

@@ -68,16 +68,29 @@ public sealed class Ball : Component
 
     public Color GetColor() => m_skin?.GetColor() ?? m_color;
 
+    /// <summary>The glow of a burning ball: a hot orange that reads as fire on every sky.</summary>
+    public static readonly Color FireGlow = Color.FromHex("#FF8A1C");
+
     public void SetFireMode(bool fm)
     {
+        bool starting = fm && !m_fireMode;
         m_fireMode = fm;
-        m_skin?.SetTrailOn(!fm);
+        // The flame trail replaces the ball's own while it burns.
+        m_skin?.SetFireLook(fm, FireGlow);
+        if (!fm) m_skin?.SetTrailOn(!m_killed);
         if (fm)
         {
             SoundsMan.Play("fire_start");
             SoundsMan.Play("fire_loop", 0.2f);
             m_partsFire?.Play();
-            m_partsFireStart?.Play();
+            if (starting && m_partsFireStart != null)
+            {
+                // A short flare; gentler with reduced flash (fewer sparks, blended rather than added light).
+                bool reduced = Stats.Instance.reducedFlash;
+                m_partsFireStart.Burst = reduced ? 18 : 44;
+                m_partsFireStart.Additive = !reduced;
+                m_partsFireStart.Play();
+            }
         }
         else
         {
@@ -93,6 +106,7 @@ public sealed class Ball : Component
     {
         m_killed = false;
         m_skin?.Reset();
+        m_skin?.SetFireLook(false, FireGlow);
         m_skin?.SetTrailOn(true);
         m_fireMode = false;
         KillCounter = 0;

@@ -27,6 +27,9 @@ public sealed class BallMover : Component
 
     private Rigidbody? _body;
     private EffectProc? _fx;
+    // The bounce cycle whose bottoms are being counted, and the last bottom that gave its event.
+    private float _cycleStart = float.NaN;
+    private int _bottomSeen;
 
     /// <summary>Reference point of the lowest ring broken so far; the rest point is one step below it.</summary>
     public Vector3 LastKillPos { get; set; }
@@ -38,6 +41,12 @@ public sealed class BallMover : Component
 
     public bool isMoved => m_moveUp;
     public bool isStopped => m_stopped;
+
+    /// <summary>Where the ball rests and bounces: one step below the lowest broken ring.</summary>
+    public Vector3 RestPoint => LastKillPos - new Vector3(0, m_stepSize, 0);
+
+    /// <summary>Alive, not driven nor held at a wall, and come down on its rest point (its bounce has begun).</summary>
+    public bool IsResting => !m_kill && !m_moveUp && !m_stopped && Now >= m_jumpTime;
 
     /// <summary>The ball's lowest reference point, which the camera follows.</summary>
     public Vector3 Pos => Vector3.Min(Vector3.Min(LastKillPos - new Vector3(0, m_stepSize, 0), m_minPos), Body.Transform.Position);
@@ -60,6 +69,7 @@ public sealed class BallMover : Component
         m_moveTimeStart = -1;
         m_wallTime = -1;
         m_jumpTime = Now;
+        _cycleStart = float.NaN; // a fresh cycle even if one began at this very moment
         m_minPos = vPos;
         LastKillPos = vPos + new Vector3(0, m_stepSize, 0);
         m_lastJump = 0;
@@ -132,12 +142,26 @@ public sealed class BallMover : Component
         if (m_pressed) return;
         float d = now - m_jumpTime;
         if (d < 0) return;
+        // The bottoms of the bounce come at d = kπ/6, k = 0, 1, 2 … Count the ones passed since the
+        // cycle began, so that each gives one event at any frame rate: a window around the bottom
+        // (|sin| small) lasts about 33 ms and slips between frames at 20–30 fps.
+        if (m_jumpTime != _cycleStart)
+        {
+            _cycleStart = m_jumpTime;
+            _bottomSeen = -1;
+        }
+        int bottom = (int)(d * 6f / MathF.PI);
+        bool atBottom = bottom > _bottomSeen;
+        _bottomSeen = Math.Max(_bottomSeen, bottom);
+        // The frame that passes a bottom shows the ball there, so a slow frame rate still sees it
+        // touch down and the splash starts at the surface, not in mid-air.
+        if (atBottom) d = bottom * MathF.PI / 6f;
         float s = MathF.Sin(6f * d);
         var p = Body.Transform.Position;
         Body.Transform.Position = new Vector3(p.X, LastKillPos.Y - m_stepSize + MathF.Abs(s) * 1.1f, p.Z);
         float c = 0.15f * MathF.Sin(12f * d);
         Body.Transform.LocalScale = new Vector3(1 + c, 1 - c, 1 + c);
-        if (MathF.Abs(s) < 0.1f && now - m_lastJump > 0.2f)
+        if (atBottom && now - m_lastJump > 0.2f)
         {
             m_lastJump = now;
             Vibro.Light();

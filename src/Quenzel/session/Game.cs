@@ -27,6 +27,8 @@ public sealed class Game : Component
     public RoadBuilder? m_roadBuilder;
     public BGColor? m_bg;
     public FireBallProc? m_fire;
+    /// <summary>The chips and flash of each break.</summary>
+    public BreakFx? m_breakFx;
     public int m_numBricks;
     public int m_numKilled;
     public bool m_bContinue;
@@ -77,6 +79,7 @@ public sealed class Game : Component
         var shape = ShapeMan.Instance.GetShape(level);
         var palette = SkinMan.Instance.GetSkin(level);
         m_numBricks = m_roadBuilder!.Build(level, palette, shape);
+        Engine.GetService<Replay.IRunObserver>()?.RunStarted(level);
         GameUI.Instance?.ShowFireBar(false, Color.White);
         m_bg?.SetColor(palette.colBG1, palette.colBG2);
         m_ball?.SetColor(palette.colBall);
@@ -104,7 +107,8 @@ public sealed class Game : Component
     protected override void Update()
     {
         var app = Engine;
-        if (app.Input.BackPressed) exitPanel?.SetActive(true);
+        // While a full-screen ad is up, its input is the ad's.
+        if (app.Input.BackPressed && !AdState.Of(app).FullScreenAdUp) exitPanel?.SetActive(true);
         if (app.Input.MutePressed) UIProc.Instance?.m_mainMenu?.onClickMute();
         var fire = m_fire;
         if (fire == null) return;
@@ -112,10 +116,12 @@ public sealed class Game : Component
         if (ui != null)
         {
             ui.m_targetCircleAmount = fire.m_fireFill;
-            ui.ShowFireBar(fire.m_fire || fire.m_accFire, fire.m_fire ? new Color(1, 0, 0, 1) : Color.White);
+            ui.ShowFireBar(fire.m_fire || fire.m_accFire, fire.m_fire ? GameUI.FireColor : Color.White);
+            ui.SetBurning(fire.m_fire);
             ui.ShowWarningFire(fire.m_fire && fire.m_fireFill < 0.2f);
         }
         if (!fire.m_fire && m_ball != null && m_ball.IsFireMode) m_ball.SetFireMode(false);
+        if (!fire.m_fire) m_breakFx?.Cool();
     }
 
     protected override void FixedUpdate()
@@ -160,6 +166,8 @@ public sealed class Game : Component
         SoundsMan.Play("game_over");
         Vibro.Heavy();
         bool canContinue = !m_bContinue && m_numKilled > 10;
+        // Before the window opens, so the window can offer to watch the attempt.
+        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: false);
         UIProc.Instance?.ShowGameOver(canContinue, Stats.scores);
         m_fire?.Reset();
         Stats.bestScores = Stats.scores;
@@ -190,6 +198,7 @@ public sealed class Game : Component
         log.Info("A2");
         SoundsMan.Play("game_compl");
         log.Info("A3");
+        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: true);
         UIProc.Instance?.ShowWin(Stats.level);
         m_fire?.Reset();
         log.Info("A4");

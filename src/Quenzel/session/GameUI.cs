@@ -17,7 +17,14 @@ public sealed class GameUI : Component
     public GameObject? m_objWarning;
     public GameObject? m_circleBar;
     public UIImage? m_imgCircleBar;
+    /// <summary>A ring of light around the fire meter that pulses while the ball burns.</summary>
+    public UIImage? m_imgCircleGlow;
     public float m_targetCircleAmount;
+
+    /// <summary>The meter's colour while the ball burns: a warm orange that holds on the dark backing.</summary>
+    public static readonly Color FireColor = Color.FromHex("#FF9A1F");
+
+    private bool _burning;
 
     // The texts change only when their numbers do, so a steady frame builds no strings.
     private int _shownLevel = int.MinValue, _shownScore = int.MinValue;
@@ -68,6 +75,31 @@ public sealed class GameUI : Component
             m_targetCircleAmount = 0;
         }
         if (m_imgCircleBar != null) m_imgCircleBar.Color = new Color(c.R, c.G, c.B, 0.85f);
+    }
+
+    /// <summary>The meter burns (and pulses as it drains) or only fills.</summary>
+    public void SetBurning(bool burning) => _burning = burning;
+
+    /// <summary>The fire meter's pulse now, 0 … 1 (0 when not burning).</summary>
+    public float PulseNow { get; private set; }
+
+    protected override void Update()
+    {
+        if (m_circleBar == null) return;
+        var rect = m_circleBar.GetComponent<UIRect>();
+        if (!_burning || !m_circleBar.ActiveSelf)
+        {
+            PulseNow = 0;
+            if (rect != null && rect.Scale != 1f) rect.Scale = 1f;
+            if (m_imgCircleGlow != null && m_imgCircleGlow.Color.A != 0) m_imgCircleGlow.Color = m_imgCircleGlow.Color.WithAlpha(0);
+            return;
+        }
+        bool reduced = Stats.Instance.reducedFlash;
+        float hz = Quenzel.Fx.Flashes.PulseHz(reduced, m_targetCircleAmount < 0.3f);
+        float p = Quenzel.Fx.Flashes.Pulse(Engine.Clock.Time, hz);
+        PulseNow = p;
+        if (rect != null) rect.Scale = 1f + (reduced ? 0.03f : 0.08f) * p;
+        if (m_imgCircleGlow != null) m_imgCircleGlow.Color = FireColor.WithAlpha((reduced ? 0.35f : 0.8f) * p);
     }
 
     public void ShowWarningFire(bool show)

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Quenzel.Audio;
 using Quenzel.Engine;
 using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
-using Quenzel.Audio;
 using Quenzel.Fx;
 using Quenzel.Session;
 
@@ -86,8 +86,11 @@ public sealed class Figure : Component
     /// <summary>The ball broke through a segment of this ring: the ring breaks and the session counts it.</summary>
     public void _TriggerEnter(FigurePart part, Vector3 point)
     {
+        var game = Game.InstanceOrNull;
         KillMe();
-        Game.InstanceOrNull?.onBrickCrash();
+        if (game?.m_breakFx is { } fx && game.m_ballMover is { } mover)
+            fx.Play(this, mover.Transform.Position + new Vector3(0, 0.2f, 0), game.m_pitch, game.m_ball?.IsFireMode ?? false);
+        game?.onBrickCrash();
     }
 
     /// <summary>The short swell of a ring whose wall the ball struck, with its sound; once at a time.</summary>
@@ -122,11 +125,13 @@ public sealed class Figure : Component
         int killedLayer = GameLayers.Killed;
         bool brickMaterialScheduled = false;
         var t = Transform;
+        var axis = t.Position;
+        float pitch = Game.InstanceOrNull?.m_pitch ?? 1f;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var seg = t.GetChild(i).GameObject;
-            // Each segment flies off to its own side, so a broken ring splits left and right.
-            var dir = VisualCentre(seg).X < 0 ? -Vector3.UnitX : Vector3.UnitX;
+            // Each segment flies off to its own side (by where it shows), so a broken ring splits left and right.
+            var shown = VisualCentre(seg);
             // Collisions go first: a segment made dynamic while still solid would hit its neighbour.
             var col = seg.GetComponent<Collider>();
             if (col != null) col.Enabled = false;
@@ -136,7 +141,7 @@ public sealed class Figure : Component
             {
                 body.Constraints = RigidbodyConstraints.None;
                 body.UseGravity = true;
-                body.Velocity = (Vector3.UnitY + dir + Vector3.UnitZ) * 8f;
+                body.Velocity = BreakFx.DebrisVelocity(shown, axis, pitch);
                 float x = rnd.Range(-600, 600), y = rnd.Range(-600, 600), z = rnd.Range(-600, 600);
                 body.AngularVelocity = new Vector3(x, y, z);
             }

@@ -21,6 +21,9 @@ public sealed class FigurePart : Component
 
     public bool m_wall;
 
+    /// <summary>The material colour of a wall's diagonal stripes (unset, or clear, on bricks).</summary>
+    public const string PatternProperty = MaterialProperties.Pattern;
+
     public bool IsWall() => m_wall;
 
     /// <summary>Gives this segment a material of its own in colour <paramref name="c"/>.</summary>
@@ -48,6 +51,8 @@ public sealed class FigurePart : Component
         if (_wallMaterials.TryGetValue(col, out var m) && !m.IsDestroyed) return m;
         m = like != null ? new Material(like) : new Material("wall");
         m.Color = col;
+        // The second cue, for eyes that cannot rely on darkness alone: bricks have no stripes.
+        m.SetColor(PatternProperty, Skin.WallStripes(col));
         m.Name = "n_" + rnd.Range(0, 1000);
         _wallMaterials[col] = m;
         return m;

@@ -29,10 +29,40 @@ public sealed class FinishLine : Component
         if (m_topObj != null) m_topObj.Material.Color = col;
     }
 
+    /// <summary>How far above the platform's top a resting ball still touches it (its splat emitter reaches below it).</summary>
+    public const float TouchReach = 0.1f;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         var mover = collision.GameObject.GetComponent<BallMover>();
         if (mover == null || m_prefParts == null) return;
+        Land(mover);
+    }
+
+    // A ball released after the last ring never strikes the platform: it glides to rest a hair
+    // above the top, as it would above a ring, and bounces there. It lands all the same, at the
+    // first touch, the moment it comes down on its rest point.
+    protected override void Update()
+    {
+        if (m_prefParts == null) return;
+        var mover = Game.InstanceOrNull?.m_ballMover;
+        if (mover == null || !mover.IsResting) return;
+        if (MathF.Abs(mover.RestPoint.Y - TopY()) > TouchReach) return;
+        Land(mover);
+    }
+
+    /// <summary>World height of the platform's top: the top of its solid box, else its own origin.</summary>
+    private float TopY()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box == null) return Transform.Position.Y;
+        return Transform.TransformPoint(box.Center + new Vector3(0, box.Size.Y / 2, 0)).Y;
+    }
+
+    /// <summary>The ball landed: coins, release, the level complete, the parts, the pulse and a splat. Once.</summary>
+    private void Land(BallMover mover)
+    {
+        if (m_prefParts is not { } prefParts) return;
         var log = Engine.Log;
         log.Info("2");
         CoinManager.Instance?.AddCoins(Coins);
@@ -40,7 +70,7 @@ public sealed class FinishLine : Component
         mover.MoveUp(false);
         Game.InstanceOrNull?.onFinish();
         log.Info("4");
-        var parts = Engine.Instantiate(m_prefParts, Transform);
+        var parts = Engine.Instantiate(prefParts, Transform);
         parts.SetActive(true);
         log.Info("5");
         parts.Transform.LocalPosition = Vector3.Zero;

@@ -32,7 +32,19 @@ public sealed class InqDot : Component
         if (mr != null) mr.Material.Color = c;
         m_color = c;
         m_decal = GetComponent<Decal>();
-        m_decal?.Project();
+        if (m_decal == null) return;
+        var parent = Transform.Parent;
+        // At a seam the ball touches two segments and each gets a splat, but only one of them is
+        // under it: a splat on a segment is laid on whichever segment of its ring lies beneath,
+        // and goes with that one. One that finds no surface at all would stand in the air: none.
+        var ring = parent?.GameObject.GetComponent<FigurePart>() != null ? parent.Parent : null;
+        bool laid = ring != null ? m_decal.Project(ring.GameObject) : m_decal.Project();
+        if (!laid)
+        {
+            Engine.Destroy(GameObject);
+            return;
+        }
+        if (m_decal.Surface is { } surface && surface.Transform != parent) Transform.SetParent(surface.Transform, worldPositionStays: true);
     }
 
     protected override void Update()

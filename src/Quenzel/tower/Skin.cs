@@ -19,4 +19,15 @@ public sealed class Skin
     public Color colObj2;
     /// <summary>Carried with the palette; nothing reads it.</summary>
     public Color colObj3;
+
+    /// <summary>
+    /// The central column: the bottom ring colour taken well down towards ink, so the white HUD
+    /// and headlines that cross it stand off it, and it still belongs to the palette.
+    /// </summary>
+    public Color ColumnColor => Color.Lerp(colObj2, ColumnInk, 0.55f).WithAlpha(1f);
+
+    private static readonly Color ColumnInk = new(0.07f, 0.07f, 0.13f, 1f);
+
+    /// <summary>The light diagonal stripes that mark a wall besides its darkness: the wall colour lifted towards white.</summary>
+    public static Color WallStripes(Color wall) => Color.Lerp(wall, Color.White, 0.24f).WithAlpha(1f);
 }

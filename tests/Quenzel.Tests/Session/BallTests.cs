@@ -29,19 +29,30 @@ public class BallTests
     }
 
     [Fact]
-    public void Fire_starts_with_its_whoosh_then_the_loop_and_hides_the_trail_until_reset()
+    public void Fire_starts_with_its_whoosh_then_the_loop_and_wears_a_flame_trail_until_it_ends()
     {
         using var f = new PlayFixture(Clear(40));
         Sounds(f);
+        var trail = f.Ball.m_skin!.m_trail!.GetComponent<TrailRenderer>()!;
+        var core = f.Ball.m_skin.m_objCore!.GetComponent<MeshRenderer>()!.Material;
+        var ownTrail = trail.StartColor;
+        var ownCore = core.Color;
+
         f.Ball.SetFireMode(true);
         var played = Sounds(f).Where(c => c.Kind == AudioCommandKind.Play).Select(c => (c.Source.Name, c.Delay)).ToList();
         Assert.Contains(("fire_start", 0f), played);
         Assert.Contains(("fire_loop", 0.2f), played);
-        Assert.False(f.Ball.m_skin!.m_trail!.ActiveSelf);
+        // The ball glows in the fire colour and trails a flame rather than its own ribbon.
+        Assert.True(f.Ball.m_skin.m_trail.ActiveSelf);
+        Assert.Equal(Quenzel.Session.Ball.FireGlow, core.Color);
+        Assert.True(trail.StartColor.R > 0.9f && trail.StartColor.B < 0.6f, $"a flame-coloured trail: {trail.StartColor}");
         Assert.True(f.Ball.m_partsFire!.IsPlaying);
+
         f.Ball.SetFireMode(false);
         Assert.Contains(Sounds(f), c => c.Kind == AudioCommandKind.Stop && c.Source.Name == "fire_loop");
         Assert.False(f.Ball.m_partsFire.IsPlaying);
+        Assert.Equal(ownCore, core.Color);
+        Assert.Equal(ownTrail, trail.StartColor);
         f.Ball.Reset();
         Assert.True(f.Ball.m_skin.m_trail.ActiveSelf);
     }
@@ -105,7 +116,7 @@ public class BallTests
     {
         var list = new List<ParticleEmitter>();
         foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list);
-        return list.FindAll(e => e.Name == "splash" && e.IsPlaying);
+        return list.FindAll(e => e.Name == "splash" && e.IsAlive);
     }
 
     [Fact]
@@ -143,11 +154,52 @@ public class BallTests
         Assert.Equal(0f, f.Mover.Transform.Position.Z);
     }
 
+    [Theory]
+    [InlineData(10)]
+    [InlineData(20)]
+    [InlineData(24)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(75)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void Every_bounce_gives_one_sound_one_vibration_and_one_splash_at_the_surface_at_any_frame_rate(int fps)
+    {
+        using var f = new PlayFixture(Clear(40));
+        var host = f.G.Host;
+        host.FrameSeconds = 1.0 / fps;
+        var haptics = (Quenzel.Platform.RecordingHaptics)f.App.Service<Quenzel.Platform.IHaptics>();
+        const float period = MathF.PI / 6f;
+        // Start counting in the middle of a bounce, well away from its bottoms.
+        Assert.True(f.RunUntil(() =>
+        {
+            float phase = (f.App.Clock.Time - f.Mover.m_jumpTime) / period % 1f;
+            return phase > 0.4f && phase < 0.6f;
+        }, 2.0));
+        Sounds(f);
+        int vibrations = haptics.Total;
+        float rest = f.Mover.LastKillPos.Y - f.Mover.m_stepSize;
+        var splashes = new HashSet<(ParticleEmitter, float)>();
+        for (int i = 0; i < (int)Math.Ceiling(10 * period * fps); i++)
+        {
+            host.Step();
+            foreach (var e in Splashes(f))
+                if (e.ParticleCount > 0 && e.Particles[0].Age < 1.5f * host.FrameSeconds) splashes.Add((e, f.App.Clock.Time)); // played this frame
+        }
+        Assert.Equal(10, haptics.Total - vibrations);
+        Assert.Equal(10, Sounds(f).Count(c => c.Kind == AudioCommandKind.Play && c.Source.Name == "jump"));
+        Assert.Equal(10, splashes.Count);
+        Assert.All(splashes, s => Assert.Equal(rest - 0.1f, s.Item1.Transform.Position.Y, 3));
+    }
+
     [Fact]
     public void Paint_splats_fade_over_their_life_and_go()
     {
         using var f = new PlayFixture(Clear(40));
-        var dot2 = f.App.Instantiate(f.Ball.GetComponentInChildren<Inq>()!.m_prefInq!, f.Rings()[0].m_parts[0].Transform).GetComponent<InqDot>()!;
+        var segment = f.Rings()[0].m_parts[0];
+        var dot2 = f.App.Instantiate(f.Ball.GetComponentInChildren<Inq>()!.m_prefInq!, segment.Transform).GetComponent<InqDot>()!;
+        var mesh = segment.GetComponent<MeshRenderer>()!.Mesh!;
+        dot2.Transform.Position = segment.Transform.TransformPoint((mesh.BoundsMin + mesh.BoundsMax) / 2) + new Vector3(0, 0.1f, 0); // over the segment
         float life = dot2.m_lifeTime;
         Assert.InRange(life, 15f, 25f);
         dot2.Build(new Color(1, 0, 0, 0.5f));

@@ -15,9 +15,9 @@ public sealed class PlayFixture : IDisposable
 {
     public static readonly Vector2 PlayPoint = new(540, 1000); // empty play area, no control there
 
-    public PlayFixture(RoadSettings? tower = null, bool spin = false, GameOptions? options = null)
+    public PlayFixture(RoadSettings? tower = null, bool spin = false, GameOptions? options = null, string? dataDirectory = null)
     {
-        G = new GameHost(options);
+        G = new GameHost(options, dataDirectory);
         var core = Builder.m_objCore!;
         if (!spin) core.GetComponent<RotateSpin>()!.m_speed = 0;
         core.Transform.LocalRotation = Quaternion.Identity;

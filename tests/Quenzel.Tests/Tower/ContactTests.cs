@@ -29,6 +29,35 @@ public class ContactTests
         Assert.Equal(painted, Splats(f));
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void Every_bounce_splat_on_a_turning_tower_lies_flat_on_the_segment_beneath_it(int fps)
+    {
+        using var f = new PlayFixture(Clear(40), spin: true);
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        var seen = new HashSet<InqDot>();
+        var list = new List<InqDot>();
+        for (int i = 0; i < 12 * fps; i++)
+        {
+            f.G.Host.Step();
+            list.Clear();
+            foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list);
+            foreach (var dot in list)
+            {
+                if (!seen.Add(dot)) continue;
+                var decal = dot.GetComponent<Quenzel.Engine.Rendering.Decal>()!;
+                var face = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, dot.Transform.Rotation);
+                Assert.True(decal.Projected, "laid onto a surface");
+                Assert.True(face.Y > 0.99f, $"lies flat (its face points {face})");
+                Assert.Same(decal.Surface, dot.Transform.Parent!.GameObject); // it goes with the segment it lies on
+                Assert.NotNull(dot.Transform.Parent.GameObject.GetComponent<FigurePart>());
+            }
+        }
+        Assert.True(seen.Count >= 6, $"the ball painted the tower as it bounced ({seen.Count} splats)");
+    }
+
     [Fact]
     public void A_dead_ball_breaks_nothing()
     {

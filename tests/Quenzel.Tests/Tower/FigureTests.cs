@@ -111,8 +111,14 @@ public class FigureTests
             Assert.False(seg.GetComponent<Collider>()!.Enabled);
             var body = seg.GetComponent<Rigidbody>()!;
             Assert.Equal(RigidbodyConstraints.None, body.Constraints);
-            float dx = seg.Transform.Position.X < 0 ? -8 : 8;
-            Assert.Equal(new Vector3(dx, 8, 8), body.Velocity);
+            // Each piece flies to the side where it shows, a little towards the camera, and low
+            // enough to stay under the HUD.
+            var mesh = seg.GetComponent<MeshRenderer>()!.Mesh;
+            var shown = mesh != null ? Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, seg.Transform.WorldMatrix) : seg.Transform.Position;
+            float dx = shown.X - f.Transform.Position.X;
+            if (MathF.Abs(dx) > 0.05f) Assert.Equal(MathF.Sign(dx), MathF.Sign(body.Velocity.X));
+            Assert.InRange(body.Velocity.Y, 0.5f, 3f);
+            Assert.True(body.Velocity.Z < 0, $"debris comes a little towards the camera: {body.Velocity}");
         }
 
         t.Host.RunFor(1.05);
@@ -153,7 +159,7 @@ public class FigureTests
         }
         // A frame of flight has passed: judge only segments clearly on one side.
         var clear = seen.Where(s => MathF.Abs(s.CentreX) > 0.25f).ToList();
-        Assert.All(clear, s => Assert.Equal(MathF.Sign(s.CentreX) * 8f, s.Vx, 3));
+        Assert.All(clear, s => Assert.True(MathF.Sign(s.CentreX) == MathF.Sign(s.Vx) && MathF.Abs(s.Vx) >= 4f, $"centre x {s.CentreX}, vx {s.Vx}"));
         Assert.True(clear.Count(s => s.CentreX < 0) >= 2, "shards fly left");
         Assert.True(clear.Count(s => s.CentreX > 0) >= 2, "shards fly right");
     }

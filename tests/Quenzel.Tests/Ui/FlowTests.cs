@@ -74,6 +74,8 @@ public class FlowTests
         else host.Press(f.App.UI.CenterInPixels(play));
         host.Step(tapFrames);
         host.Release();
+        host.Step();
+        Assert.False(cover.ActiveSelf); // the press put no second cover up
         f.Run(2.5);
         Assert.False(cover.ActiveSelf);
         Assert.False(menu.IsVisible);
@@ -112,7 +114,8 @@ public class FlowTests
     [Fact]
     public void Crash_continue_crash_restart()
     {
-        using var f = new PlayFixture(Clear(60));
+        // The development ads: a video is always ready and completes at once.
+        using var f = new PlayFixture(Clear(60), options: new GameOptions { Ads = AdMode.Development });
         var tower = f.Rings();
         f.WallUp(tower[12]);
         f.WallUp(tower[30]);
@@ -161,7 +164,7 @@ public class FlowTests
     [Fact]
     public void The_countdown_runs_out_into_the_restart_control()
     {
-        using var f = new PlayFixture(Clear(60));
+        using var f = new PlayFixture(Clear(60), options: new GameOptions { Ads = AdMode.Development });
         f.WallUp(f.Rings()[12]);
         var over = f.Ui.m_wndGameOver!;
         f.Press();
@@ -338,14 +341,33 @@ public class FlowTests
     [InlineData(Showcase.GameOver)]
     [InlineData(Showcase.Win)]
     [InlineData(Showcase.Fire)]
+    [InlineData(Showcase.Break)]
+    [InlineData(Showcase.Splats)]
+    [InlineData(Showcase.Burst)]
+    [InlineData(Showcase.Crash)]
     public void The_showcase_stages_reach_their_moment(string stage)
     {
         using var g = new GameHost(new GameOptions { Stage = stage });
         var ui = UIProc.Instance!;
+        int Splats()
+        {
+            var list = new List<InqDot>();
+            foreach (var root in g.App.Scene.Roots) root.GetComponentsInChildren(list);
+            return list.Count;
+        }
         Func<bool> reached = stage switch
         {
             Showcase.Win => () => ui.m_wndGameWin!.IsVisible,
             Showcase.Fire => () => Quenzel.Session.Game.Instance.m_ball!.IsFireMode,
+            // Time stops with the debris in the air, or over the paint of many bounces.
+            Showcase.Break => () => g.App.Clock.TimeScale == 0 && Quenzel.Session.Game.Instance.m_numKilled >= 2,
+            Showcase.Splats => () => g.App.Clock.TimeScale == 0 && Splats() >= 5 && !ui.m_mainMenu!.IsVisible,
+            // A streak frozen just after its tenth break, its flash still in the air.
+            Showcase.Burst => () => g.App.Clock.TimeScale == 0 && Quenzel.Session.Game.Instance.m_numKilled >= 10
+                && Quenzel.Session.Game.Instance.m_breakFx!.m_flash!.ParticleCount > 0,
+            // The ball burst on the wall, and the cover not yet over it.
+            Showcase.Crash => () => g.App.Clock.TimeScale == 0 && Quenzel.Session.Game.Instance.m_ballMover!.m_kill
+                && UIProc.LoadingPanel!.GetComponent<CoverFade>()!.Share < 0.05f,
             _ => () => ui.m_wndGameOver!.IsVisible,
         };
         Assert.True(g.Host.RunUntil(reached, 8));
