@@ -18,6 +18,9 @@ public sealed record HostOptions
     public string? RemoteSettingsUrl { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size came from the command line: it wins over the remembered one (and is not remembered).</summary>
+    public bool SizeGiven { get; init; }
+    public bool ShowVersion { get; init; }
     public bool Autoplay { get; init; }
     /// <summary>Drive the play scene to a window for screenshots ("gameover", "win").</summary>
     public string? Stage { get; init; }
@@ -61,7 +64,8 @@ public sealed record HostOptions
                                   (default: the per-user data folder, sub-folder Quenzel3D)
           --level N               play level N (1 or more)
           --remote-settings URL   fetch remote settings from URL (http or https)
-          --width W --height H    window size in pixels (default 540x960)
+          --width W --height H    window size in pixels (default: fitted to the monitor,
+                                  then the size and place the player left it at)
           --screenshot FILE       write a PNG of the window to FILE after the last frame
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
@@ -74,12 +78,14 @@ public sealed record HostOptions
                                   and print "trace <hex>" last (with --autoplay or --replay)
           --seconds T             seconds a headless run plays (default 60)
           --repeat K              play the headless run K times in this process
+          --version               print the version
           --help                  show this text
 
         Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
-        Escape is the back key; Enter (or the gamepad's Start) presses the open window's
-        main control; F3 shows or hides the debug log; F12 saves a screenshot into the
-        data folder's screenshots folder.
+        arrows, Tab and the D-pad move the focus, Enter, Space or A press it; Escape,
+        Backspace or B is the back key; P (or Start) pauses; M switches the sound;
+        F11 or Alt+Enter is fullscreen; F3 shows or hides the debug log; F12 saves a
+        screenshot into the data folder's screenshots folder.
         """;
 
     /// <summary>Reads the command line; throws <see cref="OptionsException"/> with a one-line reason.</summary>
@@ -120,8 +126,9 @@ public sealed record HostOptions
                 case "--frames": o = o with { Frames = Integer(name, Value(), 1, 10_000_000) }; break;
                 case "--level": o = o with { Level = Integer(name, Value(), 1, 1_000_000) }; break;
                 case "--remote-settings": o = o with { RemoteSettingsUrl = HttpUrl(name, Value()) }; break;
-                case "--width": o = o with { Width = Integer(name, Value(), 100, 16384) }; break;
-                case "--height": o = o with { Height = Integer(name, Value(), 100, 16384) }; break;
+                case "--width": o = o with { Width = Integer(name, Value(), 100, 16384), SizeGiven = true }; break;
+                case "--height": o = o with { Height = Integer(name, Value(), 100, 16384), SizeGiven = true }; break;
+                case "--version": NoValue(); o = o with { ShowVersion = true }; break;
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--stage":
                     string stage = Value();

@@ -134,6 +134,8 @@ public sealed class InputState
     /// <summary>Moves the pointer without a press or release.</summary>
     public void MovePointer(Vector2 position)
     {
+        // The host reports the pointer at every poll; only a move is news (and worth recording).
+        if (position == _rawPosition) return;
         Reported?.Invoke(new InputReport(InputReportKind.MovePointer, Position: position));
         _rawPosition = position;
     }

@@ -47,6 +47,18 @@ public class HostOptionsTests
     {
         var o = Parse("--width 1200 --height=800 --data-dir /tmp/q3d");
         Assert.Equal((1200, 800, "/tmp/q3d"), (o.Width, o.Height, o.DataDirectory));
+        // A size on the command line wins over the remembered window; without one, the remembered one returns.
+        Assert.True(o.SizeGiven);
+        Assert.False(Parse("--data-dir /tmp/q3d").SizeGiven);
+    }
+
+    [Fact]
+    public void TheVersionIsAskedForWithoutAValue()
+    {
+        Assert.True(Parse("--version").ShowVersion);
+        Assert.Throws<OptionsException>(() => Parse("--version=2"));
+        Assert.Matches(@"^\d+\.\d+\.\d+", Quenzel.GameVersion.Text);
+        Assert.Contains("--version", HostOptions.HelpText);
     }
 
     [Theory]
