@@ -16,6 +16,16 @@ internal static unsafe class DesktopHost
     /// <summary>Frames in which uploads happen; drawing after them must not allocate.</summary>
     private const int WarmUpFrames = 10;
 
+    /// <summary>Frames drawn before the window benchmark starts counting (uploads, the JIT, the first layout).</summary>
+    public const int BenchWarmUpFrames = 60;
+
+    /// <summary>
+    /// Above this many pixels a frame is drawn without multisampling: on a software renderer 4×
+    /// MSAA was most of the drawing cost at 1080×1920, where the pixels are small enough that the
+    /// edges stay smooth to the eye; smaller windows keep it.
+    /// </summary>
+    public const int MultisampleMaxPixels = 1_200_000;
+
     public static int Run(HostOptions options, string dataDirectory)
     {
         App app;
@@ -30,7 +40,11 @@ internal static unsafe class DesktopHost
         {
             app.Log.Info($"quenzel: data folder {dataDirectory}");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            bool multisample = (long)options.Width * options.Height <= MultisampleMaxPixels;
+            var flags = ConfigFlags.ResizableWindow;
+            if (multisample) flags |= ConfigFlags.Msaa4xHint;
+            if (options.BenchWindowFrames == null) flags |= ConfigFlags.VSyncHint; // a benchmark draws as fast as it can
+            Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, Title);
             if (!Raylib.IsWindowReady())
             {
@@ -41,7 +55,7 @@ internal static unsafe class DesktopHost
             {
                 // Escape is the game's back key, not a way out; the close button still quits.
                 Raylib.SetExitKey(KeyboardKey.Null);
-                app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()} GL");
+                app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()} GL, {(multisample ? "4x MSAA" : "no MSAA")}");
                 using var renderer = new SceneRenderer(app.Log);
                 using var ui = new UiRenderer(app.Log, renderer);
                 using var audio = new AudioPlayer(app.Log);
@@ -87,8 +101,10 @@ internal static unsafe class DesktopHost
         bool focused = Raylib.IsWindowFocused();
         int drawn = 0;
         long drawAllocated = 0;
+        var bench = options.BenchWindowFrames is int benchFrames ? new WindowBench(benchFrames) : null;
         while (true)
         {
+            bench?.FrameStart();
             if (Raylib.WindowShouldClose())
             {
                 app.Log.Info("quenzel: window closed");
@@ -117,8 +133,8 @@ internal static unsafe class DesktopHost
             if (app.QuitRequested) return 0;
             audio.Update(app);
 
-            int wanted = app.Clock.TargetFrameRate > 0 ? app.Clock.TargetFrameRate : DefaultFrameRate;
-            if (wanted != frameRate)
+            int wanted = bench != null ? 0 : app.Clock.TargetFrameRate > 0 ? app.Clock.TargetFrameRate : DefaultFrameRate;
+            if (wanted != frameRate || drawn == 0)
             {
                 frameRate = wanted;
                 Raylib.SetTargetFPS(frameRate);
@@ -145,8 +161,10 @@ internal static unsafe class DesktopHost
                 WriteScreenshot(app.Log, ScreenshotFile(app.DataDirectory, DateTime.Now));
             }
             Raylib.EndDrawing();
+            bench?.FrameEnd(drawn > BenchWarmUpFrames, renderer.DrawCalls);
             if (last)
             {
+                if (bench != null) Console.WriteLine(bench.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.BackdropRedraws));
                 app.Log.Info($"quenzel: {drawn} frames drawn; drawing allocated {drawAllocated} bytes after the first {WarmUpFrames}");
                 return code;
             }
@@ -247,5 +265,38 @@ internal static unsafe class DesktopHost
             return figures.LooksReal ? 0 : 1;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+}
+
+/// <summary>Frame times and draw calls of the window benchmark (<c>--bench-window</c>).</summary>
+internal sealed class WindowBench(int frames)
+{
+    private readonly double[] _ms = new double[frames];
+    private readonly int[] _calls = new int[frames];
+    private int _count;
+    private long _start, _first;
+
+    public void FrameStart() => _start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public void FrameEnd(bool counted, int drawCalls)
+    {
+        if (!counted || _count >= _ms.Length) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_count == 0) _first = _start;
+        _ms[_count] = System.Diagnostics.Stopwatch.GetElapsedTime(_start, now).TotalMilliseconds;
+        _calls[_count] = drawCalls;
+        _count++;
+    }
+
+    public string Report(int width, int height, int backdropRedraws)
+    {
+        if (_count == 0) return "bench-window: no frame was counted";
+        var sorted = _ms.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(_first).TotalSeconds;
+        double calls = 0;
+        for (int i = 0; i < _count; i++) calls += _calls[i];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bench-window {width}x{height}: {_count} frames, fps {_count / seconds:0.0}, frame ms median {sorted[_count / 2]:0.00} p99 {sorted[Math.Min(_count - 1, (int)(_count * 0.99))]:0.00} max {sorted[^1]:0.00}, scene draw calls {calls / _count:0} a frame, backdrop drawn {backdropRedraws} times");
     }
 }

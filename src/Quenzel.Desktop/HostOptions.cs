@@ -25,6 +25,9 @@ public sealed record HostOptions
     /// <summary>The ad mode asked for on the command line; null takes the config file's.</summary>
     public Quenzel.Platform.AdMode? Ads { get; init; }
 
+    /// <summary>Draw this many frames as fast as the machine can and print the frame rate, the frame p99 and the draw calls.</summary>
+    public int? BenchWindowFrames { get; init; }
+
     /// <summary>Builds a small fixed scene instead of the game, to look at the renderer alone.</summary>
     public bool Demo { get; init; }
 
@@ -55,6 +58,8 @@ public sealed record HostOptions
           --stage NAME            drive the play scene to a moment: gameover, win, fire,
                                   shop, interstitial, video or banner
           --ads MODE              simulated (default), development or none
+          --bench-window N        draw N frames unthrottled, then print fps, frame p99
+                                  and draw calls (with --autoplay to measure play)
           --help                  show this text
 
         Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
@@ -115,12 +120,15 @@ public sealed record HostOptions
                     o = o with { Ads = ads };
                     break;
                 case "--demo": NoValue(); o = o with { Demo = true }; break;
+                case "--bench-window": o = o with { BenchWindowFrames = Integer(name, Value(), 1, 1_000_000) }; break;
                 case "--check-png": o = o with { CheckPngPath = NonEmpty(name, Value()) }; break;
                 default:
                     throw new OptionsException(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
             }
         }
         if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DefaultScreenshotFrames };
+        // The benchmark counts its frames after a warm-up of its own.
+        if (o.BenchWindowFrames is int bench) o = o with { Frames = bench + DesktopHost.BenchWarmUpFrames };
         return o;
     }
 
