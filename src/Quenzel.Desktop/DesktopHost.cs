@@ -162,6 +162,13 @@ internal static unsafe class DesktopHost
             }
             Raylib.EndDrawing();
             bench?.FrameEnd(drawn > BenchWarmUpFrames, renderer.DrawCalls);
+            if (drawn == 1)
+            {
+                // Start-up as a player sees it: from the process starting to the first picture shown.
+                double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                app.Log.Info(string.Create(CultureInfo.InvariantCulture, $"quenzel: first frame drawn {ms:0} ms after start"));
+                if (bench != null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-window start-up: first frame drawn {ms:0} ms after the process started"));
+            }
             if (last)
             {
                 if (bench != null) Console.WriteLine(bench.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.BackdropRedraws));
