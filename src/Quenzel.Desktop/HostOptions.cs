@@ -56,7 +56,7 @@ public sealed record HostOptions
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
           --stage NAME            drive the play scene to a moment: gameover, win, fire,
-                                  shop, interstitial, video or banner
+                                  break, splats, shop, interstitial, video or banner
           --ads MODE              simulated (default), development or none
           --bench-window N        draw N frames unthrottled, then print fps, frame p99
                                   and draw calls (with --autoplay to measure play)

@@ -210,6 +210,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     // ---- balls ----------------------------------------------------------------------------
 
     private const int BallSegments = 48;
+    private const int BallRings = 8;
 
     /// <summary>
     /// A lit ball: its pattern wrapped over a disc (squeezed toward the rim as a sphere's face
@@ -224,15 +225,25 @@ internal sealed unsafe class UiRenderer : IDisposable
         var texture = ball.Pattern is { IsDestroyed: false } p ? _scene.TextureFor(p) : null;
         if (texture is { } tex)
         {
-            Rlgl.SetTexture(tex.Id);
+            // The mode first: a change of mode starts a draw with the default texture.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
             Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-            for (int i = 0; i < BallSegments; i++)
+            // Rings of cells, so the wrap bends smoothly toward the rim.
+            for (int k = 0; k < BallRings; k++)
             {
-                float a0 = MathF.Tau * i / BallSegments, a1 = MathF.Tau * (i + 1) / BallSegments;
-                BallVertex(c, r, 0, 0);
-                BallVertex(c, r, MathF.Cos(a1), MathF.Sin(a1));
-                BallVertex(c, r, MathF.Cos(a0), MathF.Sin(a0));
+                float t0 = k / (float)BallRings, t1 = (k + 1) / (float)BallRings;
+                for (int i = 0; i < BallSegments; i++)
+                {
+                    float a0 = MathF.Tau * i / BallSegments, a1 = MathF.Tau * (i + 1) / BallSegments;
+                    float c0 = MathF.Cos(a0), s0 = MathF.Sin(a0), c1 = MathF.Cos(a1), s1 = MathF.Sin(a1);
+                    BallVertex(c, r, c0 * t0, s0 * t0);
+                    BallVertex(c, r, c1 * t1, s1 * t1);
+                    BallVertex(c, r, c0 * t1, s0 * t1);
+                    BallVertex(c, r, c0 * t0, s0 * t0);
+                    BallVertex(c, r, c1 * t0, s1 * t0);
+                    BallVertex(c, r, c1 * t1, s1 * t1);
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -9,7 +9,9 @@ namespace Quenzel;
 /// Drives the play scene to a chosen window for screenshots and smoke runs: "gameover" smashes a
 /// streak into a wall and holds on until the ball dies (so the continue offer shows), "win"
 /// smashes a short wall-free tower to the finish, "fire" holds down a long wall-free tower until
-/// the streak sets the ball on fire. The real game code does the rest.
+/// the streak sets the ball on fire, "break" smashes two rings of the turning tower and stops
+/// time while their debris flies apart, "splats" lets the ball bounce on the turning tower for
+/// a while and stops time over its paint. The real game code does the rest.
 /// </summary>
 public sealed class Showcase : Component
 {
@@ -20,15 +22,20 @@ public sealed class Showcase : Component
     public const string Interstitial = "interstitial";
     public const string Video = "video";
     public const string Banner = "banner";
+    public const string Break = "break";
+    public const string Splats = "splats";
 
     /// <summary>The stage names, for messages.</summary>
-    public const string KnownList = "gameover, win, fire, shop, interstitial, video or banner";
+    public const string KnownList = "gameover, win, fire, break, splats, shop, interstitial, video or banner";
 
     public string m_stage = "";
     private float _pressAt = -1;
     private bool _prepared;
 
-    public static bool IsKnown(string stage) => stage is GameOver or Win or Fire or Shop or Interstitial or Video or Banner;
+    public static bool IsKnown(string stage) => stage is GameOver or Win or Fire or Break or Splats or Shop or Interstitial or Video or Banner;
+
+    // Game time at which "break" and "splats" stop the clock for the picture.
+    private float _freezeAt = -1;
 
     private bool IsAdStage => m_stage is Shop or Interstitial or Video or Banner;
     private bool _adShown;
@@ -51,6 +58,11 @@ public sealed class Showcase : Component
         if (_adShown) return;
         switch (m_stage)
         {
+            // The picture shows a skin for sale: the next page, with its price and its progress.
+            case Shop when Quenzel.Ui.UIProc.Instance?.m_wndShop is { IsVisible: true } shop:
+                shop.m_pager?.TurnPage(1);
+                _adShown = true;
+                break;
             case Interstitial when Quenzel.Ads.MediationPackage.IsInterstitialReady():
                 Quenzel.Ads.MediationPackage.ShowInterstitial();
                 _adShown = true;
@@ -89,9 +101,18 @@ public sealed class Showcase : Component
             var clear = new RoadSettings { length = length, startEmpty = length, fillMain = 0, sectorFill = 0 };
             for (int i = 0; i < b.m_settings.Count; i++) b.m_settings[i] = clear;
             for (int i = 0; i < b.m_seetingsLoop.Count; i++) b.m_seetingsLoop[i] = clear;
-            if (b.m_objCore?.GetComponent<RotateSpin>() is { } spin) spin.m_speed = 0;
-            if (b.m_objCore != null) b.m_objCore.Transform.LocalRotation = Quaternion.Identity;
+            bool turning = m_stage is Break or Splats;
+            if (!turning && b.m_objCore?.GetComponent<RotateSpin>() is { } spin) spin.m_speed = 0;
+            if (!turning && b.m_objCore != null) b.m_objCore.Transform.LocalRotation = Quaternion.Identity;
             game.Restart();
+            if (m_stage == Splats)
+            {
+                // Bounce on for a while (at three times the pace) while the tower turns under the ball.
+                Engine.Clock.TimeScale = 3f;
+                _freezeAt = now + 9f;
+                Quenzel.Ui.UIProc.Instance?.ShowMainMenu(false);
+                return;
+            }
             if (m_stage == GameOver)
             {
                 // A wall twelve rings down: the streak breaks eleven, more than enough for the offer.
@@ -106,6 +127,16 @@ public sealed class Showcase : Component
         {
             _pressAt = -1;
             game.onClick(true); // and hold on: into the wall, or down to the finish
+        }
+        if (_freezeAt > 0 && now >= _freezeAt)
+        {
+            _freezeAt = -1;
+            Engine.Clock.TimeScale = 0f;
+        }
+        if (m_stage == Break && game.m_numKilled >= 2 && game.m_ballMover is { m_pressed: true })
+        {
+            game.onClick(false);
+            _freezeAt = now + 0.16f; // the debris a short way out
         }
         if (m_stage == Win && game.m_finished && game.m_ballMover is { m_pressed: true }) game.onClick(false);
         // Once alight, the ball keeps burning for the picture.

@@ -69,6 +69,7 @@ public sealed class BallMover : Component
         m_moveTimeStart = -1;
         m_wallTime = -1;
         m_jumpTime = Now;
+        _cycleStart = float.NaN; // a fresh cycle even if one began at this very moment
         m_minPos = vPos;
         LastKillPos = vPos + new Vector3(0, m_stepSize, 0);
         m_lastJump = 0;

@@ -35,11 +35,8 @@ public sealed class Swipe_menu : Component
     {
         var bar = Bar;
         if (bar == null) return;
-        int n = Transform.ChildCount;
-        // Rebuilt every frame (the array is kept while the count stays).
-        if (pos.Length != n) pos = new float[n];
+        int n = Rebuild();
         float d = 1f / (n - 1);
-        for (int i = 0; i < n; i++) pos[i] = i * d;
         // One page: d is infinite, its position undefined; nothing snaps or scales.
         if (n < 2) return;
 
@@ -61,12 +58,22 @@ public sealed class Swipe_menu : Component
         }
     }
 
+    // The snap positions, rebuilt every frame (the array is kept while the count stays).
+    private int Rebuild()
+    {
+        int n = Transform.ChildCount;
+        if (pos.Length != n) pos = new float[n];
+        float d = 1f / (n - 1);
+        for (int i = 0; i < n; i++) pos[i] = i * d;
+        return n;
+    }
+
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>Turns one page left (-1) or right (+1): the wheel, the arrow keys and the shoulder buttons.</summary>
     public void TurnPage(int direction)
     {
-        int n = pos.Length;
+        int n = Rebuild(); // it may come before the pager's first frame
         if (n < 2) return;
         int page = CurrentPage;
         if (page < 0) page = (int)MathF.Round(Scroll_pos * (n - 1));

@@ -92,11 +92,15 @@ public sealed class AdNetworkTests
     }
 
     [Theory]
-    [InlineData(true, true)]   // watched to the end: the run goes on
-    [InlineData(false, false)] // closed early: it does not
-    public void Continue_after_a_crash_goes_on_only_with_a_completed_video(bool watch, bool continues)
+    [InlineData(true, true, 60)]   // watched to the end: the run goes on
+    [InlineData(true, true, 10)]
+    [InlineData(true, true, 240)]
+    [InlineData(false, false, 60)] // closed early: it does not
+    [InlineData(false, false, 240)]
+    public void Continue_after_a_crash_goes_on_only_with_a_completed_video(bool watch, bool continues, int fps)
     {
         using var f = Play(length: 60);
+        f.G.Host.FrameSeconds = 1.0 / fps;
         f.WallUp(f.Rings()[12]);
         var over = f.Ui.m_wndGameOver!;
         Assert.True(f.RunUntil(ADs.HasRewardedVideo, 4));

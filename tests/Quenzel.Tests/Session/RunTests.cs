@@ -219,4 +219,119 @@ public class RunTests
         Assert.True(bricks.Count >= 3);
         for (int i = 1; i < bricks.Count; i++) Assert.True(bricks[i] > bricks[i - 1], "each ring of a streak sounds higher");
     }
+
+    [Fact]
+    public void The_brick_pitch_rises_by_six_hundredths_a_ring_and_falls_back_to_one_by_eleven_thousandths_a_step()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var physics = f.App.Physics;
+        f.Game.Restart();
+        Assert.Equal(0f, f.Game.m_pitch);
+        long steps = physics.StepCount;
+        Assert.True(f.RunUntil(() => physics.StepCount > steps, 0.1));
+        Assert.Equal(1f, f.Game.m_pitch); // the 0 of a restart lasts one step
+
+        var registered = new List<AudioSource>();
+        foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(registered);
+        float basePitch = registered.First(s => s.Name == "brick").Pitch;
+        var sounds = new List<AudioCommand>();
+        f.App.Audio.Drain(sounds);
+        sounds.Clear();
+        for (int i = 0; i < 3; i++) f.Game.onBrickCrash(); // three rings within one step
+        f.App.Audio.Drain(sounds);
+        var pitches = sounds.Where(c => c.Kind == AudioCommandKind.Play && c.Source.Name == "brick").Select(c => c.Source.Pitch / basePitch).ToList();
+        Assert.Equal(3, pitches.Count);
+        Assert.Equal(1f, pitches[0], 4);
+        Assert.Equal(1.06f, pitches[1], 4);
+        Assert.Equal(1.12f, pitches[2], 4);
+        steps = physics.StepCount;
+        Assert.True(f.RunUntil(() => physics.StepCount >= steps + 5, 0.2));
+        Assert.Equal(1.18f - 5 * 0.011f, f.Game.m_pitch, 4);
+        f.Run(0.5);
+        Assert.Equal(1f, f.Game.m_pitch);
+    }
+
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(11, true)]
+    public void A_crash_offers_a_continue_only_after_more_than_ten_rings(int rings, bool offered)
+    {
+        // Every video ready: the ring count alone decides.
+        using var f = new PlayFixture(Clear(40), options: new GameOptions { Ads = Quenzel.Platform.AdMode.Development });
+        f.WallUp(rings);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.m_kill, 3.0)); // stopped at the wall and held on
+        Assert.Equal(rings, f.Game.m_numKilled);
+        Assert.True(f.RunUntil(() => f.Ui.m_wndGameOver!.IsVisible, 2.0));
+        Assert.Equal(offered, f.Ui.m_wndGameOver!.m_continue!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.5f)] // slowed game time stretches the wait
+    public void The_crash_cover_stays_for_one_and_a_half_seconds_of_game_time(float timeScale)
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.WallUp(0);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.m_kill, 1.0));
+        f.App.Clock.TimeScale = timeScale;
+        var cover = Quenzel.Ui.UIProc.LoadingPanel!;
+        double real = 1.5 / timeScale;
+        f.Run(real - 0.1);
+        Assert.True(cover.ActiveSelf);
+        Assert.False(f.Ui.m_wndGameOver!.IsVisible);
+        f.Run(0.2);
+        Assert.False(cover.ActiveSelf);
+        Assert.True(f.Ui.m_wndGameOver.IsVisible);
+    }
+
+    private sealed class BannerAdapter : Quenzel.Ads.IAdAdapter
+    {
+        public bool Present;
+        public int Shown;
+        public void Init(Quenzel.Ads.ADType adType, bool showBannerAuto) { }
+        public bool HasInterstitial() => true;
+        public bool HasRewardedVideo() => true;
+        public bool ShowInterstitial() => true;
+        public bool ShowRewardedVideo() => true;
+        public void ShowBanner(bool top) => Shown++;
+        public void HideBanner() { }
+        public bool HasBanner() => Present;
+    }
+
+    [Theory]
+    [InlineData(9, false, 0)]
+    [InlineData(10, false, 1)] // the banner's first level by default
+    [InlineData(11, false, 1)]
+    [InlineData(12, true, 0)]  // one is up already: none more
+    public void A_run_from_level_ten_on_asks_for_the_banner_unless_one_is_up(int level, bool present, int asked)
+    {
+        using var f = new PlayFixture(Clear(40));
+        var ads = new BannerAdapter { Present = present };
+        Quenzel.Ads.ADs.Adapter = ads;
+        f.Stats.level = level;
+        f.Game.Restart();
+        Assert.Equal(asked, ads.Shown);
+        string line = present ? "HAS BANNER !!!" : "NO BANNER = " + (asked == 1 ? "True" : "False");
+        Assert.Contains("debug: " + line, File.ReadAllText(Path.Combine(f.App.DataDirectory, "engine.log")));
+    }
+
+    [Theory]
+    [InlineData(true, 0.2f, false)]
+    [InlineData(true, 0.199f, true)]
+    [InlineData(true, 0.05f, true)]
+    [InlineData(false, 0.1f, false)] // filling, not burning: no warning however low
+    public void The_fire_warning_shows_while_the_burning_meter_is_below_a_fifth(bool burning, float fill, bool warned)
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.Fire.m_fireSpeed = 0; // hold the meter where it is put
+        f.Fire.m_unfillSpeed = 0;
+        f.Fire.m_fire = burning;
+        f.Fire.m_accFire = !burning;
+        f.Fire.m_fireFill = fill;
+        f.G.Host.Step(2);
+        Assert.Equal(warned, GameUI.Instance!.m_objWarning!.ActiveSelf);
+        Assert.True(GameUI.Instance.m_circleBar!.ActiveSelf);
+    }
 }

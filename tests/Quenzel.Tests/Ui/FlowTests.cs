@@ -339,14 +339,25 @@ public class FlowTests
     [InlineData(Showcase.GameOver)]
     [InlineData(Showcase.Win)]
     [InlineData(Showcase.Fire)]
+    [InlineData(Showcase.Break)]
+    [InlineData(Showcase.Splats)]
     public void The_showcase_stages_reach_their_moment(string stage)
     {
         using var g = new GameHost(new GameOptions { Stage = stage });
         var ui = UIProc.Instance!;
+        int Splats()
+        {
+            var list = new List<InqDot>();
+            foreach (var root in g.App.Scene.Roots) root.GetComponentsInChildren(list);
+            return list.Count;
+        }
         Func<bool> reached = stage switch
         {
             Showcase.Win => () => ui.m_wndGameWin!.IsVisible,
             Showcase.Fire => () => Quenzel.Session.Game.Instance.m_ball!.IsFireMode,
+            // Time stops with the debris in the air, or over the paint of many bounces.
+            Showcase.Break => () => g.App.Clock.TimeScale == 0 && Quenzel.Session.Game.Instance.m_numKilled >= 2,
+            Showcase.Splats => () => g.App.Clock.TimeScale == 0 && Splats() >= 5 && !ui.m_mainMenu!.IsVisible,
             _ => () => ui.m_wndGameOver!.IsVisible,
         };
         Assert.True(g.Host.RunUntil(reached, 8));
