@@ -11,7 +11,9 @@ namespace Quenzel;
 /// smashes a short wall-free tower to the finish, "fire" holds down a long wall-free tower until
 /// the streak sets the ball on fire, "break" smashes two rings of the turning tower and stops
 /// time while their debris flies apart, "splats" lets the ball bounce on the turning tower for
-/// a while and stops time over its paint. The real game code does the rest.
+/// a while and stops time over its paint, "burst" holds down a wall-free tower and stops time
+/// just after the tenth ring of the streak breaks, "crash" runs into a wall with nothing broken
+/// and stops time a moment after the ball bursts. The real game code does the rest.
 /// </summary>
 public sealed class Showcase : Component
 {
@@ -24,18 +26,22 @@ public sealed class Showcase : Component
     public const string Banner = "banner";
     public const string Break = "break";
     public const string Splats = "splats";
+    public const string Burst = "burst";
+    public const string Crash = "crash";
 
     /// <summary>The stage names, for messages.</summary>
-    public const string KnownList = "gameover, win, fire, break, splats, shop, interstitial, video or banner";
+    public const string KnownList = "gameover, win, fire, break, splats, burst, crash, shop, interstitial, video or banner";
 
     public string m_stage = "";
     private float _pressAt = -1;
     private bool _prepared;
 
-    public static bool IsKnown(string stage) => stage is GameOver or Win or Fire or Break or Splats or Shop or Interstitial or Video or Banner;
+    public static bool IsKnown(string stage) => stage is GameOver or Win or Fire or Break or Splats or Burst or Crash or Shop or Interstitial or Video or Banner;
 
-    // Game time at which "break" and "splats" stop the clock for the picture.
+    // Game time at which "break", "splats", "burst" and "crash" stop the clock for the picture.
     private float _freezeAt = -1;
+    private int _crashRing;
+    private float _released = -1;
 
     private bool IsAdStage => m_stage is Shop or Interstitial or Video or Banner;
     private bool _adShown;
@@ -88,10 +94,10 @@ public sealed class Showcase : Component
             return;
         }
         // The run's own pictures: a network that fills at once, whose crash interstitial is closed as soon as it shows.
-        if (Quenzel.Ads.AdState.Of(Engine).Simulator is { } net)
+        if (!_prepared && Quenzel.Ads.AdState.Of(Engine).Simulator is { } net)
         {
-            if (!_prepared) net.Settings = Sure(net.Settings) with { InterstitialCloseAfter = 0 };
-            if (net.Current is { Kind: Quenzel.Platform.AdSimulator.AdKind.Interstitial, CanClose: true }) net.Close();
+            net.Settings = Sure(net.Settings) with { InterstitialCloseAfter = 0 };
+            StartRoutine(Quenzel.Session.Autoplay.CloseAds(Engine));
         }
         if (!_prepared)
         {
@@ -120,6 +126,14 @@ public sealed class Showcase : Component
                 var ring = core.GetChild(12).GameObject.GetComponent<Figure>()!;
                 foreach (var p in ring.m_parts) p.SetWall(new Color(0.12f, 0.1f, 0.16f));
             }
+            if (m_stage == Crash)
+            {
+                // A wall ring a few rings down, reached in a fresh press: the ball dies on it.
+                var core = b.m_objCore!.Transform;
+                var ring = core.GetChild(3).GameObject.GetComponent<Figure>()!;
+                foreach (var p in ring.m_parts) p.SetWall(new Color(0.12f, 0.1f, 0.16f));
+                _crashRing = 3;
+            }
             _pressAt = now + 0.6f;
             return;
         }
@@ -137,6 +151,18 @@ public sealed class Showcase : Component
         {
             game.onClick(false);
             _freezeAt = now + 0.16f; // the debris a short way out
+        }
+        if (m_stage == Burst && game.m_numKilled >= 10 && _freezeAt < 0 && Engine.Clock.TimeScale > 0)
+            _freezeAt = now + 0.07f; // the tenth break's chips and flash a short way out
+        if (m_stage == Crash)
+        {
+            // Break the rings above the wall one press at a time, then press onto it afresh.
+            if (game.m_ballMover is { } mover)
+            {
+                if (mover.m_kill) { if (_freezeAt < 0 && Engine.Clock.TimeScale > 0) _freezeAt = now + 0.22f; }
+                else if (game.m_numKilled >= _crashRing && mover.m_pressed && _released < 0) { game.onClick(false); _released = now; }
+                else if (_released > 0 && now - _released > 0.5f) { _released = float.MaxValue; game.onClick(true); }
+            }
         }
         if (m_stage == Win && game.m_finished && game.m_ballMover is { m_pressed: true }) game.onClick(false);
         // Once alight, the ball keeps burning for the picture.

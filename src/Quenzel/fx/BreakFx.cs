@@ -55,15 +55,17 @@ public sealed class BreakFx : Component
     {
         float k = Intensity(pitch);
         var colour = burning ? m_fireColor : ring.m_c1.WithAlpha(1f);
+        // Chips a shade lighter than the ring, so they read against the debris of the same colour.
+        var chip = Color.Lerp(colour, Color.White, 0.45f);
         var front = at + new Vector3(0, 0.05f, -0.35f);
         if (m_chips != null)
         {
             m_chips.Transform.Position = front;
-            m_chips.StartColor = colour;
-            m_chips.EndColor = colour.WithAlpha(0);
+            m_chips.StartColor = chip;
+            m_chips.EndColor = chip.WithAlpha(0);
             m_chips.SpeedMin = 2.2f * (1 + 0.6f * k);
             m_chips.SpeedMax = 4.2f * (1 + 0.6f * k);
-            m_chips.Emit(8 + (int)(6 * k));
+            m_chips.Emit(10 + (int)(8 * k));
         }
         bool reduced = Stats.Instance.reducedFlash;
         float now = Engine.Clock.Time;
@@ -79,8 +81,8 @@ public sealed class BreakFx : Component
                 m_flash.Transform.Position = front;
                 m_flash.StartColor = light.WithAlpha(0.85f * strength);
                 m_flash.EndColor = light.WithAlpha(0);
-                m_flash.StartSize = 0.7f + 0.5f * k;
-                m_flash.EndSize = 1.6f + 0.9f * k;
+                m_flash.StartSize = 0.8f + 0.6f * k;
+                m_flash.EndSize = 1.8f + 1.2f * k;
                 m_flash.Emit(1);
             }
             if (m_sparks != null && !reduced)
@@ -90,7 +92,7 @@ public sealed class BreakFx : Component
                 m_sparks.EndColor = light.WithAlpha(0);
                 m_sparks.SpeedMin = 2.5f * (1 + k);
                 m_sparks.SpeedMax = 4f * (1 + k);
-                m_sparks.Emit(10 + (int)(10 * k));
+                m_sparks.Emit(14 + (int)(16 * k));
             }
         }
         if (burning) WarmNext(ring); else Cool();
@@ -144,7 +146,7 @@ public sealed class BreakFx : Component
         chips.LifeMin = 0.35f; chips.LifeMax = 0.65f;
         chips.Direction = Vector3.Normalize(new Vector3(0, 0.45f, -1f)); chips.SpreadDeg = 70;
         chips.Gravity = new Vector3(0, -14f, 0); chips.Drag = 0.6f;
-        chips.StartSize = 0.1f; chips.EndSize = 0.035f; chips.Radius = 0.15f;
+        chips.StartSize = 0.14f; chips.EndSize = 0.05f; chips.Radius = 0.15f;
         fx.m_chips = chips;
 
         var flash = app.CreateObject("flash", go.Transform).AddComponent<ParticleEmitter>();
@@ -158,7 +160,7 @@ public sealed class BreakFx : Component
         sparks.MaxParticles = 120;
         sparks.LifeMin = 0.15f; sparks.LifeMax = 0.3f;
         sparks.Direction = Vector3.UnitY; sparks.SpreadDeg = 100; sparks.Drag = 4f;
-        sparks.StartSize = 0.07f; sparks.EndSize = 0.01f;
+        sparks.StartSize = 0.09f; sparks.EndSize = 0.015f;
         sparks.Additive = true;
         fx.m_sparks = sparks;
         return fx;

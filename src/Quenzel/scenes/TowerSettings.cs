@@ -19,16 +19,20 @@ public static class TowerSettings
         var list = new List<RoadSettings>
         {
             // Level 1: a short tower with hardly a wall, to learn the press.
-            S(30, 8, 0, 6, 3, 6, 6),
+            S(length: 30, startEmpty: 8, fillMain: 0, sectorFill: 6, lenMin: 3, lenMax: 6, lenRandom: 6),
         };
         for (int i = 1; i < 28; i++)
         {
             float t = i / 27f;
+            // Walls grow slowly at first and faster later (t²): a player who sees one ring
+            // ahead with a human reaction climbs the first thirty levels in a few tries each,
+            // and the last ones stay hard. Measured with the difficulty tool's human-like bot.
+            float w = t * t;
             list.Add(S(
                 length: 34 + (int)(t * 58),               // 34 → 92 rings
                 startEmpty: Math.Max(3, 7 - i / 5),       // the free fall at the top shortens
-                fillMain: (int)(4 + t * 22),              // main stretches: 4 % → 26 %
-                sectorFill: (int)(14 + t * 44),           // sector stretches: 14 % → 58 %
+                fillMain: (int)(3 + w * 15),              // main stretches: 3 % → 18 %
+                sectorFill: (int)(10 + w * 42),           // sector stretches: 10 % → 52 %
                 lenMin: 3 + (int)(t * 5),                 // sector stretches lengthen
                 lenMax: 7 + (int)(t * 13),
                 lenRandom: Math.Max(2, 7 - (int)(t * 4)))); // fewer free rings between them
@@ -39,11 +43,11 @@ public static class TowerSettings
     /// <summary>Cycled once the ramp is used up; their lengths are set by the level (100 → 200 rings).</summary>
     public static List<RoadSettings> Loop() =>
     [
-        S(100, 4, 22, 52, 6, 18, 4),
-        S(100, 3, 28, 58, 8, 20, 3),
-        S(100, 4, 18, 62, 5, 14, 5),
-        S(100, 3, 30, 55, 7, 22, 3),
-        S(100, 5, 25, 66, 6, 16, 4),
-        S(100, 3, 20, 60, 9, 24, 3),
+        S(length: 100, startEmpty: 4, fillMain: 22, sectorFill: 52, lenMin: 6, lenMax: 18, lenRandom: 4),
+        S(length: 100, startEmpty: 3, fillMain: 28, sectorFill: 58, lenMin: 8, lenMax: 20, lenRandom: 3),
+        S(length: 100, startEmpty: 4, fillMain: 18, sectorFill: 62, lenMin: 5, lenMax: 14, lenRandom: 5),
+        S(length: 100, startEmpty: 3, fillMain: 30, sectorFill: 55, lenMin: 7, lenMax: 22, lenRandom: 3),
+        S(length: 100, startEmpty: 5, fillMain: 25, sectorFill: 66, lenMin: 6, lenMax: 16, lenRandom: 4),
+        S(length: 100, startEmpty: 3, fillMain: 20, sectorFill: 60, lenMin: 9, lenMax: 24, lenRandom: 3),
     ];
 }

@@ -74,6 +74,8 @@ public class FlowTests
         else host.Press(f.App.UI.CenterInPixels(play));
         host.Step(tapFrames);
         host.Release();
+        host.Step();
+        Assert.False(cover.ActiveSelf); // the press put no second cover up
         f.Run(2.5);
         Assert.False(cover.ActiveSelf);
         Assert.False(menu.IsVisible);
@@ -341,6 +343,8 @@ public class FlowTests
     [InlineData(Showcase.Fire)]
     [InlineData(Showcase.Break)]
     [InlineData(Showcase.Splats)]
+    [InlineData(Showcase.Burst)]
+    [InlineData(Showcase.Crash)]
     public void The_showcase_stages_reach_their_moment(string stage)
     {
         using var g = new GameHost(new GameOptions { Stage = stage });
@@ -358,6 +362,12 @@ public class FlowTests
             // Time stops with the debris in the air, or over the paint of many bounces.
             Showcase.Break => () => g.App.Clock.TimeScale == 0 && Quenzel.Session.Game.Instance.m_numKilled >= 2,
             Showcase.Splats => () => g.App.Clock.TimeScale == 0 && Splats() >= 5 && !ui.m_mainMenu!.IsVisible,
+            // A streak frozen just after its tenth break, its flash still in the air.
+            Showcase.Burst => () => g.App.Clock.TimeScale == 0 && Quenzel.Session.Game.Instance.m_numKilled >= 10
+                && Quenzel.Session.Game.Instance.m_breakFx!.m_flash!.ParticleCount > 0,
+            // The ball burst on the wall, and the cover not yet over it.
+            Showcase.Crash => () => g.App.Clock.TimeScale == 0 && Quenzel.Session.Game.Instance.m_ballMover!.m_kill
+                && UIProc.LoadingPanel!.GetComponent<CoverFade>()!.Share < 0.05f,
             _ => () => ui.m_wndGameOver!.IsVisible,
         };
         Assert.True(g.Host.RunUntil(reached, 8));
