@@ -70,8 +70,6 @@ public static class GameSetup
         {
             var ads = AdConfig.FromConfig(config, app.Log.Info);
             if (options.AdSimulator != null) ads = ads with { Simulator = options.AdSimulator };
-            // The simulated network draws from a seed of the app's, so a run goes the same way again.
-            if (ads.Simulator.Seed == null) ads = ads with { Simulator = ads.Simulator with { Seed = unchecked(app.Seed * 31 + 7) } };
             Ads.AdState.Install(app, ads, options.Ads ?? ads.Mode);
         }
 

@@ -262,7 +262,7 @@ public static class PlayUi
     }
 
     /// <summary>Prices of the skins by index, rising with rarity; the first is everyone's.</summary>
-    public static readonly int[] SkinPrices = [0, 75, 100, 150, 150, 200, 200, 250, 300, 350, 400, 450, 500, 600, 750];
+    public static readonly IReadOnlyList<int> SkinPrices = Array.AsReadOnly([0, 75, 100, 150, 150, 200, 200, 250, 300, 350, 400, 450, 500, 600, 750]);
 
     /// <summary>Width of one page of the shop's pager: the item in the middle, its neighbours peeking in.</summary>
     public const float ShopPageWidth = 640;
@@ -383,7 +383,7 @@ public static class PlayUi
         Text(app, "Value", price.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(70, 0); }, PlayUiPrice(i), 48);
         var tag = Box(app, "Tag", ct, At(0.5f, 0, 300, 96, 0, 750), Accent, ImageShape.Rounded, 48);
         Text(app, "label", tag.Transform, r => r.Stretch(), "Buy", 48, Ink);
-        shop.PriceTag[i] = SkinPrices[Math.Min(i, SkinPrices.Length - 1)];
+        shop.PriceTag[i] = SkinPrices[Math.Min(i, SkinPrices.Count - 1)];
         shop.HidePrice[i] = price.GameObject;
         shop.BuyTag[i] = tag.GameObject;
         // Everyone owns the first skin.
@@ -400,7 +400,7 @@ public static class PlayUi
         progress.SetActive(false);
     }
 
-    private static string PlayUiPrice(int i) => SkinPrices[Math.Min(i, SkinPrices.Length - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string PlayUiPrice(int i) => SkinPrices[Math.Min(i, SkinPrices.Count - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static wndMessage Message(App app, Transform root)
     {
