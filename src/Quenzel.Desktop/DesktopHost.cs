@@ -221,11 +221,16 @@ internal static unsafe class DesktopHost
             runs.Frame(lastDelta);
             if (app.QuitRequested) return 0;
             audio.Update(app);
-            if (runs.WatchRequested && WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
+            if (runs.WatchRequested)
             {
-                app.Log.Info("quenzel: window closed");
-                app.Quit();
-                return 0;
+                if (WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
+                {
+                    app.Log.Info("quenzel: window closed");
+                    app.Quit();
+                    return 0;
+                }
+                // Clicks made while the replay played were the replay's business, not the game's.
+                raw?.Drain(static _ => { });
             }
             frameRate = FrameRate(app);
 
