@@ -39,7 +39,7 @@ static void PrintSettings()
     Console.WriteLine($"== settings: .NET {Environment.Version}, game code {(optimised ? "optimised (Release)" : "NOT optimised (Debug)")}, " +
         $"TieredCompilation {Get("System.Runtime.TieredCompilation")}, QuickJit {Get("System.Runtime.TieredCompilation.QuickJit")}, " +
         $"QuickJitForLoops {Get("System.Runtime.TieredCompilation.QuickJitForLoops")}, TieredPGO {Get("System.Runtime.TieredPGO")}, " +
-        $"ReadyToRun {Get("System.Runtime.ReadyToRun") }, server GC {GCSettings.IsServerGC}, GC latency {GCSettings.LatencyMode}, {Environment.ProcessorCount} cores");
+        $"ReadyToRun {Get("System.Runtime.ReadyToRun")}, server GC {GCSettings.IsServerGC}, GC latency {GCSettings.LatencyMode}, {Environment.ProcessorCount} cores");
 }
 
 namespace Quenzel.Bench

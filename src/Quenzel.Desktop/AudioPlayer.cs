@@ -99,6 +99,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private readonly List<AudioSource> _evict = new();
     private readonly Action<Asset> _onClipDestroyed;
     private int _frame, _started, _loopsStarted;
+    private bool _paused;
+    private float _masterVolume = 1f;
 
     public AudioPlayer(EngineLog log)
     {
@@ -106,7 +108,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         _onClipDestroyed = OnClipDestroyed;
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) log.Info("audio: no sound device; the game stays silent");
+        if (!_ready) log.Notice("audio: no sound device; the game stays silent");
         else Raylib.SetAudioStreamBufferSizeDefault(LoopFrames);
     }
 
@@ -119,6 +121,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
         app.Audio.Drain(_commands);
         if (!_ready) { _commands.Clear(); return; }
         _frame++;
+        if (app.Audio.MasterVolume != _masterVolume)
+        {
+            _masterVolume = app.Audio.MasterVolume;
+            Raylib.SetMasterVolume(_masterVolume);
+        }
+        if (app.GameTimeStopped != _paused) SetPaused(app.GameTimeStopped);
 
         double now = app.Clock.RealtimeSinceStartup;
         for (int i = 0; i < _commands.Count; i++)
@@ -135,7 +143,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         _commands.Clear();
 
         _due.Clear();
-        _pending.TakeDue(now, _due);
+        if (!_paused) _pending.TakeDue(now, _due);
         for (int i = 0; i < _due.Count; i++) Start(_due[i]);
         _due.Clear();
 
@@ -181,6 +189,23 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
         voice.Volume = volume;
         voice.Pitch = pitch;
+    }
+
+    /// <summary>A paused game is silent: what plays halts where it is and goes on after the pause.</summary>
+    private void SetPaused(bool paused)
+    {
+        _paused = paused;
+        foreach (var voice in _voices.Values)
+        {
+            if (voice.HasAlias)
+            {
+                if (paused) Raylib.PauseSound(voice.Alias); else Raylib.ResumeSound(voice.Alias);
+            }
+            if (voice.Loop is { Playing: true } loop)
+            {
+                if (paused) Raylib.PauseAudioStream(loop.Stream); else Raylib.ResumeAudioStream(loop.Stream);
+            }
+        }
     }
 
     private void Stop(AudioSource source)

@@ -1,8 +1,9 @@
 using System.Globalization;
-using System.Numerics;
+using System.Runtime.InteropServices;
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
 using Quenzel.Platform;
+using Quenzel.Replay;
 using Raylib_cs;
 
 namespace Quenzel.Desktop;
@@ -13,13 +14,34 @@ internal static unsafe class DesktopHost
     public const string Title = "Quenzel 3D";
     private const int DefaultFrameRate = 60;
 
+    /// <summary>The monitor's refresh rate is used up to this many frames per second.</summary>
+    public const int MaxFrameRate = 240;
+
     /// <summary>Frames in which uploads happen; drawing after them must not allocate.</summary>
     private const int WarmUpFrames = 10;
 
     public static int Run(HostOptions options, string dataDirectory)
     {
+        Recording? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try { replay = Recording.Load(options.ReplayPath); }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine("quenzel: " + e.Message);
+                return 2;
+            }
+        }
         App app;
-        try { app = new App(new SystemRealClock(), dataDirectory); }
+        // Real time moves on by the frames' times, so a recorded run reads the same clocks again.
+        var clock = new VirtualClock(DateTime.Now);
+        try
+        {
+            // The console keeps to the game's own one-line notices; the rest goes to engine.log.
+            Directory.CreateDirectory(dataDirectory);
+            var log = new EngineLog(Path.Combine(dataDirectory, "engine.log"), console: false, keepPrevious: true);
+            app = new App(clock, dataDirectory, log, seed: options.Seed);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"quenzel: cannot use the data folder {dataDirectory}: {e.Message}");
@@ -28,25 +50,42 @@ internal static unsafe class DesktopHost
 
         using (app)
         {
+            app.Log.Info($"quenzel {GameVersion.Text} ({RuntimeInformation.OSDescription}, .NET {Environment.Version})");
             app.Log.Info($"quenzel: data folder {dataDirectory}");
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(options.Width, options.Height, Title);
+            NativeChatter.RouteRaylibTo(app.Log);
+            // Hidden until placed, so the window does not jump; no vsync: the host paces the frames
+            // itself and reads input while it waits (vsync would block in the buffer swap instead).
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow);
+            OpenWindow(options);
             if (!Raylib.IsWindowReady())
             {
-                app.Log.Info("quenzel: the game window could not be opened");
+                app.Log.Notice("quenzel: the game window could not be opened");
+                NativeChatter.Stop();
                 return 1;
             }
             try
             {
                 // Escape is the game's back key, not a way out; the close button still quits.
                 Raylib.SetExitKey(KeyboardKey.Null);
-                app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()} GL");
+                SetIcon();
                 using var renderer = new SceneRenderer(app.Log);
                 using var ui = new UiRenderer(app.Log, renderer);
-                using var audio = new AudioPlayer(app.Log);
-                StartGame(app, options);
-                int code = Loop(app, renderer, ui, audio, options);
+                AudioPlayer? made = null;
+                NativeChatter.CaptureStandardError(app.Log, dataDirectory, () => made = new AudioPlayer(app.Log));
+                using var audio = made!;
+                if (replay != null)
+                {
+                    Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                    return PlayRecording(replay, renderer, ui, options, app.Log);
+                }
+                var runs = new WindowRuns(app, clock);
+                StartGame(app, options, runs);
+                var window = new WindowKeeper(app, options);
+                window.Restore();
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), {Rlgl.GetVersion()} GL");
+                int code = Loop(app, renderer, ui, audio, window, options, runs);
+                window.Remember();
                 if (!app.QuitRequested) app.Quit();
                 app.GetService<RemoteSettings>()?.Dispose();
                 return code;
@@ -54,11 +93,51 @@ internal static unsafe class DesktopHost
             finally
             {
                 Raylib.CloseWindow();
+                NativeChatter.Stop();
             }
         }
     }
 
-    private static void StartGame(App app, HostOptions options)
+    /// <summary>
+    /// Opens the window. raylib's own F12 screenshot (screenshotNNN.png, which cannot be switched
+    /// off) writes into the folder that was current when the window opened; that folder is a
+    /// scratch one removed straight after, so raylib's copy fails quietly and the working folder
+    /// stays untouched. The game's own screenshot goes to the data folder.
+    /// </summary>
+    private static void OpenWindow(HostOptions options)
+    {
+        string working = Directory.GetCurrentDirectory();
+        string scratch = Path.Combine(Path.GetTempPath(), $"quenzel-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        bool moved = false;
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            Directory.SetCurrentDirectory(scratch);
+            moved = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try { Raylib.InitWindow(options.Width, options.Height, Title); }
+        finally
+        {
+            if (moved)
+            {
+                Directory.SetCurrentDirectory(working);
+                try { Directory.Delete(scratch); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static void SetIcon()
+    {
+        var icon = IconArt.Paint(IconArt.WindowSize);
+        fixed (byte* pixels = icon.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
+    private static void StartGame(App app, HostOptions options, WindowRuns runs)
     {
         if (options.Demo)
         {
@@ -67,7 +146,9 @@ internal static unsafe class DesktopHost
             return;
         }
         InstallServices(app);
-        GameSetup.Install(app, options.ToGameOptions());
+        var gameOptions = options.ToGameOptions();
+        GameSetup.Install(app, gameOptions);
+        runs.Record(gameOptions);
         app.LoadScene(GameSetup.FirstScene);
         GameSetup.StartServices(app);
     }
@@ -75,18 +156,26 @@ internal static unsafe class DesktopHost
     /// <summary>The desktop's forms of the device services; the game only fills in what a host left out.</summary>
     private static void InstallServices(App app)
     {
+        app.SetService<IClockEnvironment>(new RecordedClockEnvironment(app, new SystemClockEnvironment().UptimeMilliseconds));
         app.SetService<IDeviceServices>(new DesktopDeviceServices(app.Log, overlays: () => app.GetService<IOverlays>()));
-        // raylib's gamepad rumble does nothing on the desktop: the requests are only counted.
-        app.SetService<IHaptics>(new RecordingHaptics());
+        // raylib's gamepad rumble does nothing on the desktop: the requests are only counted, and
+        // the vibration switch is hidden.
+        app.SetService<IHaptics>(new RecordingHaptics { CanVibrate = false });
         app.Log.Info("quenzel: haptics are off on this machine (no vibration motor)");
     }
 
-    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, HostOptions options)
+    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, WindowKeeper window, HostOptions options, WindowRuns runs)
     {
-        int frameRate = 0;
+        using var raw = RawPointer.TryOpen(app.Log.Info);
+        var input = new DesktopInput(raw);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Raylib.SetTargetFPS(0); // paced below
+        int frameRate = DefaultFrameRate;
         bool focused = Raylib.IsWindowFocused();
         int drawn = 0;
         long drawAllocated = 0;
+        double frameStart = clock.Elapsed.TotalSeconds, lastDelta = 1.0 / DefaultFrameRate;
+        input.Read(app.Input);
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -101,28 +190,29 @@ internal static unsafe class DesktopHost
             if (nowFocused != focused)
             {
                 focused = nowFocused;
-                app.Log.Info(focused ? "quenzel: window focused; game resumes" : "quenzel: window lost focus; game pauses");
+                app.Log.Info(focused ? "quenzel: window focused" : "quenzel: window lost focus; game pauses");
                 app.NotifyPause(!focused);
             }
 
+            var keys = input.TakeHostKeys();
+            if (keys.Fullscreen % 2 == 1) window.ToggleFullscreen();
+            window.Track();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             var area = PlayArea.Fit(width, height);
             // The interface lays itself out over the play area, and hits are tested in window pixels.
             app.UI.SetViewport(new UIRectF(area.X, area.Y, area.Width, area.Height));
-            ReadInput(app.Input);
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) ToggleDebugLog(app);
-            bool screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (keys.DebugLog % 2 == 1) ToggleDebugLog(app);
 
-            app.Frame(Raylib.GetFrameTime());
+            runs.Frame(lastDelta);
             if (app.QuitRequested) return 0;
             audio.Update(app);
-
-            int wanted = app.Clock.TargetFrameRate > 0 ? app.Clock.TargetFrameRate : DefaultFrameRate;
-            if (wanted != frameRate)
+            if (runs.WatchRequested && WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
             {
-                frameRate = wanted;
-                Raylib.SetTargetFPS(frameRate);
+                app.Log.Info("quenzel: window closed");
+                app.Quit();
+                return 0;
             }
+            frameRate = FrameRate(app);
 
             Raylib.BeginDrawing();
             // Drawing must not feed the collector; the figure is logged so a regression shows.
@@ -131,6 +221,9 @@ internal static unsafe class DesktopHost
             ui.Draw(app.UI);
             if (drawn >= WarmUpFrames) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             drawn++;
+            // raylib's start-up lines are in the log by now; later it would log every upload as it
+            // draws (a string per line), so from here on only its warnings and errors come through.
+            if (drawn == WarmUpFrames) NativeChatter.QuietDown();
             bool last = options.Frames is int frames && drawn >= frames;
             int code = 0;
             if (last && options.ScreenshotPath != null)
@@ -139,18 +232,84 @@ internal static unsafe class DesktopHost
                 Rlgl.DrawRenderBatchActive();
                 code = WriteScreenshot(app.Log, options.ScreenshotPath) ? 0 : 1;
             }
-            else if (screenshotKey)
+            else if (keys.Screenshot > 0)
             {
                 Rlgl.DrawRenderBatchActive();
-                WriteScreenshot(app.Log, ScreenshotFile(app.DataDirectory, DateTime.Now));
+                WriteScreenshot(app.Log, ScreenshotFile(app.DataDirectory, DateTime.Now), notice: true);
             }
-            Raylib.EndDrawing();
+            Raylib.EndDrawing(); // swaps, then polls the window's events once
             if (last)
             {
                 app.Log.Info($"quenzel: {drawn} frames drawn; drawing allocated {drawAllocated} bytes after the first {WarmUpFrames}");
                 return code;
             }
+
+            // Wait for the next frame, reading input about every millisecond, so a press and
+            // release that both fall between two frames are still seen.
+            input.Read(app.Input);
+            double due = frameStart + 1.0 / frameRate;
+            while (true)
+            {
+                double left = due - clock.Elapsed.TotalSeconds;
+                if (left <= 0) break;
+                if (left > 0.0015) Thread.Sleep(1);
+                else Thread.SpinWait(200);
+                DesktopInput.PollEvents();
+                input.Read(app.Input);
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            lastDelta = now - frameStart;
+            frameStart = now;
         }
+    }
+
+    /// <summary>The frames per second to pace to: the game's own rate, or the monitor's refresh rate (at most 240) when the player chose it.</summary>
+    private static int FrameRate(App app)
+    {
+        int game = app.Clock.TargetFrameRate > 0 ? app.Clock.TargetFrameRate : DefaultFrameRate;
+        if (!app.Clock.UseDisplayRate) return game;
+        int monitor = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return monitor > 0 ? Math.Min(monitor, MaxFrameRate) : game;
+    }
+
+    /// <summary>Shows the run just played; the game waits, untouched, until the replay ends or the player leaves it.</summary>
+    private static WindowReplay.Outcome WatchLastRun(App app, WindowRuns runs, SceneRenderer renderer, UiRenderer ui)
+    {
+        runs.WatchRequested = false;
+        if (runs.Recorder?.Flush() is not { } recording) return WindowReplay.Outcome.Stopped;
+        app.Log.Info($"quenzel: watching the run of level {recording.Level} ({recording.Points} points)");
+        using var player = new ReplayPlayer(recording, mapViewport: WindowReplay.ToWindow);
+        // The replay draws at raylib's own pace; the game's loop paces itself again after it.
+        Raylib.SetTargetFPS(DefaultFrameRate);
+        var outcome = WindowReplay.Play(player, renderer, ui);
+        Raylib.SetTargetFPS(0);
+        app.Log.Info(outcome == WindowReplay.Outcome.Ended
+            ? $"quenzel: replay over; its trace {(player.Matches ? "matches" : "differs from")} the recording"
+            : "quenzel: replay left");
+        return outcome;
+    }
+
+    /// <summary>--replay FILE: plays the recording in the window, says whether it went as recorded, and leaves.</summary>
+    private static int PlayRecording(Recording recording, SceneRenderer renderer, UiRenderer ui, HostOptions options, EngineLog log)
+    {
+        using var player = new ReplayPlayer(recording, mapViewport: WindowReplay.ToWindow);
+        int drawn = 0;
+        bool shot = true;
+        Raylib.SetTargetFPS(DefaultFrameRate);
+        var outcome = WindowReplay.Play(player, renderer, ui,
+            lastFrame: () => options.Frames is int frames && ++drawn >= frames,
+            beforeSwap: () =>
+            {
+                if (options.ScreenshotPath == null) return;
+                Rlgl.DrawRenderBatchActive();
+                shot = WriteScreenshot(log, options.ScreenshotPath);
+            });
+        if (outcome == WindowReplay.Outcome.WindowClosed) return 0;
+        string verdict = !player.Done ? $"stopped at frame {player.Frame} of {player.FrameCount}"
+            : player.Matches ? "the trace matches the recording" : "the trace differs from the recorded " + recording.Trace;
+        Console.WriteLine($"replay: level {recording.Level}, {player.Frame} frames, {recording.Points} points; {verdict}");
+        Console.WriteLine("trace " + player.Trace.Hex);
+        return !shot ? 1 : player.Done && !player.Matches ? 1 : 0;
     }
 
     /// <summary>Where a screenshot taken with the key goes: the data folder's screenshots, named by the time.</summary>
@@ -168,27 +327,7 @@ internal static unsafe class DesktopHost
         });
     }
 
-    private static void ReadInput(InputState input)
-    {
-        bool touching = Raylib.GetTouchPointCount() > 0;
-        Vector2 position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool held = touching
-            || Raylib.IsMouseButtonDown(MouseButton.Left)
-            || Raylib.IsKeyDown(KeyboardKey.Space)
-            || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
-        input.SetPointer(held, position);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
-        // Enter (or the gamepad's Start) presses the open window's main control.
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
-            || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) input.PressSubmit();
-        // Page turns (the shop's pager): the wheel, the arrow keys, the shoulder buttons.
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.PressPage(wheel > 0 ? -1 : 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1)) input.PressPage(-1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightTrigger1)) input.PressPage(1);
-    }
-
-    private static bool WriteScreenshot(EngineLog log, string path)
+    private static bool WriteScreenshot(EngineLog log, string path, bool notice = false)
     {
         string full = Path.GetFullPath(path);
         var image = Raylib.LoadImageFromScreen();
@@ -211,12 +350,13 @@ internal static unsafe class DesktopHost
                 file.Write(new ReadOnlySpan<byte>(png, size));
             }
             finally { Raylib.MemFree(png); }
-            log.Info($"quenzel: screenshot {image.Width}x{image.Height} written to {full}");
+            string line = $"quenzel: screenshot {image.Width}x{image.Height} written to {full}";
+            if (notice) log.Notice(line); else log.Info(line);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Info($"quenzel: cannot write the screenshot {full}: {e.Message}");
+            log.Notice($"quenzel: cannot write the screenshot {full}: {e.Message}");
             return false;
         }
         finally { Raylib.UnloadImage(image); }

@@ -18,6 +18,9 @@ public sealed record HostOptions
     public string? RemoteSettingsUrl { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size came from the command line: it wins over the remembered one (and is not remembered).</summary>
+    public bool SizeGiven { get; init; }
+    public bool ShowVersion { get; init; }
     public bool Autoplay { get; init; }
     /// <summary>Drive the play scene to a window for screenshots ("gameover", "win").</summary>
     public string? Stage { get; init; }
@@ -30,6 +33,19 @@ public sealed record HostOptions
 
     /// <summary>Checks that a PNG holds a real picture and leaves; needs no window.</summary>
     public string? CheckPngPath { get; init; }
+
+    /// <summary>Plays without a window on the virtual clock at 60 frames per second and prints the run's trace.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Seed of the app's random generator; null takes one from the clock (the window) or 1 (headless).</summary>
+    public int? Seed { get; init; }
+    /// <summary>Seconds of game a headless run plays.</summary>
+    public double Seconds { get; init; } = DefaultHeadlessSeconds;
+    /// <summary>How many times a headless run is played in this process, each from the same start.</summary>
+    public int Repeat { get; init; } = 1;
+    /// <summary>A recorded run to play (in the window, or headless).</summary>
+    public string? ReplayPath { get; init; }
+
+    public const double DefaultHeadlessSeconds = 60;
 
     public GameOptions ToGameOptions() => new()
     {
@@ -48,19 +64,28 @@ public sealed record HostOptions
                                   (default: the per-user data folder, sub-folder Quenzel3D)
           --level N               play level N (1 or more)
           --remote-settings URL   fetch remote settings from URL (http or https)
-          --width W --height H    window size in pixels (default 540x960)
+          --width W --height H    window size in pixels (default: fitted to the monitor,
+                                  then the size and place the player left it at)
           --screenshot FILE       write a PNG of the window to FILE after the last frame
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
           --stage NAME            drive the play scene to a moment: gameover, win, fire,
                                   break, splats, burst, crash, shop, interstitial, video or banner
           --ads MODE              simulated (default), development or none
+          --replay FILE           play a recorded run (the data folder's replays/ keeps them)
+          --seed S                seed of the game's random generator
+          --headless              no window: play on a virtual clock at 60 frames per second
+                                  and print "trace <hex>" last (with --autoplay or --replay)
+          --seconds T             seconds a headless run plays (default 60)
+          --repeat K              play the headless run K times in this process
+          --version               print the version
           --help                  show this text
 
         Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
-        Escape is the back key; Enter (or the gamepad's Start) presses the open window's
-        main control; F3 shows or hides the debug log; F12 saves a screenshot into the
-        data folder's screenshots folder.
+        arrows, Tab and the D-pad move the focus, Enter, Space or A press it; Escape,
+        Backspace or B is the back key; P (or Start) pauses; M switches the sound;
+        F11 or Alt+Enter is fullscreen; F3 shows or hides the debug log; F12 saves a
+        screenshot into the data folder's screenshots folder.
         """;
 
     /// <summary>Reads the command line; throws <see cref="OptionsException"/> with a one-line reason.</summary>
@@ -101,8 +126,9 @@ public sealed record HostOptions
                 case "--frames": o = o with { Frames = Integer(name, Value(), 1, 10_000_000) }; break;
                 case "--level": o = o with { Level = Integer(name, Value(), 1, 1_000_000) }; break;
                 case "--remote-settings": o = o with { RemoteSettingsUrl = HttpUrl(name, Value()) }; break;
-                case "--width": o = o with { Width = Integer(name, Value(), 100, 16384) }; break;
-                case "--height": o = o with { Height = Integer(name, Value(), 100, 16384) }; break;
+                case "--width": o = o with { Width = Integer(name, Value(), 100, 16384), SizeGiven = true }; break;
+                case "--height": o = o with { Height = Integer(name, Value(), 100, 16384), SizeGiven = true }; break;
+                case "--version": NoValue(); o = o with { ShowVersion = true }; break;
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--stage":
                     string stage = Value();
@@ -116,20 +142,44 @@ public sealed record HostOptions
                     break;
                 case "--demo": NoValue(); o = o with { Demo = true }; break;
                 case "--check-png": o = o with { CheckPngPath = NonEmpty(name, Value()) }; break;
+                case "--headless": NoValue(); o = o with { Headless = true }; break;
+                case "--seed": o = o with { Seed = Integer(name, Value(), int.MinValue, int.MaxValue, allowSign: true) }; break;
+                case "--seconds": o = o with { Seconds = SecondsValue(name, Value()) }; break;
+                case "--repeat": o = o with { Repeat = Integer(name, Value(), 1, 1000) }; break;
+                case "--replay": o = o with { ReplayPath = NonEmpty(name, Value()) }; break;
                 default:
                     throw new OptionsException(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
             }
         }
-        if (o.ScreenshotPath != null && o.Frames == null) o = o with { Frames = DefaultScreenshotFrames };
+        if (o.Headless)
+        {
+            // What only a window can do has no meaning here: say so rather than ignore it.
+            if (o.ScreenshotPath != null) throw new OptionsException("option '--screenshot' needs the window (drop '--headless')");
+            if (o.Frames != null) throw new OptionsException("option '--frames' needs the window; a headless run takes '--seconds'");
+            if (o.Demo) throw new OptionsException("option '--demo' needs the window (drop '--headless')");
+            if (o.Stage != null) throw new OptionsException("option '--stage' needs the window (drop '--headless')");
+        }
+        if (o.ReplayPath != null && (o.Autoplay || o.Level != null || o.Seed != null || o.Stage != null))
+            throw new OptionsException("a replay plays as it was recorded: '--replay' takes no '--autoplay', '--level', '--seed' or '--stage'");
+        if (o.ScreenshotPath != null && o.Frames == null && o.ReplayPath == null) o = o with { Frames = DefaultScreenshotFrames };
         return o;
     }
 
     private static string NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new OptionsException($"option '{name}' needs a non-empty value") : value;
 
-    private static int Integer(string name, string value, int min, int max)
+    private static double SecondsValue(string name, string value)
     {
-        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s))
+            throw new OptionsException($"option '{name}' wants a number of seconds, not '{value}'");
+        if (s <= 0 || s > 86_400) throw new OptionsException($"option '{name}' must be more than 0 and at most 86400, not {value}");
+        return s;
+    }
+
+    private static int Integer(string name, string value, int min, int max, bool allowSign = false)
+    {
+        var style = allowSign ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        if (!int.TryParse(value, style, CultureInfo.InvariantCulture, out int n))
             throw new OptionsException($"option '{name}' wants a whole number, not '{value}'");
         if (n < min || n > max)
             throw new OptionsException($"option '{name}' must be between {min} and {max}, not {n}");

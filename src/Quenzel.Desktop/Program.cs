@@ -1,6 +1,10 @@
 using Quenzel.Desktop;
 using Quenzel.Platform;
 
+// The Windows build is a window program (no console pops up); started from a console, it still
+// writes its one-line messages there.
+if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+
 HostOptions options;
 try { options = HostOptions.Parse(args); }
 catch (OptionsException e)
@@ -15,7 +19,16 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.ShowVersion)
+{
+    Console.WriteLine($"quenzel {Quenzel.GameVersion.Text}");
+    return 0;
+}
+
 if (options.CheckPngPath != null) return DesktopHost.CheckPng(options.CheckPngPath);
+
+// Without a window nothing of raylib is touched, so no display is needed.
+if (options.Headless) return HeadlessRunner.Run(options, Console.Out, Console.Error);
 
 // Opening a window without a display kills the process, so ask before raylib tries.
 if (DisplayCheck.ProblemOnThisMachine() is { } problem)
@@ -33,7 +46,7 @@ catch (Exception e)
 {
     // Whatever went wrong, the player gets one line; the details go to a file for a bug report.
     string crash = Path.Combine(dataDirectory, "crash.log");
-    try { File.WriteAllText(crash, $"{DateTime.Now:o}\n{e}\n"); }
+    try { File.WriteAllText(crash, $"{DateTime.Now:o}\nquenzel {Quenzel.GameVersion.Text}\n{e}\n"); }
     catch (Exception io) when (io is IOException or UnauthorizedAccessException) { crash = "(could not be written)"; }
     Console.Error.WriteLine($"quenzel: the game stopped: {e.Message} (details in {crash})");
     return 1;

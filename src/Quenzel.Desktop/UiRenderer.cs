@@ -53,7 +53,22 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (!canvas.IsActiveAndEnabled) continue;
             DrawNode(canvas.GameObject, UiMap.ForCanvas(ui, canvas), 1f);
         }
+        DrawFocus(ui);
         if (_frame % EvictEveryFrames == 0) EvictDestroyed();
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright outline with a dark edge, so it shows on light and dark controls alike.</summary>
+    private static void DrawFocus(UISystem ui)
+    {
+        if (!ui.ShowsFocus) return;
+        var r = ui.FocusedRectInPixels();
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float grow = MathF.Max(4f, r.Height * 0.06f);
+        float thick = MathF.Max(3f, r.Height * 0.05f);
+        var outer = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+        float roundness = MathF.Min(1f, 0.5f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick + 2f, new RlColor(20, 22, 40, 200));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick, new RlColor(255, 255, 255, 255));
     }
 
     private void DrawNode(GameObject go, UiMap map, float alpha)

@@ -431,8 +431,13 @@ public sealed class App : IDisposable
 
     internal void Guard(Component c, Action<Component> call)
     {
+        // A callback runs in its own app, even one set off between frames from another app's code
+        // (an object made or switched on there): its singletons are this app's.
+        var previous = Current;
+        Current = this;
         try { call(c); }
         catch (Exception e) when (!ThrowOnComponentError) { ReportError(c, e); }
+        finally { Current = previous; }
     }
 
     internal void ReportError(Component owner, Exception e)

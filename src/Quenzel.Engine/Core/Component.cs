@@ -80,7 +80,8 @@ public abstract class Component
 
     // ---- routines and scheduled calls -------------------------------------------------
 
-    /// <summary>Starts a deferred routine; it runs at once up to its first wait.</summary>
+    /// <summary>Starts a deferred routine; it runs at once up to its first wait. On an object that is
+    /// switched off it is refused: one line in the engine log, and the routine comes back already over.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator body) => Engine.Routines.Start(this, body);
 
     public void StopRoutine(Routine? routine) { if (routine != null) App?.Routines.Stop(routine); }

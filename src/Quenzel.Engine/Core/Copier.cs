@@ -10,10 +10,14 @@ public sealed class NotCopiedAttribute : Attribute;
 
 /// <summary>
 /// Copies a hierarchy the way templates are copied: every object and component anew, field
-/// values taken over, references into the copied hierarchy pointing at the copies, lists and
-/// arrays not shared, assets (meshes, materials, clips, textures) and outside references shared.
-/// Delegates and events are not copied: a copy starts with no listeners.
+/// values taken over, references into the copied hierarchy pointing at the copies, lists,
+/// dictionaries and arrays not shared, plain data objects (classes of numbers, texts and
+/// collections of such) copied, assets (meshes, materials, clips, textures), texts, the app and outside references
+/// shared. Delegates and events are not copied: a copy starts with no listeners.
 /// </summary>
+/// <remarks>Any other object in a field would be shared between the copy and its original, each
+/// changing the other's: the copy is refused with an error naming the field. Such a field is
+/// marked <see cref="NotCopiedAttribute"/> (the copy starts with its own initial value).</remarks>
 internal static class Copier
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
@@ -111,7 +115,7 @@ internal static class Copier
             if (f.IsInitOnly) { slow.Add(f); continue; }
             Expression value = Expression.Field(src, f);
             if (NeedsRemap(f.FieldType))
-                value = Expression.Convert(Expression.Call(s_remap, Expression.Convert(value, typeof(object)), map), f.FieldType);
+                value = Expression.Convert(Expression.Call(s_remap, Expression.Convert(value, typeof(object)), map, Expression.Constant(Label(f))), f.FieldType);
             body.Add(Expression.Assign(Expression.Field(dst, f), value));
         }
         var fast = Expression.Lambda<FieldCopier>(Expression.Block([src, dst], body), from, to, map).Compile();
@@ -121,24 +125,71 @@ internal static class Copier
         return (a, b, m) =>
         {
             fast(a, b, m);
-            foreach (var f in slowFields) f.SetValue(b, Remap(f.GetValue(a), m));
+            foreach (var f in slowFields) f.SetValue(b, NeedsRemap(f.FieldType) ? Remap(f.GetValue(a), m, Label(f)) : f.GetValue(a));
         };
     }
 
+    private static string Label(FieldInfo f) => $"{f.DeclaringType!.Name}.{f.Name}";
+
     /// <summary>Whether a field of this type may hold something the copy must not share or must point at its own copy of.</summary>
-    private static bool NeedsRemap(Type type)
+    private static bool NeedsRemap(Type type) => !type.IsValueType && !IsShared(type);
+
+    /// <summary>What copies share with their original: texts, assets, the app itself.</summary>
+    private static bool IsShared(Type type) =>
+        type == typeof(string) || type == typeof(App)
+        || typeof(Rendering.Asset).IsAssignableFrom(type) || typeof(Audio.AudioClip).IsAssignableFrom(type);
+
+    private static readonly Dictionary<Type, FieldInfo[]?> s_data = new();
+    private static readonly HashSet<Type> s_dataPending = new();
+
+    /// <summary>
+    /// The reference fields to copy of a plain data class (a palette, a tower setting: numbers,
+    /// texts, structs, collections and other data classes only), or null when the type is not one.
+    /// </summary>
+    private static FieldInfo[]? DataFields(Type t)
     {
-        if (type.IsValueType || type == typeof(string)) return false;
-        if (typeof(Rendering.Asset).IsAssignableFrom(type) || typeof(Audio.AudioClip).IsAssignableFrom(type)) return false;
-        if (type.IsSealed && !type.IsArray && !IsCollection(type) && !typeof(Component).IsAssignableFrom(type)
-            && type != typeof(GameObject) && type != typeof(Transform)) return false;
-        return true;
+        lock (s_data)
+        {
+            if (s_data.TryGetValue(t, out var known)) return known;
+            // A data type may refer to itself (a chain of settings): taken as data while it is looked at.
+            if (!s_dataPending.Add(t)) return [];
+            FieldInfo[]? result = null;
+            if (t.IsClass && !t.IsArray && !t.IsAbstract && !typeof(Delegate).IsAssignableFrom(t)
+                && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject) && t != typeof(Transform))
+            {
+                var refs = new List<FieldInfo>();
+                bool ok = true;
+                for (var type = t; ok && type != null && type != typeof(object); type = type.BaseType)
+                    foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    {
+                        var ft = f.FieldType;
+                        if (ft.IsValueType || IsShared(ft)) continue;
+                        if (!IsCopyable(ft)) { ok = false; break; }
+                        refs.Add(f);
+                    }
+                if (ok) result = refs.ToArray();
+            }
+            s_dataPending.Remove(t);
+            s_data[t] = result;
+            return result;
+        }
     }
+
+    /// <summary>Whether a value of a field of this declared type can be copied (what it holds is checked as it is copied).</summary>
+    private static bool IsCopyable(Type ft) =>
+        ft.IsArray ? ft.GetElementType()!.IsValueType || IsShared(ft.GetElementType()!) || IsCopyable(ft.GetElementType()!)
+        : IsCollection(ft) ? ft.GetGenericArguments().All(a => a.IsValueType || IsShared(a) || IsCopyable(a))
+        : typeof(Component).IsAssignableFrom(ft) || ft == typeof(GameObject) || ft == typeof(Transform) || DataFields(ft) != null;
+
+    private static readonly Func<object, object> s_memberwiseClone =
+        (Func<object, object>)typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .CreateDelegate(typeof(Func<object, object>));
 
     private static bool IsCollection(Type type) =>
         type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(Dictionary<,>));
 
-    internal static object? Remap(object? value, Dictionary<object, object> map)
+    /// <param name="field">The field being copied, for the error when its value cannot be.</param>
+    internal static object? Remap(object? value, Dictionary<object, object> map, string field)
     {
         switch (value)
         {
@@ -149,18 +200,29 @@ internal static class Copier
             case Array arr:
                 var copy = (Array)arr.Clone();
                 if (!arr.GetType().GetElementType()!.IsValueType)
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map, field), i);
                 return copy;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) newList.Add(Remap(item, map));
+                foreach (var item in list) newList.Add(Remap(item, map, field));
                 return newList;
             case IDictionary dict when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
                 var newDict = (IDictionary)Activator.CreateInstance(value.GetType())!;
-                foreach (DictionaryEntry e in dict) newDict[e.Key] = Remap(e.Value, map);
+                foreach (DictionaryEntry e in dict) newDict[Remap(e.Key, map, field)!] = Remap(e.Value, map, field);
                 return newDict;
             default:
-                return value;
+                var type = value.GetType();
+                if (type.IsValueType || IsShared(type)) return value;
+                if (map.TryGetValue(value, out var done)) return done; // met before in this copy: one copy of it
+                if (DataFields(type) is { } fields)
+                {
+                    var clone = s_memberwiseClone(value);
+                    map[value] = clone;
+                    foreach (var f in fields) f.SetValue(clone, Remap(f.GetValue(value), map, field));
+                    return clone;
+                }
+                throw new InvalidOperationException(
+                    $"cannot copy {field}: its {type.Name} would be shared between the copy and the original; mark the field [NotCopied] or hold plain data in it");
         }
     }
 

@@ -9,13 +9,20 @@ public sealed class EngineLog : IDisposable
 
     /// <param name="filePath">The log file (replaced at each start); null logs to the console only.</param>
     /// <param name="console">Also write to standard error.</param>
-    public EngineLog(string? filePath = null, bool console = true)
+    /// <param name="keepPrevious">Keep the previous session's file as <c>&lt;file&gt;.1</c> (one generation: the folder never fills up).</param>
+    public EngineLog(string? filePath = null, bool console = true, bool keepPrevious = false)
     {
         Console = console;
         if (filePath == null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            if (keepPrevious && File.Exists(filePath))
+            {
+                // A previous log that cannot be moved is replaced: this session's log matters more.
+                try { File.Move(filePath, filePath + ".1", overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
             _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -42,6 +49,17 @@ public sealed class EngineLog : IDisposable
             _file?.WriteLine(line);
         }
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>A line the player should see: on the console whatever <see cref="Console"/> says, and in the file.</summary>
+    public void Notice(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        if (!Console)
+        {
+            lock (_lock) System.Console.Error.WriteLine(line);
+        }
+        Info(line);
     }
 
     public void Dispose()

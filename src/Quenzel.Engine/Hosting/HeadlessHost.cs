@@ -16,11 +16,10 @@ public sealed class HeadlessHost : IDisposable
         _ownsDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "quenzel-headless-" + Guid.NewGuid().ToString("N"));
         Clock = new VirtualClock(localStart);
-        App = new App(Clock, DataDirectory, new EngineLog(Path.Combine(DataDirectory, "engine.log"), console: false))
+        App = new App(Clock, DataDirectory, new EngineLog(Path.Combine(DataDirectory, "engine.log"), console: false), seed)
         {
             ThrowOnComponentError = throwOnComponentError,
         };
-        App.Random.InitState(seed);
     }
 
     public App App { get; }

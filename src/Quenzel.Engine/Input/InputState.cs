@@ -5,6 +5,12 @@ namespace Quenzel.Engine;
 /// <summary>Where the focus moves: a direction on screen, or the next or previous control in reading order.</summary>
 public enum FocusMove { Up, Down, Left, Right, Next, Previous }
 
+/// <summary>What a host reported to <see cref="InputState"/>.</summary>
+public enum InputReportKind { Pointer, PointerHeld, MovePointer, Action, Back, Submit, Start, Pause, Mute, AnyKey, Focus }
+
+/// <summary>One report of the host, as <see cref="InputState.Reported"/> hears it and <see cref="InputState.Apply"/> repeats it.</summary>
+public readonly record struct InputReport(InputReportKind Kind, bool Held = false, Vector2 Position = default, FocusMove Move = default);
+
 /// <summary>
 /// The pointer, the keys and the gamepad as the game sees them. The host reports presses and
 /// releases as they arrive (or the raw state, from which the edges follow); each frame takes
@@ -81,14 +87,44 @@ public sealed class InputState
 
     private int MoveCount { get; set; }
 
+    /// <summary>Hears every report of the host, in order, before it takes effect: a recorder keeps them so a run can be played again.</summary>
+    public Action<InputReport>? Reported { get; set; }
+
+    /// <summary>Repeats a report heard through <see cref="Reported"/>: the same reports between the same frames give the same input.</summary>
+    public void Apply(InputReport r)
+    {
+        switch (r.Kind)
+        {
+            case InputReportKind.Pointer: SetPointer(r.Held, r.Position); break;
+            case InputReportKind.PointerHeld: SetPointer(r.Held); break;
+            case InputReportKind.MovePointer: MovePointer(r.Position); break;
+            case InputReportKind.Action: SetAction(r.Held); break;
+            case InputReportKind.Back: PressBack(); break;
+            case InputReportKind.Submit: PressSubmit(); break;
+            case InputReportKind.Start: PressStart(); break;
+            case InputReportKind.Pause: PressPause(); break;
+            case InputReportKind.Mute: PressMute(); break;
+            case InputReportKind.AnyKey: PressAnyKey(); break;
+            case InputReportKind.Focus: MoveFocus(r.Move); break;
+            default: throw new ArgumentOutOfRangeException(nameof(r), r.Kind, "not an input report");
+        }
+    }
+
     /// <summary>The host's report of the pointer's current state (mouse button or touch); a change is queued as a press or a release.</summary>
     public void SetPointer(bool held, Vector2 position)
     {
+        Reported?.Invoke(new InputReport(InputReportKind.Pointer, held, position));
         _rawPosition = position;
-        SetPointer(held);
+        SetPointerCore(held);
     }
 
     public void SetPointer(bool held)
+    {
+        Reported?.Invoke(new InputReport(InputReportKind.PointerHeld, held));
+        SetPointerCore(held);
+    }
+
+    private void SetPointerCore(bool held)
     {
         if (held == _rawPointer) return;
         _rawPointer = held;
@@ -96,35 +132,47 @@ public sealed class InputState
     }
 
     /// <summary>Moves the pointer without a press or release.</summary>
-    public void MovePointer(Vector2 position) => _rawPosition = position;
+    public void MovePointer(Vector2 position)
+    {
+        // The host reports the pointer at every poll; only a move is news (and worth recording).
+        if (position == _rawPosition) return;
+        Reported?.Invoke(new InputReport(InputReportKind.MovePointer, Position: position));
+        _rawPosition = position;
+    }
 
     /// <summary>The action key's state (Space, the gamepad's A): it holds the play area like the pointer, or presses the focused control.</summary>
     public void SetAction(bool held)
     {
+        Reported?.Invoke(new InputReport(InputReportKind.Action, held));
         if (held == _rawAction) return;
         _rawAction = held;
         Enqueue(new Edge(action: true, held, _rawPosition));
     }
 
     /// <summary>The host reports a back-key press (latched until the next frame).</summary>
-    public void PressBack() { _rawBack = true; _rawAny = true; }
+    public void PressBack() { Reported?.Invoke(new InputReport(InputReportKind.Back)); _rawBack = true; _rawAny = true; }
 
     /// <summary>The host reports a confirm-key press (latched until the next frame).</summary>
-    public void PressSubmit() { _rawSubmit = true; _rawAny = true; }
+    public void PressSubmit() { Reported?.Invoke(new InputReport(InputReportKind.Submit)); _rawSubmit = true; _rawAny = true; }
 
     /// <summary>The host reports the gamepad's Start (latched until the next frame).</summary>
-    public void PressStart() { _rawStart = true; _rawAny = true; }
+    public void PressStart() { Reported?.Invoke(new InputReport(InputReportKind.Start)); _rawStart = true; _rawAny = true; }
 
-    public void PressPause() { _rawPause = true; _rawAny = true; }
+    public void PressPause() { Reported?.Invoke(new InputReport(InputReportKind.Pause)); _rawPause = true; _rawAny = true; }
 
-    public void PressMute() { _rawMute = true; _rawAny = true; }
+    public void PressMute() { Reported?.Invoke(new InputReport(InputReportKind.Mute)); _rawMute = true; _rawAny = true; }
 
     /// <summary>A key that means nothing else went down; a paused game resumes on it.</summary>
-    public void PressAnyKey() => _rawAny = true;
+    public void PressAnyKey()
+    {
+        Reported?.Invoke(new InputReport(InputReportKind.AnyKey));
+        _rawAny = true;
+    }
 
     /// <summary>A focus-moving key went down (arrows, Tab, the D-pad).</summary>
     public void MoveFocus(FocusMove move)
     {
+        Reported?.Invoke(new InputReport(InputReportKind.Focus, Move: move));
         _rawAny = true;
         if (_rawMoveCount < MaxMoves) _rawMoves[_rawMoveCount++] = move;
     }

@@ -60,6 +60,9 @@ public sealed class GameClock
     /// <summary>Frames per second asked for by the game; the host paces to it (-1: host default).</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The player chose the monitor's refresh rate over <see cref="TargetFrameRate"/> (the host caps it).</summary>
+    public bool UseDisplayRate { get; set; }
+
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Scaled game time in seconds since start.</summary>

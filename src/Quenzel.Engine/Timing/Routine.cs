@@ -119,9 +119,14 @@ public sealed class RoutineRunner
     internal Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (!owner.GameObject.ActiveInHierarchy)
-            throw new InvalidOperationException($"cannot start a routine on '{owner.Name}': the object is switched off");
         var r = new Routine(owner, body);
+        if (!owner.GameObject.ActiveInHierarchy)
+        {
+            // Absorbed where it arises, as the game's failures are: one line, and a routine that is already over.
+            _app.Log.Info($"routine refused: {owner} is switched off");
+            r.IsDone = true;
+            return r;
+        }
         // A routine runs at once up to its first wait, as the caller expects.
         bool alive;
         try { alive = r.Step(_app); }

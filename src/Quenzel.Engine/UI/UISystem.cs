@@ -173,6 +173,9 @@ public sealed class UISystem
     // Set by a focus key, cleared by the pointer: while set, a window that opens gets the focus on its main control.
     private bool _keyboardMode;
 
+    /// <summary>Whether to draw the focus highlight (not over the cover of a paused game).</summary>
+    public bool ShowsFocus => Focused != null && !_app.PausedByPlayer;
+
     /// <summary>The focused control's rectangle in window pixels (for the highlight).</summary>
     public UIRectF FocusedRectInPixels()
     {
@@ -265,12 +268,21 @@ public sealed class UISystem
         {
             input.ConsumeBack();
             _app.Guard(cancel, static x => ((UIButton)x).Invoke());
+            if (Focused != null)
+            {
+                ReachableControls();
+                Focused = _reachable.Count > 0 ? Landing() : null;
+            }
+            input.ActionPressesFocus = Focused != null;
             return;
         }
         if (Focused != null && (input.SubmitPressed || input.StartPressed || input.ActivatePressed))
         {
             input.ConsumeSubmit();
             Press(Focused);
+            // The press may have opened or closed a window: the highlight goes where the keys now lead.
+            ReachableControls();
+            if (!_reachable.Contains(Focused)) Focused = _reachable.Count > 0 ? Landing() : null;
         }
         else if ((input.SubmitPressed || input.StartPressed) && DefaultButton() is { } main)
         {

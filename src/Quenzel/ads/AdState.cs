@@ -63,6 +63,11 @@ public sealed class AdState
     public static AdState Install(App app, AdConfig config, AdMode mode)
     {
         ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(config);
+        // Without a seed of its own, the network's follows the app's: two runs of one seed (a
+        // replay) see the same fills and failures, while its draws stay off the shared generator.
+        if (config.Simulator.Seed == null)
+            config = config with { Simulator = config.Simulator with { Seed = unchecked(app.Seed * 1_000_003 + 0x5EED) } };
         var state = new AdState(config, mode);
         app.Services.Set(state);
         if (state.Simulator != null)

@@ -94,10 +94,10 @@ public sealed class Showcase : Component
             return;
         }
         // The run's own pictures: a network that fills at once, whose crash interstitial is closed as soon as it shows.
-        if (Quenzel.Ads.AdState.Of(Engine).Simulator is { } net)
+        if (!_prepared && Quenzel.Ads.AdState.Of(Engine).Simulator is { } net)
         {
-            if (!_prepared) net.Settings = Sure(net.Settings) with { InterstitialCloseAfter = 0 };
-            if (net.Current is { Kind: Quenzel.Platform.AdSimulator.AdKind.Interstitial, CanClose: true }) net.Close();
+            net.Settings = Sure(net.Settings) with { InterstitialCloseAfter = 0 };
+            StartRoutine(Quenzel.Session.Autoplay.CloseAds(Engine));
         }
         if (!_prepared)
         {

@@ -11,7 +11,6 @@ public sealed class bg : Component
 {
     public BackdropRenderer? sp;
     public Texture[] animalDescriptions = [];
-    public System.Random rand = new(Environment.TickCount);
 
     protected override void Start()
     {
@@ -23,7 +22,7 @@ public sealed class bg : Component
     public void Changebg()
     {
         if (sp == null || animalDescriptions.Length == 0) return;
-        sp.Overlay = animalDescriptions[rand.Next(0, animalDescriptions.Length)];
+        sp.Overlay = animalDescriptions[Engine.Random.Range(0, animalDescriptions.Length)];
     }
 }
 
@@ -33,7 +32,6 @@ public sealed class bgchange : Component
     public BackdropRenderer? renderre;
     public Texture[] bgs = [];
     public Texture[] animalDescriptions = [];
-    public System.Random rn = new();
 
     protected override void Start() => bgchanges();
 

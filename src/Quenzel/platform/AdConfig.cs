@@ -24,7 +24,7 @@ public sealed record AdSimulatorSettings
     public double InterstitialCloseAfter { get; init; } = 3;
     /// <summary>Length of a rewarded video; the reward comes at its end.</summary>
     public double RewardedSeconds { get; init; } = 15;
-    /// <summary>Seed of the network's own random generator; null draws one at start.</summary>
+    /// <summary>Seed of the network's own random generator; null follows the app's seed.</summary>
     public int? Seed { get; init; }
 }
 

@@ -43,6 +43,8 @@ public sealed class AdScreen : Component
 
     protected override void Awake()
     {
+        // The countdown's texts are made once: a video on screen allocates nothing per frame.
+        for (int i = 0; i < _seconds.Length; i++) _seconds[i] = "Reward in " + i + " s";
         var app = Engine;
         var fullCanvas = app.CreateObject("AdCanvas", Transform);
         var canvas = fullCanvas.AddComponent<Canvas>();
@@ -100,7 +102,8 @@ public sealed class AdScreen : Component
         {
             if (m_simulator is { } sim)
             {
-                sim.Advance(Engine.Clock.UnscaledDeltaTime);
+                // In the background (the window lost its focus) the ad waits, as a video does on a phone.
+                if (!Engine.Paused) sim.Advance(Engine.Clock.UnscaledDeltaTime);
                 ShowCard(sim.Current);
                 ShowBanner(sim);
             }
@@ -147,11 +150,7 @@ public sealed class AdScreen : Component
         }
     }
 
-    private string SecondsText(int s)
-    {
-        if (s < 0 || s >= _seconds.Length) return "Reward in " + s + " s";
-        return _seconds[s] ??= "Reward in " + s + " s";
-    }
+    private string SecondsText(int s) => s >= 0 && s < _seconds.Length ? _seconds[s] : "Reward in " + s + " s";
 
     private void ShowBanner(AdSimulator sim)
     {

@@ -22,8 +22,8 @@ public sealed class AdSimulator
     public const int NotReadyError = -24;
 
     /// <summary>The maker's own titles the simulated ads promote (the other-games panel's).</summary>
-    public static readonly string[] Titles = ["BLOCK GARDEN", "TINY ORBIT", "PAPER HARBOR"];
-    public static readonly string[] Taglines = ["Grow a garden one block at a time", "A whole planet in your pocket", "Fold boats, sail the harbour"];
+    public static readonly IReadOnlyList<string> Titles = Array.AsReadOnly(["BLOCK GARDEN", "TINY ORBIT", "PAPER HARBOR"]);
+    public static readonly IReadOnlyList<string> Taglines = Array.AsReadOnly(["Grow a garden one block at a time", "A whole planet in your pocket", "Fold boats, sail the harbour"]);
 
     public enum AdKind { Interstitial, Rewarded }
 
@@ -143,7 +143,7 @@ public sealed class AdSimulator
 
     private bool DisplayFails() => _random.Value < Settings.DisplayFailureRate;
 
-    private int NextTitle() => _random.Range(0, Titles.Length);
+    private int NextTitle() => _random.Range(0, Titles.Count);
 
     private void RefreshBanner()
     {

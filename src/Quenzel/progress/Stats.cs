@@ -60,6 +60,8 @@ public sealed class Stats
     public bool muteSFX { get => _store.GetInt("sfx_mute", 0) != 0; set => SetParam("sfx_mute", value ? 1 : 0); }
     /// <summary>The sound volume in percent, 0 to 100.</summary>
     public int volume { get => Math.Clamp(_store.GetInt("sfx_volume", 100), 0, 100); set => SetParam("sfx_volume", Math.Clamp(value, 0, 100)); }
+    /// <summary>The player chose the monitor's refresh rate over the game's own frame rate.</summary>
+    public bool displayFrameRate { get => _store.GetInt("frame_rate_display", 0) != 0; set => SetParam("frame_rate_display", value ? 1 : 0); }
     public bool muteVibro { get => _store.GetInt("vibro_mute", 0) != 0; set => SetParam("vibro_mute", value ? 1 : 0); }
     /// <summary>The player asked for gentler light: fewer, softer flashes and slower pulses.</summary>
     public bool reducedFlash { get => _store.GetInt("reduced_flash", 0) != 0; set => SetParam("reduced_flash", value ? 1 : 0); }

@@ -12,7 +12,7 @@ namespace Quenzel.Progress;
 public sealed class TimeAntiCheat : Component
 {
     public const string ObjectName = "TimeAntiCheat_SINGLETON";
-    private TAC_Core? _tacCore;
+    [NotCopied] private TAC_Core? _tacCore;
 
     public static TimeAntiCheat Instance =>
         For(App.Current ?? throw new InvalidOperationException("the trusted clock needs a running app"));

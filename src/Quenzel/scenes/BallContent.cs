@@ -96,7 +96,8 @@ public static class BallContent
     private static GameObject Fragments(SkinLook look, Material mat, Mesh mesh, Vector3 centre)
     {
         var root = new GameObject("parts");
-        var rnd = new GameRandom(look.Name.GetHashCode());
+        // Seeded from the name by a fixed hash: string.GetHashCode differs on every launch.
+        var rnd = new GameRandom(StableHash(look.Name));
         for (int i = 0; i < look.Fragments; i++)
         {
             var f = new GameObject("shard" + i);
@@ -121,6 +122,14 @@ public static class BallContent
             col.Radius = look.Fragments == 1 ? Geometry.BallRadius : 0.04f;
         }
         return root;
+    }
+
+    /// <summary>FNV-1a over the characters: the same number for the same text in every process.</summary>
+    internal static int StableHash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) h = (h ^ c) * 16777619;
+        return unchecked((int)h);
     }
 
     /// <summary>A paint splat: a blob of lobes with a few droplets, facing +z, laid onto the surface below.</summary>

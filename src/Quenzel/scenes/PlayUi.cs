@@ -133,7 +133,8 @@ public static class PlayUi
         Button(app, "More", t, At(0.5f, 1, 230, 100, 360, y), "MORE", 34, Panel, menu.OnClickMoreGameButton);
 
         // Settings popup with the music and vibration switches.
-        var (settings, panel) = Dialog(app, "SettingUi", t, 800, 1040);
+        var (settings, panel) = Dialog(app, "SettingUi", t, 800, 1200);
+        menu.m_settingsPanel = panel.GetComponent<UIRect>();
         Text(app, "Title", panel.Transform, At(0.5f, 0, 700, 100, 0, 90), "SETTINGS", 64);
         var music = Button(app, "Music", panel.Transform, At(0.5f, 0, 620, 130, 0, 250), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickMute);
         menu.MusicOn = Text(app, "On", music.Transform, r => r.Stretch(), "SOUND: ON", 50, Good).GameObject;
@@ -143,11 +144,13 @@ public static class PlayUi
         Button(app, "VolumeDown", volume.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(65, 0)), "-", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeDown);
         menu.m_txtVolume = Text(app, "Level", volume.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(140, 0); r.OffsetMax = new Vector2(-140, 0); }, "VOLUME 100%", 44);
         Button(app, "VolumeUp", volume.Transform, r => r.Place(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-65, 0)), "+", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeUp);
-        var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 570), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
+        var rate = Button(app, "FrameRate", panel.Transform, At(0.5f, 0, 620, 130, 0, 730), "", 40, new Color(1, 1, 1, 0.12f), menu.onClickFrameRate);
+        menu.m_txtFrameRate = Text(app, "Label", rate.Transform, r => r.Stretch(), WndMainMenu.FrameRateGame, 40);
+        var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 890), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
         menu.m_btnVibro = vibro.GameObject;
         menu.VibroOn = Text(app, "On", vibro.Transform, r => r.Stretch(), "VIBRATION: ON", 50, Good).GameObject;
         menu.VibroOff = Text(app, "Off", vibro.Transform, r => r.Stretch(), "VIBRATION: OFF", 50, new Color(1, 1, 1, 0.6f)).GameObject;
-        var flash = Button(app, "ReducedFlash", panel.Transform, At(0.5f, 0, 620, 130, 0, 730), "", 44, new Color(1, 1, 1, 0.12f), menu.onClickReducedFlash);
+        var flash = Button(app, "ReducedFlash", panel.Transform, At(0.5f, 0, 620, 130, 0, 570), "", 44, new Color(1, 1, 1, 0.12f), menu.onClickReducedFlash);
         menu.FlashOn = Text(app, "On", flash.Transform, r => r.Stretch(), "REDUCED FLASH: ON", 44, Good).GameObject;
         menu.FlashOff = Text(app, "Off", flash.Transform, r => r.Stretch(), "REDUCED FLASH: OFF", 44, new Color(1, 1, 1, 0.6f)).GameObject;
         menu.FlashOn.SetActive(false);
@@ -202,6 +205,8 @@ public static class PlayUi
         var restart = Button(app, "Restart", t, At(0.5f, 1, 600, 170, 0, -560), "RESTART", 70, Accent, ui.onClickRestart, Ink);
         restart.IsDefault = true;
         w.m_restart = restart.GameObject;
+        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 460, 100, 0, -260), "WATCH RUN", 42, Panel, w.onClickWatch).GameObject;
+        w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
         return w;
@@ -220,6 +225,8 @@ public static class PlayUi
         // Low on the screen: the ball lands on the finish platform in the middle and must stay in view.
         Button(app, "Next", t, At(0.5f, 1, 600, 160, 0, -330), "NEXT LEVEL", 64, Good, ui.onClickNext).IsDefault = true;
         w.m_instagram = Button(app, "Social", t, At(0.5f, 1, 460, 100, 0, -170), "FOLLOW US", 44, Panel, w.onClickInstagram).GameObject;
+        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 420, 90, 0, -60), "WATCH RUN", 40, Panel, w.onClickWatch).GameObject;
+        w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
         return w;
@@ -255,7 +262,7 @@ public static class PlayUi
     }
 
     /// <summary>Prices of the skins by index, rising with rarity; the first is everyone's.</summary>
-    public static readonly int[] SkinPrices = [0, 75, 100, 150, 150, 200, 200, 250, 300, 350, 400, 450, 500, 600, 750];
+    public static readonly IReadOnlyList<int> SkinPrices = Array.AsReadOnly([0, 75, 100, 150, 150, 200, 200, 250, 300, 350, 400, 450, 500, 600, 750]);
 
     /// <summary>Width of one page of the shop's pager: the item in the middle, its neighbours peeking in.</summary>
     public const float ShopPageWidth = 640;
@@ -376,7 +383,7 @@ public static class PlayUi
         Text(app, "Value", price.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(70, 0); }, PlayUiPrice(i), 48);
         var tag = Box(app, "Tag", ct, At(0.5f, 0, 300, 96, 0, 750), Accent, ImageShape.Rounded, 48);
         Text(app, "label", tag.Transform, r => r.Stretch(), "Buy", 48, Ink);
-        shop.PriceTag[i] = SkinPrices[Math.Min(i, SkinPrices.Length - 1)];
+        shop.PriceTag[i] = SkinPrices[Math.Min(i, SkinPrices.Count - 1)];
         shop.HidePrice[i] = price.GameObject;
         shop.BuyTag[i] = tag.GameObject;
         // Everyone owns the first skin.
@@ -393,7 +400,7 @@ public static class PlayUi
         progress.SetActive(false);
     }
 
-    private static string PlayUiPrice(int i) => SkinPrices[Math.Min(i, SkinPrices.Length - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string PlayUiPrice(int i) => SkinPrices[Math.Min(i, SkinPrices.Count - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static wndMessage Message(App app, Transform root)
     {

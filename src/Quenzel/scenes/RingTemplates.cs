@@ -41,10 +41,10 @@ public static class RingTemplates
         part.Transform.SetParent(ring.Transform, worldPositionStays: false);
         part.AddComponent<FigurePart>();
         var mr = part.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshFactory.AnnularSector(Geometry.RingInnerRadius, s.Outer, bottom, top, sweep, steps);
+        mr.Mesh = MeshFactory.AnnularSector(innerRadius: Geometry.RingInnerRadius, outerRadius: s.Outer, yBottom: bottom, yTop: top, sweepDeg: sweep, steps: steps);
         mr.SharedMaterial = brick;
         var col = part.AddComponent<ConvexCollider>();
-        col.Points = MeshFactory.AnnularSectorHull(Geometry.RingInnerRadius, s.Outer, bottom, top, sweep, Math.Min(steps, 6));
+        col.Points = MeshFactory.AnnularSectorHull(innerRadius: Geometry.RingInnerRadius, outerRadius: s.Outer, yBottom: bottom, yTop: top, sweepDeg: sweep, steps: Math.Min(steps, 6));
         col.IsTrigger = true;
         var body = part.AddComponent<Rigidbody>();
         body.Constraints = RigidbodyConstraints.FreezeAll;

@@ -19,7 +19,7 @@ public static class TowerSettings
         var list = new List<RoadSettings>
         {
             // Level 1: a short tower with hardly a wall, to learn the press.
-            S(30, 8, 0, 6, 3, 6, 6),
+            S(length: 30, startEmpty: 8, fillMain: 0, sectorFill: 6, lenMin: 3, lenMax: 6, lenRandom: 6),
         };
         for (int i = 1; i < 28; i++)
         {
@@ -43,11 +43,11 @@ public static class TowerSettings
     /// <summary>Cycled once the ramp is used up; their lengths are set by the level (100 → 200 rings).</summary>
     public static List<RoadSettings> Loop() =>
     [
-        S(100, 4, 22, 52, 6, 18, 4),
-        S(100, 3, 28, 58, 8, 20, 3),
-        S(100, 4, 18, 62, 5, 14, 5),
-        S(100, 3, 30, 55, 7, 22, 3),
-        S(100, 5, 25, 66, 6, 16, 4),
-        S(100, 3, 20, 60, 9, 24, 3),
+        S(length: 100, startEmpty: 4, fillMain: 22, sectorFill: 52, lenMin: 6, lenMax: 18, lenRandom: 4),
+        S(length: 100, startEmpty: 3, fillMain: 28, sectorFill: 58, lenMin: 8, lenMax: 20, lenRandom: 3),
+        S(length: 100, startEmpty: 4, fillMain: 18, sectorFill: 62, lenMin: 5, lenMax: 14, lenRandom: 5),
+        S(length: 100, startEmpty: 3, fillMain: 30, sectorFill: 55, lenMin: 7, lenMax: 22, lenRandom: 3),
+        S(length: 100, startEmpty: 5, fillMain: 25, sectorFill: 66, lenMin: 6, lenMax: 16, lenRandom: 4),
+        S(length: 100, startEmpty: 3, fillMain: 20, sectorFill: 60, lenMin: 9, lenMax: 24, lenRandom: 3),
     ];
 }

@@ -39,10 +39,26 @@ public sealed class Autoplay : Component
     private float _pressAt = -1, _releaseAt = -1;
 
     private float _windowTime = -1;
-    private readonly Dictionary<Figure, float> _lastAngle = new();
+    [NotCopied] private readonly Dictionary<Figure, float> _lastAngle = new();
     private float _spin; // radians per second the tower turns, measured
 
     public bool Holding { get; private set; }
+
+    protected override void Start() => StartRoutine(CloseAds(Engine));
+
+    /// <summary>
+    /// A player closes an interstitial as soon as it lets them. Game time stands under a
+    /// full-screen ad, so this watches in real time, every frame.
+    /// </summary>
+    public static System.Collections.IEnumerator CloseAds(App app)
+    {
+        var nextFrame = new WaitRealtime(0f);
+        while (true)
+        {
+            if (Quenzel.Ads.AdState.Of(app).Simulator is { Current: { Kind: Quenzel.Platform.AdSimulator.AdKind.Interstitial, CanClose: true } } sim) sim.Close();
+            yield return nextFrame;
+        }
+    }
 
     protected override void Update()
     {
@@ -170,12 +186,8 @@ public sealed class Autoplay : Component
     private bool HandleWindows(UIProc? ui)
     {
         if (ui == null) return false;
-        // A full-screen ad: a player closes it as soon as it lets them.
-        if (Quenzel.Ads.AdState.Of(Engine).Simulator is { Current: { } ad } sim)
-        {
-            if (ad.Kind == Quenzel.Platform.AdSimulator.AdKind.Interstitial && ad.CanClose) sim.Close();
-            return true;
-        }
+        // A full-screen ad is up (CloseAds deals with it): the game waits under it.
+        if (Quenzel.Ads.AdState.Of(Engine).FullScreenAdUp) return true;
         var win = ui.m_wndGameWin;
         var over = ui.m_wndGameOver;
         var rate = ui.m_wndRateUS;

@@ -79,6 +79,7 @@ public sealed class Game : Component
         var shape = ShapeMan.Instance.GetShape(level);
         var palette = SkinMan.Instance.GetSkin(level);
         m_numBricks = m_roadBuilder!.Build(level, palette, shape);
+        Engine.GetService<Replay.IRunObserver>()?.RunStarted(level);
         GameUI.Instance?.ShowFireBar(false, Color.White);
         m_bg?.SetColor(palette.colBG1, palette.colBG2);
         m_ball?.SetColor(palette.colBall);
@@ -165,6 +166,8 @@ public sealed class Game : Component
         SoundsMan.Play("game_over");
         Vibro.Heavy();
         bool canContinue = !m_bContinue && m_numKilled > 10;
+        // Before the window opens, so the window can offer to watch the attempt.
+        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: false);
         UIProc.Instance?.ShowGameOver(canContinue, Stats.scores);
         m_fire?.Reset();
         Stats.bestScores = Stats.scores;
@@ -195,6 +198,7 @@ public sealed class Game : Component
         log.Info("A2");
         SoundsMan.Play("game_compl");
         log.Info("A3");
+        Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: true);
         UIProc.Instance?.ShowWin(Stats.level);
         m_fire?.Reset();
         log.Info("A4");

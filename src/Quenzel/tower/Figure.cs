@@ -1,8 +1,8 @@
 using System.Numerics;
+using Quenzel.Audio;
 using Quenzel.Engine;
 using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
-using Quenzel.Audio;
 using Quenzel.Fx;
 using Quenzel.Session;
 

@@ -30,7 +30,9 @@ public sealed class RoadBuilder : Component
     protected override void Awake()
     {
         m_mask = new List<int>(new int[MaxParts]);
-        Validate();
+        // A builder added to a live object wakes before its fields are set: it is checked when it first builds.
+        bool configured = m_objCore != null || m_settings.Count > 0 || m_seetingsLoop.Count > 0;
+        if (configured) Validate();
     }
 
     /// <summary>Rejects data that could never build a tower, with the entry at fault named.</summary>
@@ -56,6 +58,7 @@ public sealed class RoadBuilder : Component
         if (fig.m_numParts < 1 || fig.m_numParts > MaxParts)
             throw new ArgumentException($"ring template '{shape.Name}' has {fig.m_numParts} segments; 1 to {MaxParts} are allowed", nameof(shape));
 
+        Validate();
         m_currShape = shape;
         Clear();
         var s = GetSettings(iLevel);

@@ -8,9 +8,12 @@ public sealed class SceneOverlays(App app) : IOverlays
 {
     public bool? ToggleDebugLog()
     {
-        if (app.Services.Get<UIProc>()?.m_txtDebug is not { IsDestroyed: false } text) return null;
+        var ui = app.Services.Get<UIProc>();
+        if (ui?.m_txtDebug is not { IsDestroyed: false } text) return null;
         var go = text.GameObject;
         go.SetActive(!go.ActiveSelf);
+        // The log keeps only what came while it showed: it opens with the version, for bug reports.
+        if (go.ActiveSelf) ui.WriteDebug("VERSION: " + GameVersion.Text);
         return go.ActiveSelf;
     }
 

@@ -19,7 +19,7 @@ public sealed class UIProc : Component
     public const int MaxDebugLines = 35;
     public const string InitAdsDelayKey = "init_ads_delay";
 
-    private readonly StringBuilder _debug = new();
+    [NotCopied] private readonly StringBuilder _debug = new();
     private int _shownCoins = int.MinValue;
 
     public UIText? m_txtDebug;
@@ -53,6 +53,7 @@ public sealed class UIProc : Component
     {
         var stats = Stats.Instance;
         bool first = !stats.HasParam(InitAdsDelayKey);
+        DebugOut("VERSION: " + GameVersion.Text);
         DebugOut("FIRST launch: " + Stats.Bool(first));
         DebugOut("DAY: " + stats.DaysFromStart());
         DebugOut("Anti CHEAT: " + TimeAntiCheat.Instance.GetDebugStr());
@@ -85,17 +86,21 @@ public sealed class UIProc : Component
     public static void DebugOut(string str)
     {
         App.Current?.Log.Info("debug: " + str);
-        var ui = Instance;
-        if (ui == null) return;
-        if (ui.m_txtDebug != null && !ui.m_txtDebug.GameObject.ActiveInHierarchy) return;
-        if (ui.m_txtDebugLines > MaxDebugLines - 1)
+        Instance?.WriteDebug(str);
+    }
+
+    /// <summary>Appends a line to this coordinator's on-screen debug log, if it shows.</summary>
+    public void WriteDebug(string str)
+    {
+        if (m_txtDebug != null && !m_txtDebug.GameObject.ActiveInHierarchy) return;
+        if (m_txtDebugLines > MaxDebugLines - 1)
         {
-            ui._debug.Clear();
-            ui.m_txtDebugLines = 0;
+            _debug.Clear();
+            m_txtDebugLines = 0;
         }
-        ui._debug.Append(str).Append('\n');
-        ui.m_txtDebugLines++;
-        if (ui.m_txtDebug != null) ui.m_txtDebug.Text = ui._debug.ToString();
+        _debug.Append(str).Append('\n');
+        m_txtDebugLines++;
+        if (m_txtDebug != null) m_txtDebug.Text = _debug.ToString();
     }
 
     public void ShowMainMenu(bool show)

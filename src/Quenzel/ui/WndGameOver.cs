@@ -16,6 +16,8 @@ public sealed class WndGameOver : Window
     public UIText? m_txtTimer;
     public UIText? m_txtScores;
     public UIText? m_txtBest;
+    /// <summary>Offers to watch the attempt just played, where the host can show it.</summary>
+    public GameObject? m_watch;
     public float m_timeShow = -1;
 
     private int _shownSecond = int.MinValue;
@@ -29,6 +31,7 @@ public sealed class WndGameOver : Window
         m_restart?.SetActive(!offer);
         m_continue?.SetActive(offer);
         m_noThanks?.SetActive(false);
+        m_watch?.SetActive(Engine.GetService<Replay.IReplayOffer>()?.CanWatch == true);
         CancelInvoke(nameof(ShowNoThanks));
         Invoke(nameof(ShowNoThanks), 1.4f);
         m_timeShow = 6.5f;
@@ -36,6 +39,8 @@ public sealed class WndGameOver : Window
     }
 
     private void ShowNoThanks() => m_noThanks?.SetActive(true);
+
+    public void onClickWatch() => Engine.GetService<Replay.IReplayOffer>()?.Watch();
 
     protected override void Update()
     {

@@ -30,17 +30,26 @@ public sealed class WndMainMenu : Window
     public GameObject? FlashOn;
     public GameObject? FlashOff;
     public UIText? m_txtVolume;
+    public UIText? m_txtFrameRate;
+
+    public const string FrameRateGame = "FRAME RATE: GAME (60)";
+    public const string FrameRateMonitor = "FRAME RATE: MONITOR";
     /// <summary>The vibration switch; hidden where there is nothing to vibrate.</summary>
     public GameObject? m_btnVibro;
+    /// <summary>The settings panel; it loses the vibration row's height where that row is hidden.</summary>
+    public UIRect? m_settingsPanel;
 
     /// <summary>One press of a volume button moves the level by this many percent.</summary>
     public const int VolumeStep = 10;
+
+    /// <summary>Canvas units between two rows of the settings panel.</summary>
+    public const float VibrationRowHeight = 160f;
     public int count;
     public int CountForMusic;
     public int CountForVibro;
 
     // The loading-cover sequence before a run, while it is under way, and whether it has the cover up.
-    private Routine? _playSequence;
+    [NotCopied] private Routine? _playSequence;
     private bool _coverUp;
 
     protected override void Start()
@@ -58,7 +67,31 @@ public sealed class WndMainMenu : Window
         SoundsMan.MuteSFX(stats.muteSFX);
         Vibro.Mute(stats.muteVibro);
         ApplyVolume(stats.volume);
-        if (Engine.GetService<IHaptics>() is { CanVibrate: false }) m_btnVibro?.SetActive(false);
+        ApplyFrameRate(stats.displayFrameRate);
+        if (Engine.GetService<IHaptics>() is { CanVibrate: false } && m_btnVibro is { ActiveSelf: true } vibro)
+        {
+            // The vibration row is the last one: the panel gives up its height, half at each edge.
+            vibro.SetActive(false);
+            if (m_settingsPanel != null)
+            {
+                m_settingsPanel.OffsetMin += new System.Numerics.Vector2(0, VibrationRowHeight / 2);
+                m_settingsPanel.OffsetMax -= new System.Numerics.Vector2(0, VibrationRowHeight / 2);
+            }
+        }
+    }
+
+    /// <summary>Switches between the game's own frame rate and the monitor's (the host caps it at 240).</summary>
+    public void onClickFrameRate()
+    {
+        bool display = !Stats.Instance.displayFrameRate;
+        Stats.Instance.displayFrameRate = display;
+        ApplyFrameRate(display);
+    }
+
+    private void ApplyFrameRate(bool display)
+    {
+        Engine.Clock.UseDisplayRate = display;
+        if (m_txtFrameRate != null) m_txtFrameRate.Text = display ? FrameRateMonitor : FrameRateGame;
     }
 
     public void onClickVolumeDown() => SetVolume(Stats.Instance.volume - VolumeStep);

@@ -13,6 +13,8 @@ public sealed class wndGameWin : Window
 
     public UIText? m_txtComplete;
     public GameObject? m_instagram;
+    /// <summary>Offers to watch the level just played, where the host can show it.</summary>
+    public GameObject? m_watch;
 
     public void Show(int level)
     {
@@ -20,7 +22,10 @@ public sealed class wndGameWin : Window
         if (m_txtComplete != null) m_txtComplete.Text = "Level " + level + "\nCOMPLETED!";
         var stats = Stats.Instance;
         m_instagram?.SetActive(stats.level > 4 && !stats.HasParam(InstagramPressedKey));
+        m_watch?.SetActive(Engine.GetService<Replay.IReplayOffer>()?.CanWatch == true);
     }
+
+    public void onClickWatch() => Engine.GetService<Replay.IReplayOffer>()?.Watch();
 
     public void onClickInstagram()
     {

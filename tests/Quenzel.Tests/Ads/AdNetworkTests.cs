@@ -180,6 +180,26 @@ public sealed class AdNetworkTests
     }
 
     [Theory]
+    [InlineData(null, AdMode.None)]              // the file's mode
+    [InlineData(AdMode.Development, AdMode.Development)] // the command line wins
+    public void The_config_file_section_chooses_the_mode_and_the_units(AdMode? option, AdMode expected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quenzel-adcfg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, LocalConfig.FileName),
+                """{ "remote_settings_url": "", "ads": { "mode": "none", "rewarded_unit": "0123456789abcdef", "fill_rate": 0.5 } }""");
+            using var g = new GameHost(new GameOptions { Ads = option }, dataDirectory: dir);
+            var ads = AdState.Of(g.App);
+            Assert.Equal(expected, ads.Mode);
+            Assert.Equal("0123456789abcdef", ads.Config.RewardedUnit);
+            Assert.Equal(0.5, ads.Config.Simulator.FillRate);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
     [InlineData("sdk_key", "short", "sdk_key")]
     [InlineData("interstitial_unit", "491C56E02090CA82", "interstitial_unit")]
     [InlineData("banner_unit", "37f93a070955b88", "banner_unit")]
@@ -254,5 +274,30 @@ public sealed class BannerCoverTests
         Assert.NotNull(AdState.Of(a.App).Simulator!.Current);
         Assert.Null(AdState.Of(b.App).Simulator!.Current);
         Assert.Contains(false, shownInA); // a's listener heard a's interstitial, once b had started too
+    }
+}
+
+
+/// <summary>What the simulated network does while the game is in the background.</summary>
+public sealed class AdBackgroundTests
+{
+    [Fact]
+    public void A_video_waits_while_the_game_is_in_the_background()
+    {
+        var sure = new AdSimulatorSettings { FillRate = 1, LoadFailureRate = 0, DisplayFailureRate = 0, LatencyMin = 0.2, LatencyMax = 0.3, RewardedSeconds = 3, Seed = 11 };
+        using var g = new GameHost(new GameOptions { Ads = AdMode.Simulated, AdSimulator = sure });
+        Assert.True(g.Host.RunUntil(ADs.HasRewardedVideo, 4));
+        int paid = 0;
+        Assert.True(ADs.ShowRewardedVideo(_ => paid++));
+        g.Host.RunFor(1);
+        g.App.NotifyPause(true);
+        g.Host.RunFor(5);
+        var ad = AdState.Of(g.App).Simulator!.Current;
+        Assert.NotNull(ad);
+        Assert.InRange(ad!.Elapsed, 0.9, 1.1);
+        g.App.NotifyPause(false);
+        g.Host.RunFor(2.3);
+        Assert.Null(AdState.Of(g.App).Simulator!.Current);
+        Assert.Equal(1, paid);
     }
 }

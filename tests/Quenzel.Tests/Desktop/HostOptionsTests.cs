@@ -47,6 +47,18 @@ public class HostOptionsTests
     {
         var o = Parse("--width 1200 --height=800 --data-dir /tmp/q3d");
         Assert.Equal((1200, 800, "/tmp/q3d"), (o.Width, o.Height, o.DataDirectory));
+        // A size on the command line wins over the remembered window; without one, the remembered one returns.
+        Assert.True(o.SizeGiven);
+        Assert.False(Parse("--data-dir /tmp/q3d").SizeGiven);
+    }
+
+    [Fact]
+    public void TheVersionIsAskedForWithoutAValue()
+    {
+        Assert.True(Parse("--version").ShowVersion);
+        Assert.Throws<OptionsException>(() => Parse("--version=2"));
+        Assert.Matches(@"^\d+\.\d+\.\d+", Quenzel.GameVersion.Text);
+        Assert.Contains("--version", HostOptions.HelpText);
     }
 
     [Theory]
@@ -63,6 +75,18 @@ public class HostOptionsTests
     [InlineData("--remote-settings not-an-address", "--remote-settings")]
     [InlineData("--autoplay=yes", "--autoplay")]
     [InlineData("stray", "stray")]
+    [InlineData("--ads loud", "--ads")]
+    [InlineData("--ads", "--ads")]
+    [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--headless --frames 9", "--frames")]
+    [InlineData("--headless --stage win", "--stage")]
+    [InlineData("--seconds 0", "--seconds")]
+    [InlineData("--seconds 1e9", "--seconds")]
+    [InlineData("--seconds -4", "--seconds")]
+    [InlineData("--repeat 0", "--repeat")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--replay run.qrun --autoplay", "--replay")]
+    [InlineData("--replay run.qrun --seed 3", "--replay")]
     public void BadCommandLinesAreRefusedNamingTheCulprit(string line, string culprit)
     {
         var e = Assert.Throws<OptionsException>(() => Parse(line));
@@ -70,11 +94,32 @@ public class HostOptionsTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--ads simulated", Quenzel.Platform.AdMode.Simulated)]
+    [InlineData("--ads=development", Quenzel.Platform.AdMode.Development)]
+    [InlineData("--ads none", Quenzel.Platform.AdMode.None)]
+    public void The_ad_mode_reaches_the_game(string line, Quenzel.Platform.AdMode? mode) =>
+        Assert.Equal(mode, Parse(line).ToGameOptions().Ads);
+
     [Fact]
     public void HelpListsEveryPublicOption()
     {
         Assert.True(Parse("--help").ShowHelp);
-        foreach (var option in new[] { "--data-dir", "--screenshot", "--frames", "--level", "--remote-settings", "--width", "--height", "--autoplay", "--help" })
+        foreach (var option in new[] { "--data-dir", "--screenshot", "--frames", "--level", "--remote-settings", "--width", "--height", "--autoplay", "--ads", "--help",
+                     "--headless", "--seed", "--seconds", "--repeat", "--replay" })
             Assert.Contains(option, HostOptions.HelpText);
+    }
+
+    [Theory]
+    [InlineData("--headless --autoplay --seed -7 --seconds 2.5 --repeat 3 --level 4", -7, 2.5, 3)]
+    [InlineData("--headless --replay runs/a.qrun", null, HostOptions.DefaultHeadlessSeconds, 1)]
+    public void HeadlessRunsTakeTheirSeedLengthAndRepeats(string line, int? seed, double seconds, int repeat)
+    {
+        var o = Parse(line);
+        Assert.True(o.Headless);
+        Assert.Equal(seed, o.Seed);
+        Assert.Equal(seconds, o.Seconds);
+        Assert.Equal(repeat, o.Repeat);
     }
 }

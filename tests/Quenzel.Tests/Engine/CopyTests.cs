@@ -115,4 +115,67 @@ public class CopyTests
         host.RunFor(0.5);
         Assert.True(b.IsDestroyed);
     }
+
+    /// <summary>Plain data: numbers, a text, a list of numbers and another data object.</summary>
+    private sealed class Tuning
+    {
+        public int Rings = 40;
+        public string Name = "main";
+        public List<int> Mask = [1, 2];
+        public Tuning? Next;
+    }
+
+    /// <summary>An object that is not plain data: it holds behaviour.</summary>
+    private sealed class Session
+    {
+        public Action? Done;
+    }
+
+    private sealed class Carrier : Component
+    {
+        public Tuning? Tuning;
+        public List<Tuning> Tunings = new();
+        public Session? Session;
+        [NotCopied] public Session? Own;
+    }
+
+    [Fact]
+    public void Plain_data_in_fields_and_lists_is_copied_not_shared()
+    {
+        using var host = new HeadlessHost();
+        var template = new GameObject("t");
+        var c = template.AddComponent<Carrier>();
+        c.Tuning = new Tuning { Rings = 7, Next = new Tuning { Rings = 8 } };
+        c.Tunings.Add(new Tuning { Rings = 9 });
+        c.Own = new Session(); // kept out of copies: fine
+
+        var copy = host.App.Instantiate(template).GetComponent<Carrier>()!;
+        Assert.NotSame(c.Tuning, copy.Tuning);
+        Assert.NotSame(c.Tuning.Mask, copy.Tuning!.Mask);
+        Assert.NotSame(c.Tuning.Next, copy.Tuning.Next);
+        Assert.Equal((7, "main", 8), (copy.Tuning.Rings, copy.Tuning.Name, copy.Tuning.Next!.Rings));
+        Assert.NotSame(c.Tunings[0], copy.Tunings[0]);
+        Assert.Null(copy.Own);
+
+        copy.Tuning.Rings = 1;
+        copy.Tuning.Mask.Add(3);
+        copy.Tunings[0].Rings = 2;
+        Assert.Equal((7, 2, 9), (c.Tuning.Rings, c.Tuning.Mask.Count, c.Tunings[0].Rings));
+    }
+
+    [Fact]
+    public void A_template_holding_an_object_that_is_not_plain_data_is_refused_naming_the_field()
+    {
+        using var host = new HeadlessHost();
+        var template = new GameObject("t");
+        var c = template.AddComponent<Carrier>();
+        host.App.Instantiate(template); // null: nothing to share
+        c.Session = new Session { Done = () => { } };
+
+        var e = Assert.Throws<InvalidOperationException>(() => host.App.Instantiate(template));
+        Assert.Contains("Carrier.Session", e.Message);
+        Assert.Contains("Session", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.Single(host.App.Scene.Roots); // the refused copy left nothing behind
+    }
 }

@@ -180,4 +180,29 @@ public class RoutineTests
         host.RunFor(0.5);
         Assert.Empty(r.Log);
     }
+
+    [Theory]
+    // the object itself switched off, or one of its parents
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_on_a_switched_off_object_is_refused_with_one_log_line(bool parentOff)
+    {
+        using var host = new HeadlessHost(); // component errors would be rethrown here: none is raised
+        var parent = host.App.CreateObject("parent");
+        var go = host.App.CreateObject("r", parent.Transform);
+        var r = go.AddComponent<Runner>();
+        host.Step();
+        (parentOff ? parent : go).SetActive(false);
+        int lines = host.App.Log.Recent.Count(l => l.Contains("routine refused"));
+
+        var routine = r.StartRoutine(r.Seq());
+        Assert.True(routine.IsDone);
+        Assert.Empty(r.Log); // not even the part before the first wait ran
+        Assert.Equal(0, host.App.Routines.Count);
+        Assert.Equal(lines + 1, host.App.Log.Recent.Count(l => l.Contains("routine refused") && l.Contains("'r'")));
+
+        (parentOff ? parent : go).SetActive(true);
+        host.RunFor(0.6);
+        Assert.Empty(r.Log); // switched on again, the refused routine stays over
+    }
 }

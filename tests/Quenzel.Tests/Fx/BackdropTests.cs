@@ -160,7 +160,7 @@ public class BackdropTests
         var b = go.AddComponent<bg>();
         b.sp = renderer;
         b.animalDescriptions = pictures;
-        b.rand = new System.Random(3);
+        host.App.Random.InitState(3);
         host.Step();
         Assert.Contains(renderer.Overlay, pictures);
         Assert.Contains(host.App.Log.Recent, l => l.Contains("background picture: " + renderer.Overlay!.Name));

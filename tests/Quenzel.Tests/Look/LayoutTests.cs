@@ -34,7 +34,7 @@ public sealed class LayoutTests
     // Every window the scene holds is opened in turn by its type name; the menu's two popups and
     // the rate-us window over the level-complete one are the pairs a player meets.
     private static readonly string[] StateNames =
-        ["each-window", "menu+SettingUi", "menu+MoreGameUi", "wndGameWin+WndRateUS", "menu+toast", "WndGameOver:restart"];
+        ["each-window", "menu+SettingUi", "menu+MoreGameUi", "wndGameWin+WndRateUS", "menu+toast", "WndGameOver:restart", "wndShop:coins", "wndShop+CongoMenu"];
 
     private readonly record struct Item(string Name, UIRectF Box, GameObject Owner, int Order);
 
@@ -81,6 +81,19 @@ public sealed class LayoutTests
                 HideAll();
                 ui.ShowWin(3);
                 ui.m_wndRateUS!.Show();
+                Check(state);
+                break;
+            case "wndShop:coins":
+                HideAll();
+                ui.m_wndShop!.Show();
+                ui.m_wndShop.OnCoinMenu();
+                Check(state);
+                break;
+            case "wndShop+CongoMenu":
+                HideAll();
+                ui.m_wndShop!.Show();
+                ui.m_wndShop.CongoMenu!.SetActive(true);
+                ui.m_wndShop.NoThamksPanel!.SetActive(true);
                 Check(state);
                 break;
             case "menu+toast":

@@ -138,4 +138,29 @@ public sealed class TrustedClockTests : IDisposable
     {
         Assert.False(SystemClockEnvironment.TryParseProcUptime(text, out _));
     }
+
+    [Fact]
+    public void The_trusted_clock_answers_when_first_asked_while_a_scene_is_being_built()
+    {
+        var start = new DateTime(2026, 2, 3, 8, 0, 0, DateTimeKind.Local);
+        using var host = new Quenzel.Engine.Hosting.HeadlessHost(localStart: start);
+        host.App.SetService<ISettingsStore>(_store);
+        DateTime seen = default;
+        int days = -1;
+        host.App.RegisterScene("s", app =>
+        {
+            // Nothing of the scene has woken yet, the clock's own object included.
+            seen = TimeAntiCheat.Instance.Now();
+            days = Stats.Instance.DaysFromStart();
+            app.CreateObject("other");
+        });
+        host.App.LoadScene("s");
+        host.Step();
+
+        Assert.Equal(start, seen);
+        Assert.Equal(0, days);
+        var clocks = host.App.Services.LiveOf<TimeAntiCheat>();
+        Assert.Same(clocks.Single(), TimeAntiCheat.Instance); // made once, through the app
+        Assert.True(TimeAntiCheat.Instance.IsActiveAndEnabled);
+    }
 }

@@ -84,6 +84,7 @@ public sealed class StatsTests : IDisposable
         { "Berlin to New York, next midnight", null, "2026-03-04T08:00:00", "2026-03-05T00:01:00", 1 },
         { "Los Angeles to Tokyo", null, "2026-03-04T00:30:00", "2026-03-04T22:00:00", 0 },
         { "Berlin to New York, earlier build", "2026-03-04T00:00:00.0000000+01:00", "", "2026-03-04T02:30:00", 0 },
+        { "Berlin to New York, earlier build, late that evening", "2026-03-04T00:00:00.0000000+01:00", "", "2026-03-04T23:30:00", 0 },
         { "Berlin to New York, earlier build, next day", "2026-03-04T00:00:00.0000000+01:00", "", "2026-03-05T09:00:00", 1 },
         { "Los Angeles to Tokyo, earlier build", "2026-03-04T00:00:00.0000000-08:00", "", "2026-03-04T22:00:00", 0 },
         { "earlier build, no offset", "2026-03-04T00:00:00.0000000", "", "2026-03-04T23:59:00", 0 },

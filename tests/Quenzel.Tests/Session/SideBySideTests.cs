@@ -1,4 +1,6 @@
+using Quenzel.Audio;
 using Quenzel.Engine;
+using Quenzel.Engine.Rendering;
 using Quenzel.Fx;
 using Quenzel.Progress;
 using Quenzel.Session;
@@ -79,6 +81,61 @@ public class SideBySideTests
         Assert.True(witnessA.Frames >= frames - 1 && witnessB.Frames >= frames - 1);
         Assert.Equal(0, witnessA.Foreign);
         Assert.Equal(0, witnessB.Foreign);
+    }
+
+    /// <summary>Notes which session controller its app answered with when it woke.</summary>
+    private sealed class WakeProbe : Component
+    {
+        [NotCopied] public Game? Seen;
+        protected override void Awake() => Seen = Game.InstanceOrNull;
+    }
+
+    [Fact]
+    public void An_object_made_between_frames_in_an_app_that_is_not_current_wakes_in_its_own_app()
+    {
+        using var a = new GameHost();
+        using var b = new GameHost(); // b ran last: it is the current app
+        var probe = a.App.CreateObject("probe").AddComponent<WakeProbe>();
+        Assert.Same(a.App.Services.Get<Game>(), probe.Seen);
+        Assert.Same(b.App, App.Current); // and b stays current for the code that made it
+    }
+
+    [Fact]
+    public void The_static_fronts_keep_each_apps_sound_vibration_quality_and_wall_materials_apart()
+    {
+        using var a = new GameHost();
+        using var b = new GameHost();
+        a.Host.Step(10); // past the first interval of each app's vibration clock
+        b.Host.Step(10);
+        using (a.App.MakeCurrent())
+        {
+            SoundsMan.MuteSFX(true);
+            QualityLevels.Apply(a.App, QualityLevels.Lowest);
+            Assert.True(Vibro.IntCalc(0));
+        }
+        using (b.App.MakeCurrent())
+        {
+            Assert.False(SoundsMan.IsMuted);
+            Assert.Equal(QualityLevels.Highest, QualityLevels.Current);
+            Assert.True(Vibro.IntCalc(0)); // its own light channel, not the one a just used
+        }
+        using (a.App.MakeCurrent())
+        {
+            Assert.True(SoundsMan.IsMuted);
+            Assert.Equal(QualityLevels.Lowest, QualityLevels.Current);
+            Assert.False(Vibro.IntCalc(0)); // a's channel is still within its interval
+        }
+
+        // One wall colour, one material per app: shared by an app's walls, never across apps.
+        var dark = new Color(0.2f, 0.1f, 0.1f);
+        Material WallOf(GameHost g, int ring)
+        {
+            var part = TowerRings.Of(g.App.Services.Get<Game>()!.m_roadBuilder!)[ring].m_parts[0];
+            part.SetWall(dark);
+            return part.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        }
+        Assert.Same(WallOf(a, 0), WallOf(a, 1));
+        Assert.NotSame(WallOf(a, 2), WallOf(b, 0));
     }
 
     [Fact]

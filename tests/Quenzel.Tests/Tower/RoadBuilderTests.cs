@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenzel.Engine;
+using Quenzel.Tests.Support;
 using Quenzel.Tower;
 
 namespace Quenzel.Tests.Tower;
@@ -210,5 +211,24 @@ public class RoadBuilderTests
         t.Build(1);
         Assert.All(old, r => Assert.True(r.GameObject.IsDestroyed));
         Assert.Equal(13, t.Builder.m_objCore!.Transform.ChildCount); // 12 rings and the finish
+    }
+
+    [Fact]
+    public void A_builder_added_to_a_live_object_outside_scene_building_wakes_unset_and_builds_once_set()
+    {
+        using var host = new Quenzel.Engine.Hosting.HeadlessHost();
+        var road = host.App.CreateObject("Road");
+        var core = host.App.CreateObject("Core", road.Transform);
+        var b = road.AddComponent<RoadBuilder>(); // wakes at once, nothing set yet
+        var palette = new Skin { colObj1 = new Color(1, 0, 0), colObj2 = new Color(0, 0, 1), colWall = new Color(0.1f, 0.1f, 0.1f) };
+
+        var unset = Assert.Throws<InvalidOperationException>(() => b.Build(1, palette, TowerFixture.Ring(8)));
+        Assert.Contains("m_objCore", unset.Message);
+
+        b.m_objCore = core;
+        b.m_settings = [new RoadSettings { length = 6 }];
+        b.m_seetingsLoop = [new RoadSettings()];
+        Assert.Equal(6, b.Build(1, palette, TowerFixture.Ring(8)));
+        Assert.Equal(6, TowerRings.Of(b).Count);
     }
 }

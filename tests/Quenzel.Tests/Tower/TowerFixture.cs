@@ -1,8 +1,8 @@
-using Quenzel.Tests.Support;
 using Quenzel.Engine;
 using Quenzel.Engine.Hosting;
 using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
+using Quenzel.Tests.Support;
 using Quenzel.Tower;
 
 namespace Quenzel.Tests.Tower;

@@ -74,6 +74,8 @@ public class FlowTests
         else host.Press(f.App.UI.CenterInPixels(play));
         host.Step(tapFrames);
         host.Release();
+        host.Step();
+        Assert.False(cover.ActiveSelf); // the press put no second cover up
         f.Run(2.5);
         Assert.False(cover.ActiveSelf);
         Assert.False(menu.IsVisible);

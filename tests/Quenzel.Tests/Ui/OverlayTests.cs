@@ -21,6 +21,9 @@ public class OverlayTests
         Assert.Equal(!shownBefore, overlaysA.ToggleDebugLog());
         Assert.Equal(!shownBefore, debugA.ActiveSelf);
         Assert.Equal(shownBefore, debugB.ActiveSelf); // b is the current app; a's service still toggled a
+        // Shown, the log opens with the version, in its own app only.
+        Assert.Contains("VERSION: " + GameVersion.Text, a.App.Services.Get<UIProc>()!.DebugText);
+        Assert.DoesNotContain("VERSION", b.App.Services.Get<UIProc>()!.DebugText);
         Assert.Equal(shownBefore, overlaysA.ToggleDebugLog());
 
         Assert.True(overlaysA.ShowToast("hello"));
