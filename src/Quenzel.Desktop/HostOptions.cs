@@ -73,7 +73,7 @@ public sealed record HostOptions
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
           --stage NAME            drive the play scene to a moment: gameover, win, fire,
-                                  break, splats, shop, interstitial, video or banner
+                                  break, splats, burst, crash, shop, interstitial, video or banner
           --ads MODE              simulated (default), development or none
           --replay FILE           play a recorded run (the data folder's replays/ keeps them)
           --seed S                seed of the game's random generator
