@@ -24,6 +24,7 @@ for (int i = 0; i + 1 < args.Length; i++)
     }
 
 PrintSettings();
+Scenario.Bouncing(seconds: 20);
 var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall);
 Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy);
 Builds.Run();
@@ -123,6 +124,31 @@ namespace Quenzel.Bench
             Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
             types.Print("allocated in play (sampled)");
             return samples;
+        }
+
+        /// <summary>The ball bouncing at rest on the first level's menu: the steadiest frames the game has.</summary>
+        public static void Bouncing(int seconds)
+        {
+            using var host = new HeadlessHost(throwOnComponentError: false, seed: 7);
+            GameSetup.Install(host.App, new GameOptions { Level = 1 });
+            host.App.LoadScene(GameSetup.PlayScene);
+            host.Step(240);
+            var samples = new Samples(seconds * 60);
+            var watch = new Stopwatch();
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                host.Step();
+                watch.Stop();
+                samples.Frames.Add(watch.Elapsed.TotalMilliseconds);
+                samples.Bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                samples.Phases.Add(host.App.LastPhases);
+            }
+            var allocating = samples.Bytes.Where(b => b > 0).ToList();
+            Console.WriteLine($"== the ball bouncing at rest on the menu, {seconds} s");
+            samples.Print();
+            Console.WriteLine($"   {allocating.Count} of {samples.Bytes.Count} frames allocate (a bounce leaves a splat and turns the skin), {allocating.DefaultIfEmpty(0).Average():0} B each");
         }
 
         private readonly record struct Seen(int Rings, int FireFrames, int WallStops, int Crashes, int Finishes, int HoldFrames);

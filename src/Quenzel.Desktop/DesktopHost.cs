@@ -21,6 +21,16 @@ internal static unsafe class DesktopHost
     /// <summary>Frames in which uploads happen; drawing after them must not allocate.</summary>
     private const int WarmUpFrames = 10;
 
+    /// <summary>Frames drawn before the window benchmark starts counting (uploads, the JIT, the first layout).</summary>
+    public const int BenchWarmUpFrames = 60;
+
+    /// <summary>
+    /// Above this many pixels a frame is drawn without multisampling: on a software renderer 4×
+    /// MSAA was most of the drawing cost at 1080×1920, where the pixels are small enough that the
+    /// edges stay smooth to the eye; smaller windows keep it.
+    /// </summary>
+    public const int MultisampleMaxPixels = 1_200_000;
+
     public static int Run(HostOptions options, string dataDirectory)
     {
         Recording? replay = null;
@@ -56,7 +66,10 @@ internal static unsafe class DesktopHost
             NativeChatter.RouteRaylibTo(app.Log);
             // Hidden until placed, so the window does not jump; no vsync: the host paces the frames
             // itself and reads input while it waits (vsync would block in the buffer swap instead).
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow);
+            bool multisample = (long)options.Width * options.Height <= MultisampleMaxPixels;
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
+            if (multisample) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
             OpenWindow(options);
             if (!Raylib.IsWindowReady())
             {
@@ -84,7 +97,7 @@ internal static unsafe class DesktopHost
                 var window = new WindowKeeper(app, options);
                 window.Restore();
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), {Rlgl.GetVersion()} GL");
+                app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), {Rlgl.GetVersion()} GL, {(multisample ? "4x MSAA" : "no MSAA")}");
                 int code = Loop(app, renderer, ui, audio, window, options, runs);
                 window.Remember();
                 if (!app.QuitRequested) app.Quit();
@@ -178,9 +191,11 @@ internal static unsafe class DesktopHost
         int drawn = 0;
         long drawAllocated = 0;
         double frameStart = clock.Elapsed.TotalSeconds, lastDelta = 1.0 / DefaultFrameRate;
+        var bench = options.BenchWindowFrames is int benchFrames ? new WindowBench(benchFrames) : null;
         input.Read(app.Input);
         while (true)
         {
+            bench?.FrameStart();
             if (Raylib.WindowShouldClose())
             {
                 app.Log.Info("quenzel: window closed");
@@ -209,11 +224,16 @@ internal static unsafe class DesktopHost
             runs.Frame(lastDelta);
             if (app.QuitRequested) return 0;
             audio.Update(app);
-            if (runs.WatchRequested && WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
+            if (runs.WatchRequested)
             {
-                app.Log.Info("quenzel: window closed");
-                app.Quit();
-                return 0;
+                if (WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
+                {
+                    app.Log.Info("quenzel: window closed");
+                    app.Quit();
+                    return 0;
+                }
+                // Clicks made while the replay played were the replay's business, not the game's.
+                raw?.Drain(static _ => { });
             }
             frameRate = FrameRate(app);
 
@@ -241,8 +261,17 @@ internal static unsafe class DesktopHost
                 WriteScreenshot(app.Log, ScreenshotFile(app.DataDirectory, DateTime.Now), notice: true);
             }
             Raylib.EndDrawing(); // swaps, then polls the window's events once
+            bench?.FrameEnd(drawn > BenchWarmUpFrames, renderer.DrawCalls);
+            if (drawn == 1)
+            {
+                // Start-up as a player sees it: from the process starting to the first picture shown.
+                double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                app.Log.Info(string.Create(CultureInfo.InvariantCulture, $"quenzel: first frame drawn {ms:0} ms after start"));
+                if (bench != null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-window start-up: first frame drawn {ms:0} ms after the process started"));
+            }
             if (last)
             {
+                if (bench != null) Console.WriteLine(bench.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.BackdropRedraws));
                 app.Log.Info($"quenzel: {drawn} frames drawn; drawing allocated {drawAllocated} bytes after the first {WarmUpFrames}");
                 return code;
             }
@@ -251,7 +280,7 @@ internal static unsafe class DesktopHost
             // release that both fall between two frames are still seen.
             input.Read(app.Input);
             double due = frameStart + 1.0 / frameRate;
-            while (true)
+            while (bench == null) // a benchmark draws as fast as it can
             {
                 double left = due - clock.Elapsed.TotalSeconds;
                 if (left <= 0) break;
@@ -446,5 +475,37 @@ internal static unsafe class DesktopHost
             return figures.LooksReal ? 0 : 1;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+}
+/// <summary>Frame times and draw calls of the window benchmark (<c>--bench-window</c>).</summary>
+internal sealed class WindowBench(int frames)
+{
+    private readonly double[] _ms = new double[frames];
+    private readonly int[] _calls = new int[frames];
+    private int _count;
+    private long _start, _first;
+
+    public void FrameStart() => _start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public void FrameEnd(bool counted, int drawCalls)
+    {
+        if (!counted || _count >= _ms.Length) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_count == 0) _first = _start;
+        _ms[_count] = System.Diagnostics.Stopwatch.GetElapsedTime(_start, now).TotalMilliseconds;
+        _calls[_count] = drawCalls;
+        _count++;
+    }
+
+    public string Report(int width, int height, int backdropRedraws)
+    {
+        if (_count == 0) return "bench-window: no frame was counted";
+        var sorted = _ms.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(_first).TotalSeconds;
+        double calls = 0;
+        for (int i = 0; i < _count; i++) calls += _calls[i];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bench-window {width}x{height}: {_count} frames, fps {_count / seconds:0.0}, frame ms median {sorted[_count / 2]:0.00} p99 {sorted[Math.Min(_count - 1, (int)(_count * 0.99))]:0.00} max {sorted[^1]:0.00}, scene draw calls {calls / _count:0} a frame, backdrop drawn {backdropRedraws} times");
     }
 }

@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>The ad mode asked for on the command line; null takes the config file's.</summary>
     public Quenzel.Platform.AdMode? Ads { get; init; }
 
+    /// <summary>Draw this many frames as fast as the machine can and print the frame rate, the frame p99 and the draw calls.</summary>
+    public int? BenchWindowFrames { get; init; }
+
     /// <summary>Builds a small fixed scene instead of the game, to look at the renderer alone.</summary>
     public bool Demo { get; init; }
 
@@ -70,7 +73,7 @@ public sealed record HostOptions
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
           --stage NAME            drive the play scene to a moment: gameover, win, fire,
-                                  break, splats, shop, interstitial, video or banner
+                                  break, splats, burst, crash, shop, interstitial, video or banner
           --ads MODE              simulated (default), development or none
           --replay FILE           play a recorded run (the data folder's replays/ keeps them)
           --seed S                seed of the game's random generator
@@ -79,13 +82,16 @@ public sealed record HostOptions
           --seconds T             seconds a headless run plays (default 60)
           --repeat K              play the headless run K times in this process
           --version               print the version
+          --bench-window N        draw N frames unthrottled, then print fps, frame p99
+                                  and draw calls (with --autoplay to measure play)
           --help                  show this text
 
         Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
         arrows, Tab and the D-pad move the focus, Enter, Space or A press it; Escape,
         Backspace or B is the back key; P (or Start) pauses; M switches the sound;
-        F11 or Alt+Enter is fullscreen; F3 shows or hides the debug log; F12 saves a
-        screenshot into the data folder's screenshots folder.
+        F11 or Alt+Enter is fullscreen; Page Up/Down, the wheel or the shoulder buttons
+        turn the shop's pages; F3 shows or hides the debug log; F12 saves a screenshot
+        into the data folder's screenshots folder.
         """;
 
     /// <summary>Reads the command line; throws <see cref="OptionsException"/> with a one-line reason.</summary>
@@ -141,6 +147,7 @@ public sealed record HostOptions
                     o = o with { Ads = ads };
                     break;
                 case "--demo": NoValue(); o = o with { Demo = true }; break;
+                case "--bench-window": o = o with { BenchWindowFrames = Integer(name, Value(), 1, 1_000_000) }; break;
                 case "--check-png": o = o with { CheckPngPath = NonEmpty(name, Value()) }; break;
                 case "--headless": NoValue(); o = o with { Headless = true }; break;
                 case "--seed": o = o with { Seed = Integer(name, Value(), int.MinValue, int.MaxValue, allowSign: true) }; break;
@@ -162,6 +169,9 @@ public sealed record HostOptions
         if (o.ReplayPath != null && (o.Autoplay || o.Level != null || o.Seed != null || o.Stage != null))
             throw new OptionsException("a replay plays as it was recorded: '--replay' takes no '--autoplay', '--level', '--seed' or '--stage'");
         if (o.ScreenshotPath != null && o.Frames == null && o.ReplayPath == null) o = o with { Frames = DefaultScreenshotFrames };
+        if (o.Headless && o.BenchWindowFrames != null) throw new OptionsException("option '--bench-window' needs the window (drop '--headless')");
+        // The benchmark counts its frames after a warm-up of its own.
+        if (o.BenchWindowFrames is int bench) o = o with { Frames = bench + DesktopHost.BenchWarmUpFrames };
         return o;
     }
 

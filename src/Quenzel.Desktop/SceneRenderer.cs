@@ -69,6 +69,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // The smaller picture the scene is drawn into when the quality level asks for a lower render scale.
     private RenderTexture2D _scaled;
+
+    // The backdrop (gradient and picture) drawn once into a layer of the window's size, drawn
+    // again only when one of these changes; each frame copies the layer.
+    private RenderTexture2D _backdrop;
+    private (EngineColor Top, EngineColor Bottom, EngineTexture? Overlay, EngineColor Tint, int Width, int Height) _backdropKey;
     private float _loggedScale = 1f;
     private bool _loggedAntialiasing;
 
@@ -102,11 +107,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int UploadedMeshes => _meshes.Count;
 
+    /// <summary>Draw calls the last frame's scene made (meshes, the backdrop, effect batches).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Times the backdrop layer was drawn anew.</summary>
+    public int BackdropRedraws { get; private set; }
+
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
     /// <param name="now">The game time trails count their points' ages in.</param>
     public void Draw(RenderRegistry registry, int windowWidth, int windowHeight, PixelRect area, float now)
     {
         _frame++;
+        DrawCalls = 0;
         var camera = registry.Camera;
         Raylib.ClearBackground(ToRl(camera?.Background ?? EngineColor.Black));
         var window = new Rectangle(0, 0, windowWidth, windowHeight);
@@ -167,7 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRl(camera.Background));
         // The play area always spans the window's height, so the same gradient fills the smaller picture.
         var whole = new Rectangle(0, 0, small.Width, small.Height);
-        DrawBackdrop(registry.Backdrop, whole);
+        DrawBackdrop(registry.Backdrop, whole, layered: false); // already inside a picture of its own
         DrawScene(registry, camera, new PixelRect(0, 0, small.Width, small.Height), area.Aspect, scissor: false, small.Width, small.Height, now);
         Raylib.EndTextureMode();
 
@@ -181,13 +193,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private void DrawBackdrop(BackdropRenderer? backdrop, Rectangle gradient)
+    private void DrawBackdrop(BackdropRenderer? backdrop, Rectangle gradient, bool layered = true)
     {
         if (backdrop?.Material is not { } m) return;
         EngineColor top, bottom;
         if (m.Shader == ShaderKind.Gradient) { top = m.GetColor(MaterialProperties.GradientTop); bottom = m.GetColor(MaterialProperties.GradientBottom); }
         else top = bottom = m.Color;
+        var overlay = backdrop.Overlay is { IsDestroyed: false } o ? o : null;
+        int w = (int)gradient.Width, h = (int)gradient.Height;
+        var key = (top, bottom, overlay, backdrop.OverlayColor, w, h);
+        if (layered && w > 0 && h > 0 && EnsureBackdropLayer(w, h))
+        {
+            if (!key.Equals(_backdropKey))
+            {
+                // A fading colour or a new picture draws the layer anew; a steady backdrop is one copy a frame.
+                _backdropKey = key;
+                BackdropRedraws++;
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginTextureMode(_backdrop);
+                Raylib.ClearBackground(RlColor.Blank);
+                DrawBackdropNow(backdrop, new Rectangle(0, 0, w, h), top, bottom);
+                Raylib.EndTextureMode();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_backdrop.Texture, new Rectangle(0, 0, w, -h), gradient, Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            DrawCalls++;
+            return;
+        }
+        DrawBackdropNow(backdrop, gradient, top, bottom);
+    }
+
+    private bool EnsureBackdropLayer(int width, int height)
+    {
+        if (_backdrop.Id != 0 && _backdrop.Texture.Width == width && _backdrop.Texture.Height == height) return true;
+        if (_backdrop.Id != 0) Raylib.UnloadRenderTexture(_backdrop);
+        _backdropKey = default;
+        _backdrop = Raylib.LoadRenderTexture(width, height);
+        if (_backdrop.Id != 0 && Raylib.IsRenderTextureValid(_backdrop)) return true;
+        _log.Info($"renderer: no {width}x{height} backdrop layer; the backdrop is drawn every frame");
+        _backdrop = default;
+        return false;
+    }
+
+    private void DrawBackdropNow(BackdropRenderer backdrop, Rectangle gradient, EngineColor top, EngineColor bottom)
+    {
         Raylib.DrawRectangleGradientV((int)gradient.X, (int)gradient.Y, (int)gradient.Width, (int)gradient.Height, ToRl(top), ToRl(bottom));
+        DrawCalls++;
 
         if (backdrop.Overlay is { IsDestroyed: false } overlay && Texture(overlay) is { } tex)
         {
@@ -198,6 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 ? new Rectangle(0, (tex.Height - tex.Width / aa) / 2, tex.Width, tex.Width / aa)
                 : new Rectangle((tex.Width - tex.Height * aa) / 2, 0, tex.Height * aa, tex.Height);
             Raylib.DrawTexturePro(tex, source, gradient, Vector2.Zero, 0f, ToRl(backdrop.OverlayColor));
+            DrawCalls++;
         }
     }
 
@@ -331,6 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(gpu.Mesh, target, Matrix4x4.Transpose(world));
+        DrawCalls++;
     }
 
     private void SetCull(int mode)
@@ -467,6 +523,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _effects.Dispose();
         if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
         _scaled = default;
+        if (_backdrop.Id != 0) Raylib.UnloadRenderTexture(_backdrop);
+        _backdrop = default;
     }
 
     // ---- colours --------------------------------------------------------------------------

@@ -28,6 +28,7 @@ public sealed class App : IDisposable
     private readonly PriorityQueue<object, (double Due, long Order)> _removals = new();
     private readonly List<(long Order, object Target)> _dueNow = new();
     private long _removalOrder;
+    private readonly Copier.Scratch _copyScratch = new();
     private double _physicsAccumulator, _fixedTime;
     private string? _pendingScene;
     private bool _inFrame;
@@ -178,7 +179,7 @@ public sealed class App : IDisposable
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException($"'{original.Name}' has been destroyed", nameof(original));
-        var copy = Copier.Copy(original);
+        var copy = Copier.Copy(original, _copyScratch);
         if (!active) copy.SetActive(false);
         if (parent == null)
         {

@@ -9,6 +9,13 @@ namespace Quenzel.Engine;
 public sealed class NotCopiedAttribute : Attribute;
 
 /// <summary>
+/// Marks a component field whose array or list is only ever replaced, never edited in place:
+/// a copy shares it with its original instead of taking a copy of its own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SharedOnCopyAttribute : Attribute;
+
+/// <summary>
 /// Copies a hierarchy the way templates are copied: every object and component anew, field
 /// values taken over, references into the copied hierarchy pointing at the copies, lists,
 /// dictionaries and arrays not shared, plain data objects (classes of numbers, texts and
@@ -22,14 +29,36 @@ internal static class Copier
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
 
-    public static GameObject Copy(GameObject original)
+    /// <summary>The bookkeeping of one copy, kept by its app so that a tower of copies does not build it anew each time.</summary>
+    internal sealed class Scratch
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
-        var root = CopyTree(original, map, pairs);
-        foreach (var (from, to) in pairs) CopyFields(from, to, map);
-        foreach (var (from, to) in pairs) to.OnCopied(from);
-        return root;
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component From, Component To)> Pairs = new();
+        public bool InUse;
+    }
+
+    public static GameObject Copy(GameObject original) => Copy(original, new Scratch());
+
+    /// <param name="scratch">Reused when free; a copy made while another is being made gets its own.</param>
+    public static GameObject Copy(GameObject original, Scratch scratch)
+    {
+        if (scratch.InUse) scratch = new Scratch();
+        scratch.InUse = true;
+        var map = scratch.Map;
+        var pairs = scratch.Pairs;
+        try
+        {
+            var root = CopyTree(original, map, pairs);
+            foreach (var (from, to) in pairs) CopyFields(from, to, map);
+            foreach (var (from, to) in pairs) to.OnCopied(from);
+            return root;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            scratch.InUse = false;
+        }
     }
 
     private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -114,7 +143,7 @@ internal static class Copier
         {
             if (f.IsInitOnly) { slow.Add(f); continue; }
             Expression value = Expression.Field(src, f);
-            if (NeedsRemap(f.FieldType))
+            if (NeedsRemap(f.FieldType) && !f.IsDefined(typeof(SharedOnCopyAttribute)))
                 value = Expression.Convert(Expression.Call(s_remap, Expression.Convert(value, typeof(object)), map, Expression.Constant(Label(f))), f.FieldType);
             body.Add(Expression.Assign(Expression.Field(dst, f), value));
         }
@@ -125,7 +154,7 @@ internal static class Copier
         return (a, b, m) =>
         {
             fast(a, b, m);
-            foreach (var f in slowFields) f.SetValue(b, NeedsRemap(f.FieldType) ? Remap(f.GetValue(a), m, Label(f)) : f.GetValue(a));
+            foreach (var f in slowFields) f.SetValue(b, NeedsRemap(f.FieldType) && !f.IsDefined(typeof(SharedOnCopyAttribute)) ? Remap(f.GetValue(a), m, Label(f)) : f.GetValue(a));
         };
     }
 

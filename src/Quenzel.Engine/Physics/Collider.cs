@@ -70,7 +70,8 @@ public sealed class BoxCollider : Collider
 /// <remarks>Assign a new array to change the shape: editing the array in place is not noticed.</remarks>
 public sealed class ConvexCollider : Collider
 {
-    private Vector3[] _points = [];
+    // Replaced, never edited: the segments of a whole tower share their template's points (and so its hull).
+    [SharedOnCopy] private Vector3[] _points = [];
 
     public Vector3[] Points
     {

@@ -35,6 +35,8 @@ public class HostOptionsTests
     [InlineData("--screenshot out/a.png --frames 90", "out/a.png", 90)]
     [InlineData("--frames 3 --screenshot=b.png", "b.png", 3)]
     [InlineData("--frames 5", null, 5)]
+    [InlineData("--bench-window 600", null, 660)]
+    [InlineData("--frames 10 --bench-window=300 --autoplay", null, 360)]
     public void ScreenshotsAndFrameCounts(string line, string? path, int frames)
     {
         var o = Parse(line);
@@ -69,6 +71,8 @@ public class HostOptionsTests
     [InlineData("--level", "--level")]
     [InlineData("--level --autoplay", "--level")]
     [InlineData("--frames 0", "--frames")]
+    [InlineData("--bench-window 0", "--bench-window")]
+    [InlineData("--bench-window", "--bench-window")]
     [InlineData("--width 50", "--width")]
     [InlineData("--height 1e3", "--height")]
     [InlineData("--remote-settings ftp://example.org/x", "--remote-settings")]

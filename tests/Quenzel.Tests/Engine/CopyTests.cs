@@ -60,6 +60,54 @@ public class CopyTests
         Assert.Equal([7], h.Numbers);
     }
 
+    private sealed class Shapes : Component
+    {
+        [SharedOnCopy] public Vector3[] Replaced = [Vector3.One];
+        public Vector3[] Edited = [Vector3.One];
+        public readonly List<int> Kept = [1];
+    }
+
+    [Fact]
+    public void Copies_share_an_array_marked_as_only_replaced_and_one_copy_inside_another_keeps_its_own_bookkeeping()
+    {
+        using var host = new HeadlessHost();
+        var template = new GameObject("t");
+        var shapes = template.AddComponent<Shapes>();
+        var a = host.App.Instantiate(template).GetComponent<Shapes>()!;
+        var b = host.App.Instantiate(template).GetComponent<Shapes>()!;
+        Assert.Same(shapes.Replaced, a.Replaced);
+        Assert.Same(shapes.Replaced, b.Replaced);
+        Assert.NotSame(shapes.Edited, a.Edited);
+        Assert.NotSame(a.Edited, b.Edited);
+        Assert.NotSame(shapes.Kept, a.Kept);
+
+        // A copy that makes another copy while it is being made: each keeps its own references.
+        var outer = new GameObject("outer");
+        var inner = new GameObject("inner");
+        inner.Transform.SetParent(outer.Transform, worldPositionStays: false);
+        var spawner = outer.AddComponent<SpawnsOnAwake>();
+        spawner.Template = template;
+        spawner.Inside = inner;
+        spawner.Host = host.App;
+        var copy = host.App.Instantiate(outer);
+        var s = copy.GetComponent<SpawnsOnAwake>()!;
+        Assert.Same(copy.Transform.GetChild(0).GameObject, s.Inside);
+        Assert.NotNull(s.Made);
+        Assert.Same(shapes.Replaced, s.Made!.Replaced);
+        var again = host.App.Instantiate(outer).GetComponent<SpawnsOnAwake>()!;
+        Assert.NotSame(s.Inside, again.Inside);
+        Assert.Same(again.GameObject.Transform.GetChild(0).GameObject, again.Inside);
+    }
+
+    private sealed class SpawnsOnAwake : Component
+    {
+        public GameObject? Template;
+        public GameObject? Inside;
+        public App? Host;
+        [NotCopied] public Shapes? Made;
+        protected override void OnCopied(Component original) => Made = Host?.Instantiate(Template!).GetComponent<Shapes>();
+    }
+
     [Fact]
     public void A_template_never_wakes_and_each_copy_wakes_once()
     {
