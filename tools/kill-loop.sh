@@ -36,7 +36,8 @@ for ((i = 1; i <= kills; i++)); do
   "${game[@]}" --headless --autoplay --seed "$seed" --seconds 3600 --data-dir "$data" >"$data/run.out" 2>"$data/run.err" &
   pid=$!
   # A random moment from start-up (the first saves) to deep into play.
-  sleep "$((RANDOM % 2300 / 1000)).$(printf '%03d' $((RANDOM % 1000)))"
+  ms=$((RANDOM * 32768 + RANDOM)); ms=$((150 + ms % ${KILL_LOOP_MAX_MS:-2300}))
+  sleep "$((ms / 1000)).$(printf '%03d' $((ms % 1000)))"
   if kill -0 "$pid" 2>/dev/null; then kill -9 "$pid" 2>/dev/null || true; fi
   code=0
   wait "$pid" 2>/dev/null || code=$?

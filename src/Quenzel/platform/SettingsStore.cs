@@ -231,6 +231,8 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
 
     private void SaveFailed(string reason)
     {
+        // The system only says "Is a directory"; the player is better told what to look for.
+        if (Directory.Exists(FilePath)) reason = $"a folder named {Path.GetFileName(FilePath)} is in the way";
         // One line per change of state, not one per failed save: a full disk fails every save.
         if (_saveFailure == reason) return;
         _saveFailure = reason;

@@ -27,8 +27,7 @@ public sealed class FailingDiskGameTests : IDisposable
         Directory.CreateDirectory(SettingsPath);
         using var game = new GameHost(dataDirectory: _folder.Path);
 
-        string? notice = NoticeWithin(game);
-        Assert.StartsWith(SettingsStore.NoticePrefix, notice);
+        Assert.Equal(SettingsStore.NoticePrefix + "a folder named settings.json is in the way", NoticeWithin(game));
 
         // Play on: more saves fail, the notice goes after its time and does not come back.
         CoinManager.Instance!.AddCoins(5);
