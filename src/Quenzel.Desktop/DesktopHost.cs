@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
@@ -129,7 +130,9 @@ internal static unsafe class DesktopHost
             moved = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        try { Raylib.InitWindow(options.Width, options.Height, Title); }
+        // Opened hidden at a size any screen has: the keeper gives it its size, capped at the
+        // largest monitor, before it shows (an 8000 x 8000 window would hold gigabytes first).
+        try { Raylib.InitWindow(Math.Min(options.Width, HostOptions.DefaultWidth), Math.Min(options.Height, HostOptions.DefaultHeight), Title); }
         finally
         {
             if (moved)
@@ -221,11 +224,16 @@ internal static unsafe class DesktopHost
             runs.Frame(lastDelta);
             if (app.QuitRequested) return 0;
             audio.Update(app);
-            if (runs.WatchRequested && WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
+            if (runs.WatchRequested)
             {
-                app.Log.Info("quenzel: window closed");
-                app.Quit();
-                return 0;
+                if (WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
+                {
+                    app.Log.Info("quenzel: window closed");
+                    app.Quit();
+                    return 0;
+                }
+                // Clicks made while the replay played were the replay's business, not the game's.
+                raw?.Drain(static _ => { });
             }
             frameRate = FrameRate(app);
 
@@ -334,6 +342,62 @@ internal static unsafe class DesktopHost
         Console.WriteLine($"replay: level {recording.Level}, {player.Frame} frames, {recording.Points} points; {verdict}");
         Console.WriteLine("trace " + player.Trace.Hex);
         return !shot ? 1 : player.Done && !player.Matches ? 1 : 0;
+    }
+
+    /// <summary>
+    /// A small window with one message and nothing else (the game did not start), open until the
+    /// player closes it or presses Enter or Escape, or for <paramref name="frames"/> frames. It
+    /// opens no file.
+    /// </summary>
+    public static void ShowNotice(string message, int? frames)
+    {
+        const int width = 560, height = 200, margin = 24;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) return;
+        try
+        {
+            Raylib.SetTargetFPS(30);
+            using var fonts = new Fonts(new EngineLog(filePath: null, console: false));
+            var text = message.StartsWith("quenzel: ", StringComparison.Ordinal) ? message["quenzel: ".Length..] : message;
+            text = char.ToUpperInvariant(text[0]) + text[1..];
+            const float size = 22f;
+            var lines = Wrap(text, fonts.Regular, size, width - 2 * margin);
+            for (int drawn = 0; frames is not int limit || drawn < limit; drawn++)
+            {
+                if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(26, 26, 31, 255));
+                float y = margin;
+                foreach (var line in lines)
+                {
+                    Raylib.DrawTextEx(fonts.Regular, line, new Vector2(margin, y), size, 0f, Raylib_cs.Color.RayWhite);
+                    y += size * 1.3f;
+                }
+                Raylib.DrawTextEx(fonts.Bold, "Press Enter to close", new Vector2(margin, height - margin - size), size, 0f, new Raylib_cs.Color(255, 200, 80, 255));
+                Raylib.EndDrawing();
+            }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static List<string> Wrap(string text, Font font, float size, float width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0f).X > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = candidate;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
     }
 
     /// <summary>Where a screenshot taken with the key goes: the data folder's screenshots, named by the time.</summary>

@@ -121,7 +121,7 @@ public static class HeadlessRunner
 
         public string WriteScratch()
         {
-            var folder = Path.Combine(Path.GetTempPath(), "quenzel-headless-" + Guid.NewGuid().ToString("N"));
+            var folder = Path.Combine(Path.GetTempPath(), "quenzel-run-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
             foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(folder, name), bytes);
             return folder;

@@ -73,7 +73,7 @@ public sealed record HostOptions
           --frames N              draw N frames, then leave (default with --screenshot: 60)
           --autoplay              let the bot play
           --stage NAME            drive the play scene to a moment: gameover, win, fire,
-                                  break, splats, shop, interstitial, video or banner
+                                  break, splats, burst, crash, shop, interstitial, video or banner
           --ads MODE              simulated (default), development or none
           --replay FILE           play a recorded run (the data folder's replays/ keeps them)
           --seed S                seed of the game's random generator
@@ -89,8 +89,9 @@ public sealed record HostOptions
         Keys: hold the mouse button, a touch, Space or the gamepad's A button to drop;
         arrows, Tab and the D-pad move the focus, Enter, Space or A press it; Escape,
         Backspace or B is the back key; P (or Start) pauses; M switches the sound;
-        F11 or Alt+Enter is fullscreen; F3 shows or hides the debug log; F12 saves a
-        screenshot into the data folder's screenshots folder.
+        F11 or Alt+Enter is fullscreen; Page Up/Down, the wheel or the shoulder buttons
+        turn the shop's pages; F3 shows or hides the debug log; F12 saves a screenshot
+        into the data folder's screenshots folder.
         """;
 
     /// <summary>Reads the command line; throws <see cref="OptionsException"/> with a one-line reason.</summary>

@@ -27,6 +27,27 @@ if (options.ShowVersion)
 
 if (options.CheckPngPath != null) return DesktopHost.CheckPng(options.CheckPngPath);
 
+// One game per data folder, taken before anything (the log included) is opened there. A
+// headless run without --data-dir plays in scratch folders of its own: nothing to lock then.
+string dataDirectory = "";
+DataFolderLock? folderLock = null;
+if (!options.Headless || options.DataDirectory != null)
+{
+    try { dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataFolder.GetDefault()); }
+    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+    {
+        Console.Error.WriteLine($"quenzel: option '--data-dir' wants a usable path: {e.Message}");
+        return StartChecks.BadUsage;
+    }
+    if (StartChecks.Prepare(options, dataDirectory, Console.Error, out folderLock) is int refused)
+    {
+        if (refused == StartChecks.AlreadyRunning && !options.Headless && DisplayCheck.ProblemOnThisMachine() == null)
+            DesktopHost.ShowNotice(DataFolderLock.HeldMessage(dataDirectory), options.Frames);
+        return refused;
+    }
+}
+using var heldLock = folderLock;
+
 // Without a window nothing of raylib is touched, so no display is needed.
 if (options.Headless) return HeadlessRunner.Run(options, Console.Out, Console.Error);
 
@@ -37,7 +58,6 @@ if (DisplayCheck.ProblemOnThisMachine() is { } problem)
     return 3;
 }
 
-string dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataFolder.GetDefault());
 try
 {
     return DesktopHost.Run(options, dataDirectory);

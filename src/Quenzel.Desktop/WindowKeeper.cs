@@ -24,9 +24,14 @@ internal sealed class WindowKeeper(App app, HostOptions options)
         var p = WindowPlacement.Choose(stored, monitors, Raylib.GetCurrentMonitor());
         if (options.SizeGiven)
         {
-            // A size asked for on the command line wins, centred on the monitor.
+            // A size asked for on the command line wins, centred on the monitor, as far as the
+            // largest monitor can show it.
             var m = monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)];
-            p = new Placement(m.X + (m.Width - options.Width) / 2, m.Y + (m.Height - options.Height) / 2, options.Width, options.Height, false);
+            var sizes = monitors.Select(r => (r.Width, r.Height)).ToArray();
+            var (w, h) = WindowCap.Fit(options.Width, options.Height, sizes);
+            if ((w, h) != (options.Width, options.Height))
+                app.Log.Info($"quenzel: a {options.Width}x{options.Height} window is larger than any screen; opening {w}x{h}");
+            p = new Placement(m.X + (m.Width - w) / 2, m.Y + (m.Height - h) / 2, w, h, false);
         }
         Raylib.SetWindowSize(p.Width, p.Height);
         Raylib.SetWindowPosition(p.X, p.Y);

@@ -52,13 +52,18 @@ internal static class WindowReplay
         while (true)
         {
             if (Raylib.WindowShouldClose()) return Outcome.WindowClosed;
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) return Outcome.Stopped;
+            // Left after this frame is drawn: drawing takes the key press away, so the game does not read it as its back key.
+            bool leaving = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             var area = PlayArea.Fit(width, height);
             Place(player, area);
 
             bool catchingUp = player.Frame < recording.RunStart;
-            if (catchingUp)
+            if (leaving)
+            {
+                // nothing more is played
+            }
+            else if (catchingUp)
             {
                 watch.Restart();
                 while (player.Frame < recording.RunStart && watch.Elapsed.TotalSeconds < CatchUpBudgetSeconds) player.Step();
@@ -88,6 +93,7 @@ internal static class WindowReplay
             bool last = player.Done || (lastFrame?.Invoke() ?? false);
             if (last) beforeSwap?.Invoke();
             Raylib.EndDrawing();
+            if (leaving) return Outcome.Stopped;
             if (last) return player.Done ? Outcome.Ended : Outcome.Stopped;
         }
     }

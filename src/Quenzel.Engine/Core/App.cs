@@ -327,7 +327,11 @@ public sealed class App : IDisposable
             _pendingScene = null;
             LoadSceneNow(name);
         }
+        FrameEnded?.Invoke();
     }
+
+    /// <summary>Raised once at the very end of every frame, after a pending scene load (services that batch work per frame commit here).</summary>
+    public event Action? FrameEnded;
 
     /// <summary>The part of a frame that runs in game time: physics steps, the per-frame callbacks, routines, particles.</summary>
     private void RunGameTime()

@@ -4,7 +4,7 @@ namespace Quenzel.Engine;
 public sealed class EngineLog : IDisposable
 {
     private readonly object _lock = new();
-    private StreamWriter? _file;
+    private TextWriter? _file;
     private readonly List<string> _recent = new();
 
     /// <param name="filePath">The log file (replaced at each start); null logs to the console only.</param>
@@ -31,6 +31,14 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>A log into <paramref name="file"/> (which it then owns): a stand-in device for tests.</summary>
+    public EngineLog(TextWriter file, bool console = false)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        Console = console;
+        _file = file;
+    }
+
     public bool Console { get; set; }
 
     /// <summary>The last lines written (at most 200), for tests and the on-screen log.</summary>
@@ -45,8 +53,12 @@ public sealed class EngineLog : IDisposable
         {
             if (_recent.Count == 200) _recent.RemoveAt(0);
             _recent.Add(line);
-            if (Console) System.Console.Error.WriteLine(line);
-            _file?.WriteLine(line);
+            if (Console)
+            {
+                try { System.Console.Error.WriteLine(line); }
+                catch (IOException) { }
+            }
+            if (_file != null) WriteToFile(line);
         }
         LineWritten?.Invoke(line);
     }
@@ -57,16 +69,45 @@ public sealed class EngineLog : IDisposable
         ArgumentNullException.ThrowIfNull(line);
         if (!Console)
         {
-            lock (_lock) System.Console.Error.WriteLine(line);
+            lock (_lock)
+            {
+                try { System.Console.Error.WriteLine(line); }
+                catch (IOException) { }
+            }
         }
         Info(line);
+    }
+
+    /// <summary>Lines the file could not take (a full disk, a failing device); they are still in <see cref="Recent"/>.</summary>
+    public long DroppedLines { get { lock (_lock) return _dropped; } }
+
+    private long _dropped, _droppedReported;
+
+    // Logging must never stop the game: a line the file cannot take is dropped and counted,
+    // and the count is written once the file takes lines again.
+    private void WriteToFile(string line)
+    {
+        try
+        {
+            if (_dropped > _droppedReported)
+            {
+                _file!.WriteLine($"engine log: {_dropped - _droppedReported} lines dropped (the file could not be written)");
+                _droppedReported = _dropped;
+            }
+            _file!.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            _dropped++;
+        }
     }
 
     public void Dispose()
     {
         lock (_lock)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             _file = null;
         }
     }

@@ -8,6 +8,12 @@ public static class MathX
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>
+    /// <paramref name="a"/> + <paramref name="b"/>, held at <see cref="int.MaxValue"/> or
+    /// <see cref="int.MinValue"/> instead of wrapping: a counter at its top stays there.
+    /// </summary>
+    public static int AddSaturating(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     /// <summary>Hermite ease of <paramref name="x"/> between the edges: 0 at or below <paramref name="edge0"/>,
     /// 1 at or above <paramref name="edge1"/>; equal edges make a plain step.</summary>
     public static float SmoothStep(float edge0, float edge1, float x)

@@ -83,7 +83,7 @@ public static class ADs
             result = ShowInterstitialInterval(seconds);
         }
         else result = false;
-        stats.adCounter = c + 1;
+        stats.adCounter = MathX.AddSaturating(c, 1);
         return result;
     }
 

@@ -48,13 +48,22 @@ public static class GameSetup
         var store = app.GetService<ISettingsStore>();
         if (store == null)
         {
-            store = new SettingsStore(app.DataDirectory, app.Log.Info);
-            app.SetService(store);
+            // Saves are written off the frame: at most one snapshot a frame, by a writer thread.
+            var own = new SettingsStore(app.DataDirectory, app.Log.Info, writeInBackground: true);
+            // The app disposes its services when it goes, and the store's disposal waits for the disk.
+            app.FrameEnded += own.Commit;
+            own.InFrame = () => app.InFrame;
+            app.SetService<ISettingsStore>(own);
+            store = own;
         }
         // Saves also happen when the game goes to the background or quits, after the
-        // trusted clock has written its save point.
+        // trusted clock has written its save point; at quit the game waits for the disk.
         app.PauseChanged += paused => { if (paused) store.Save(); };
-        app.Quitting += store.Save;
+        app.Quitting += () =>
+        {
+            store.Save();
+            if (store is SettingsStore settings) settings.Flush();
+        };
 
         // The data folder's config file is read once: the remote-settings address and the
         // addresses the game opens both come from it.

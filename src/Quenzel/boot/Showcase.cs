@@ -9,7 +9,7 @@ namespace Quenzel;
 /// Drives the play scene to a chosen window for screenshots and smoke runs: "gameover" smashes a
 /// streak into a wall and holds on until the ball dies (so the continue offer shows), "win"
 /// smashes a short wall-free tower to the finish, "fire" holds down a long wall-free tower until
-/// the streak sets the ball on fire, "break" smashes two rings of the turning tower and stops
+/// the streak sets the ball on fire and stops time half a second later, "break" smashes two rings of the turning tower and stops
 /// time while their debris flies apart, "splats" lets the ball bounce on the turning tower for
 /// a while and stops time over its paint, "burst" holds down a wall-free tower and stops time
 /// just after the tenth ring of the streak breaks, "crash" runs into a wall with nothing broken
@@ -166,6 +166,11 @@ public sealed class Showcase : Component
         }
         if (m_stage == Win && game.m_finished && game.m_ballMover is { m_pressed: true }) game.onClick(false);
         // Once alight, the ball keeps burning for the picture.
-        if (m_stage == Fire && game.m_fire is { m_fire: true } meter) meter.m_fireSpeed = 0.02f;
+        if (m_stage == Fire && game.m_fire is { m_fire: true } meter)
+        {
+            meter.m_fireSpeed = 0.02f;
+            // A moment into the fire, time stops: the picture shows it however fast the frames come.
+            if (_freezeAt < 0 && Engine.Clock.TimeScale > 0) _freezeAt = now + 0.5f;
+        }
     }
 }

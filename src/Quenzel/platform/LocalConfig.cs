@@ -16,7 +16,9 @@ public static class LocalConfig
 
     /// <summary>
     /// The entries of the file in <paramref name="dataFolder"/>. A missing file, or one that is not
-    /// a JSON object whose values are all strings or sections (objects), yields an empty map and one log line.
+    /// a JSON object whose values are all strings or sections (objects), or one of bad bytes (not
+    /// UTF-8, too deep, too large), yields an empty map and one log line; the file is left for
+    /// the player to fix.
     /// </summary>
     public static IReadOnlyDictionary<string, string> Load(string dataFolder, Action<string> log)
     {
@@ -31,7 +33,10 @@ public static class LocalConfig
         }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            byte[]? bytes = AtomicFile.ReadLimited(path);
+            if (bytes is null)
+                return Fail(log, path, $"larger than {AtomicFile.MaxReadBytes} bytes");
+            using JsonDocument doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 return Fail(log, path, "not a JSON object");
             var entries = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -50,6 +55,11 @@ public static class LocalConfig
             return entries;
         }
         catch (JsonException e)
+        {
+            return Fail(log, path, e.Message);
+        }
+        // A name or a text that is not valid UTF-8 only shows when it is decoded.
+        catch (InvalidOperationException e)
         {
             return Fail(log, path, e.Message);
         }

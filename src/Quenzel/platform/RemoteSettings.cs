@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Quenzel.Platform;
@@ -17,6 +19,14 @@ namespace Quenzel.Platform;
 /// <para>Reads are typed and strict: an int read needs an integral JSON number, a float read any
 /// JSON number, a bool read true or false, a string read a JSON string; anything else returns
 /// the caller's default.</para>
+/// <para>Redirects: at most <see cref="MaxRedirects"/>, only to http or https, never from https
+/// to http. No connection goes to a loopback, link-local or private address
+/// (<see cref="NetworkRules.IsRestricted"/>), whatever name leads there, unless it is to the
+/// configured host itself or the configured address is itself such an address (a local test
+/// server): a settings address must not be turned into a probe of the player's network.</para>
+/// <para>Bad bytes: an answer or a cache that is not valid UTF-8, too deep, or larger than
+/// 1 MB is malformed: one log line, and the values held so far (or the defaults) stay; a corrupt
+/// cache is moved aside.</para>
 /// <para>Threads: the request runs on the thread pool, but the new values, the log lines and
 /// <see cref="Completed"/> all arrive through the main-thread poster given to the constructor,
 /// so callers only ever see changes between two of their own calls on the main thread.</para>
@@ -27,7 +37,10 @@ public sealed class RemoteSettings : IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
     // Far above any sane settings object; stops a misconfigured address from filling memory.
-    private const int MaxAnswerBytes = 1 << 20;
+    private const int MaxAnswerBytes = AtomicFile.MaxReadBytes;
+
+    /// <summary>Redirects followed for one request; one more is an error.</summary>
+    public const int MaxRedirects = 5;
 
     private static readonly IReadOnlyDictionary<string, JsonElement> NoValues = new Dictionary<string, JsonElement>();
 
@@ -36,6 +49,9 @@ public sealed class RemoteSettings : IDisposable
     private readonly Action<Action> _post;
     private readonly Action<string> _log;
     private readonly HttpClient? _http;
+    private readonly Func<IPAddress, bool> _isRestricted;
+    private readonly bool _restrictedAllowed;
+    private readonly TimeSpan _timeout;
     private readonly CancellationTokenSource _stop = new();
     private IReadOnlyDictionary<string, JsonElement> _values = NoValues;
     private string? _etag;
@@ -49,7 +65,17 @@ public sealed class RemoteSettings : IDisposable
     /// <param name="timeout">Limit for one whole request; <see cref="DefaultTimeout"/> when null.</param>
     public RemoteSettings(string? address, string dataFolder, Action<Action> postToMainThread, Action<string> log,
         TimeSpan? timeout = null)
+        : this(address, dataFolder, postToMainThread, log, timeout, NetworkRules.IsRestricted)
     {
+    }
+
+    /// <param name="isRestricted">Which addresses need the configured address's consent; tests let the loopback server count as public.</param>
+    internal RemoteSettings(string? address, string dataFolder, Action<Action> postToMainThread, Action<string> log,
+        TimeSpan? timeout, Func<IPAddress, bool> isRestricted)
+    {
+        ArgumentNullException.ThrowIfNull(isRestricted);
+        _isRestricted = isRestricted;
+        _timeout = timeout ?? DefaultTimeout;
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(postToMainThread);
         ArgumentNullException.ThrowIfNull(log);
@@ -66,7 +92,11 @@ public sealed class RemoteSettings : IDisposable
             return;
         }
         _address = uri;
-        _http = new HttpClient { Timeout = timeout ?? DefaultTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
+        IPAddress? configured = string.Equals(uri.DnsSafeHost, "localhost", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback
+            : IPAddress.TryParse(uri.DnsSafeHost, out IPAddress? literal) ? literal : null;
+        _restrictedAllowed = configured != null && isRestricted(configured);
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, ConnectCallback = ConnectAsync };
+        _http = new HttpClient(handler) { Timeout = _timeout, MaxResponseContentBufferSize = MaxAnswerBytes };
         LoadCache();
     }
 
@@ -160,23 +190,47 @@ public sealed class RemoteSettings : IDisposable
     private async Task<Outcome> RequestAsync(HttpClient http, IReadOnlyDictionary<string, JsonElement> previous,
         string? etag, CancellationToken stop)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, _address);
-        if (etag is not null)
-            request.Headers.TryAddWithoutValidation("If-None-Match", etag);
-
+        // One limit for the whole chain of redirects, not one per hop.
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        whole.CancelAfter(_timeout);
+        Uri current = _address!;
         HttpResponseMessage response;
-        try
+        for (int hop = 0; ; hop++)
         {
-            // The default completion option buffers the body, so the timeout covers all of it.
-            response = await http.SendAsync(request, stop).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
-        {
-            return Failed(0, $"no answer from {_address} within {http.Timeout.TotalSeconds:0.#} s");
-        }
-        catch (HttpRequestException e)
-        {
-            return Failed(0, $"{_address} unreachable ({e.Message})");
+            using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            if (etag is not null)
+                request.Headers.TryAddWithoutValidation("If-None-Match", etag);
+            try
+            {
+                // The default completion option buffers the body, so the timeout covers all of it.
+                response = await http.SendAsync(request, whole.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            {
+                return Failed(0, $"no answer from {_address} within {_timeout.TotalSeconds:0.#} s");
+            }
+            catch (HttpRequestException e)
+            {
+                return Failed(0, $"{current} unreachable ({e.Message})");
+            }
+            int code = (int)response.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308))
+                break;
+            using (response)
+            {
+                if (response.Headers.Location is not { } location)
+                    return Failed(code, $"{current} redirects without saying where");
+                Uri next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                if (hop == MaxRedirects)
+                    return Failed(code, $"{_address} redirects more than {MaxRedirects} times");
+                if (RedirectProblem(current, next) is { } problem)
+                    return Failed(code, $"refusing the redirect from {current} to {next} ({problem})");
+                // An address written out is refused here already, before any connection (and
+                // whatever proxy would carry it); names are checked once resolved, at connect.
+                if (!_restrictedAllowed && IPAddress.TryParse(next.DnsSafeHost, out IPAddress? written) && _isRestricted(written))
+                    return Failed(0, $"refusing the redirect from {current} to {next} ({next.DnsSafeHost} is a loopback, link-local or private address)");
+                current = next;
+            }
         }
 
         using (response)
@@ -187,7 +241,15 @@ public sealed class RemoteSettings : IDisposable
             if (status != 200)
                 return Failed(status, $"{_address} answered {status}");
 
-            byte[] body = await response.Content.ReadAsByteArrayAsync(stop).ConfigureAwait(false);
+            byte[] body;
+            try
+            {
+                body = await response.Content.ReadAsByteArrayAsync(whole.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            {
+                return Failed(0, $"no answer from {_address} within {_timeout.TotalSeconds:0.#} s");
+            }
             if (!TryParseValues(body, out Dictionary<string, JsonElement> values, out string problem))
                 return Failed(200, $"malformed answer from {_address} ({problem})");
 
@@ -227,31 +289,58 @@ public sealed class RemoteSettings : IDisposable
     {
         if (!File.Exists(_cachePath))
             return;
-        string problem;
+        byte[]? bytes;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(_cachePath));
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object
-                && root.TryGetProperty("values", out JsonElement values)
-                && TryReadValues(values, out Dictionary<string, JsonElement> parsed))
-            {
-                _values = parsed;
-                _etag = root.TryGetProperty("etag", out JsonElement e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-                return;
-            }
-            problem = "not a cache object";
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
+            bytes = AtomicFile.ReadLimited(_cachePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            // Out of reach, not corrupt: leave it; the next good answer replaces it.
+            _log($"RemoteSettings: cannot read the cache {_cachePath} ({e.Message}); using the defaults");
+            return;
+        }
+        string problem;
+        if (bytes is null)
+        {
+            problem = $"larger than {MaxAnswerBytes} bytes";
+        }
+        else
+        {
+            try
+            {
+                using JsonDocument doc = JsonDocument.Parse(bytes);
+                JsonElement root = doc.RootElement;
+                if (root.ValueKind == JsonValueKind.Object
+                    && root.TryGetProperty("values", out JsonElement values)
+                    && TryReadValues(values, out Dictionary<string, JsonElement> parsed))
+                {
+                    _values = parsed;
+                    _etag = root.TryGetProperty("etag", out JsonElement e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+                    return;
+                }
+                problem = "not a cache object";
+            }
+            catch (JsonException e)
+            {
+                problem = e.Message;
+            }
+            catch (InvalidOperationException e)
+            {
+                problem = e.Message; // an etag that is not valid UTF-8
+            }
+        }
+        string outcome;
+        try
+        {
+            outcome = "moved to " + AtomicFile.MoveAside(_cachePath, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            outcome = "left in place";
         }
         // Only a cache: the next good answer replaces it.
-        _log($"RemoteSettings: ignoring unreadable cache {_cachePath} ({problem})");
+        _log($"RemoteSettings: ignoring unreadable cache {_cachePath} ({problem}; {outcome}); using the defaults");
     }
 
     private static bool TryParseValues(byte[] body, out Dictionary<string, JsonElement> values, out string problem)
@@ -265,7 +354,7 @@ public sealed class RemoteSettings : IDisposable
                 problem = "";
                 return true;
             }
-            problem = "not a JSON object";
+            problem = doc.RootElement.ValueKind == JsonValueKind.Object ? "a name or a text is not valid UTF-8" : "not a JSON object";
         }
         catch (JsonException e)
         {
@@ -274,18 +363,71 @@ public sealed class RemoteSettings : IDisposable
         return false;
     }
 
-    /// <summary>Copies the scalar entries of a JSON object; nested arrays, objects and nulls have no typed read and are dropped.</summary>
+    /// <summary>
+    /// Copies the scalar entries of a JSON object; nested arrays, objects and nulls have no typed
+    /// read and are dropped. Every name and text is decoded here, so that one that is not valid
+    /// UTF-8 makes the whole object malformed now instead of throwing later, at a read.
+    /// </summary>
     private static bool TryReadValues(JsonElement obj, out Dictionary<string, JsonElement> values)
     {
         values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (obj.ValueKind != JsonValueKind.Object)
             return false;
-        foreach (JsonProperty p in obj.EnumerateObject())
+        try
         {
-            if (p.Value.ValueKind is JsonValueKind.Number or JsonValueKind.String or JsonValueKind.True or JsonValueKind.False)
-                values[p.Name] = p.Value.Clone();
+            foreach (JsonProperty p in obj.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String)
+                    _ = p.Value.GetString();
+                if (p.Value.ValueKind is JsonValueKind.Number or JsonValueKind.String or JsonValueKind.True or JsonValueKind.False)
+                    values[p.Name] = p.Value.Clone();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            values.Clear();
+            return false;
         }
         return true;
+    }
+
+    /// <summary>Why a redirect from <paramref name="from"/> to <paramref name="to"/> is not followed, or null when it may be.</summary>
+    internal static string? RedirectProblem(Uri from, Uri to)
+    {
+        if (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps)
+            return "only http and https are followed";
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp)
+            return "from https to http";
+        return null;
+    }
+
+    /// <summary>Opens every connection of the client, to an address the rules allow (checked after the name is resolved, so no name can smuggle one in).</summary>
+    private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        string host = context.DnsEndPoint.Host;
+        // A connection to a proxy the player set up is theirs to choose; the rules are for the
+        // hosts the addresses and redirects name.
+        bool viaProxy = context.InitialRequestMessage.RequestUri is { } target
+            && HttpClient.DefaultProxy.GetProxy(target) is { } proxy && proxy != target
+            && !HttpClient.DefaultProxy.IsBypassed(target);
+        IPAddress[] candidates = IPAddress.TryParse(host, out IPAddress? literal)
+            ? [literal]
+            : await Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false);
+        bool anyAllowed = _restrictedAllowed || viaProxy || string.Equals(host, _address!.DnsSafeHost, StringComparison.OrdinalIgnoreCase);
+        IPAddress[] allowed = anyAllowed ? candidates : Array.FindAll(candidates, a => !_isRestricted(a));
+        if (allowed.Length == 0)
+            throw new HttpRequestException($"{host} is a loopback, link-local or private address");
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(allowed, context.DnsEndPoint.Port, token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     private static bool SameValues(IReadOnlyDictionary<string, JsonElement> a, IReadOnlyDictionary<string, JsonElement> b)
@@ -327,4 +469,37 @@ public sealed class RemoteSettings : IDisposable
     /// <param name="LogLine">One line for the log, or null when there is nothing to report.</param>
     private sealed record Outcome(int Status, IReadOnlyDictionary<string, JsonElement>? Values, string? Etag, bool Changed,
         string? LogLine);
+}
+
+/// <summary>Which network addresses a settings address may not lead to on its own.</summary>
+public static class NetworkRules
+{
+    /// <summary>
+    /// Loopback, link-local (the cloud metadata services live there), private, carrier-grade
+    /// shared, unspecified and multicast addresses, in IPv4 and IPv6 (an IPv4 address mapped
+    /// into IPv6 counts as its IPv4 form).
+    /// </summary>
+    public static bool IsRestricted(IPAddress address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (IPAddress.IsLoopback(address)) return true;
+        if (address.AddressFamily == AddressFamily.InterNetwork)
+        {
+            Span<byte> b = stackalloc byte[4];
+            address.TryWriteBytes(b, out _);
+            return b[0] == 0 || b[0] == 10 || b[0] == 127 || b[0] >= 224
+                || (b[0] == 169 && b[1] == 254)
+                || (b[0] == 172 && b[1] is >= 16 and <= 31)
+                || (b[0] == 192 && b[1] == 168)
+                || (b[0] == 100 && b[1] is >= 64 and <= 127);
+        }
+        if (address.AddressFamily == AddressFamily.InterNetworkV6)
+        {
+            if (address.Equals(IPAddress.IPv6Any) || address.IsIPv6LinkLocal || address.IsIPv6SiteLocal
+                || address.IsIPv6UniqueLocal || address.IsIPv6Multicast) return true;
+            return false;
+        }
+        return true;
+    }
 }

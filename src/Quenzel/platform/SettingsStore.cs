@@ -13,13 +13,34 @@ namespace Quenzel.Platform;
 /// is the default. The game reads every key with the type it writes, so a mismatch is a bug
 /// that should show as a default rather than as a silently rounded number.</para>
 /// <para>The file looks like <c>{"ints":{…},"floats":{…},"strings":{…}}</c>; each key lives in
-/// exactly one section. A file that cannot be read or parsed is renamed aside (kept for
-/// inspection), reported as one log line, and the store starts empty.</para>
-/// <para>Main thread only; nothing is locked.</para>
+/// exactly one section. A file that was read whole and does not parse (or is far larger than
+/// anything the game writes) is renamed aside, kept for inspection, reported as one log line,
+/// and the store starts empty. A file that cannot be read at all (no permission, an I/O error)
+/// is not corrupt: it is retried briefly, and if it stays unreadable the store plays this
+/// session from defaults without ever saving, so the file is neither moved nor overwritten.</para>
+/// <para>A save that fails (a full disk, a read-only folder, a folder in the way) leaves the
+/// last good file as it was and is tried again later; <see cref="Problem"/> says why, and
+/// <see cref="TakeNotice"/> hands that reason out once, for the player.</para>
+/// <para>With a background writer, <see cref="Save"/> only marks the values as wanted on disk;
+/// <see cref="Commit"/>, called once per frame, takes one snapshot and hands it to a writer
+/// thread that writes the latest snapshot it holds, so no frame waits for the disk and no frame
+/// makes more than one snapshot. <see cref="Flush"/> waits for the writer (at quit).</para>
+/// <para>Main thread only, apart from the writer, which sees nothing but finished snapshots.</para>
 /// </remarks>
-public sealed class SettingsStore : ISettingsStore
+public sealed class SettingsStore : ISettingsStore, IDisposable
 {
     public const string DefaultFileName = "settings.json";
+
+    /// <summary>Prefix of every notice the player sees about saving.</summary>
+    public const string NoticePrefix = "Progress cannot be saved: ";
+
+    /// <summary>Reads of a file that cannot be read, before the session gives up saving.</summary>
+    public const int ReadAttempts = 3;
+
+    private static readonly TimeSpan ReadRetryPause = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How long the background writer waits before it tries a failed save again (2 s).</summary>
+    public TimeSpan SaveRetryDelay { get; internal set; } = TimeSpan.FromSeconds(2);
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -31,23 +52,67 @@ public sealed class SettingsStore : ISettingsStore
 
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
+    private readonly Func<string, Stream>? _openTemp;
+    private readonly BackgroundWriter? _writer;
     private bool _dirty;
+    private bool _commitWanted;
+    private string? _saveFailure;
+    private bool _noticeGiven;
 
     /// <param name="dataFolder">Folder that holds the file; created by the first save if missing.</param>
-    /// <param name="log">Receives one line per load or save failure.</param>
+    /// <param name="log">Receives one line per load problem and per change of the save state.</param>
     /// <param name="fileName">Name of the file inside <paramref name="dataFolder"/>.</param>
-    public SettingsStore(string dataFolder, Action<string> log, string fileName = DefaultFileName)
+    /// <param name="writeInBackground">Write on a thread of its own, one snapshot per <see cref="Commit"/>; otherwise every <see cref="Save"/> writes at once.</param>
+    public SettingsStore(string dataFolder, Action<string> log, string fileName = DefaultFileName, bool writeInBackground = false)
+        : this(dataFolder, log, fileName, writeInBackground, openTemp: null, openRead: null)
+    {
+    }
+
+    /// <param name="openTemp">Opens the temp file of a save; tests stand in a failing stream here.</param>
+    /// <param name="openRead">Opens the file for the load; tests stand in a failing device here.</param>
+    internal SettingsStore(string dataFolder, Action<string> log, string fileName, bool writeInBackground,
+        Func<string, Stream>? openTemp, Func<string, Stream>? openRead = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         _log = log;
+        _openTemp = openTemp;
         FilePath = Path.Combine(dataFolder, fileName);
-        Load();
+        Load(openRead);
+        if (writeInBackground && CanSave) _writer = new BackgroundWriter(this, openTemp);
     }
+
+    /// <summary>
+    /// Whether a frame is running now; with a background writer, a save asked for between frames
+    /// is written at once instead of at the next commit. Unset means always in a frame.
+    /// </summary>
+    public Func<bool>? InFrame { get; set; }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) until the writer has tried every snapshot already committed; commits nothing itself.</summary>
+    public void WaitForWrites(TimeSpan timeout) => _writer?.WaitIdle(timeout);
 
     /// <summary>Full path of the settings file.</summary>
     public string FilePath { get; }
+
+    /// <summary>False when the file existed but could not be read: this session keeps its values in memory only.</summary>
+    public bool CanSave { get; private set; } = true;
+
+    /// <summary>Why progress is not reaching the disk (an unreadable file, a failing save), or null while all is well.</summary>
+    public string? Problem => !CanSave ? _readFailure : _saveFailure;
+
+    private string? _readFailure;
+
+    /// <summary>
+    /// The notice for the player the first time there is a <see cref="Problem"/>, null otherwise:
+    /// the player hears of it once, not at every failed save.
+    /// </summary>
+    public string? TakeNotice()
+    {
+        if (_noticeGiven || Problem is not { } problem) return null;
+        _noticeGiven = true;
+        return NoticePrefix + problem;
+    }
 
     public int GetInt(string key, int def = 0) =>
         TryGet(key, ValueKind.Int, out StoredValue v) ? v.Int : def;
@@ -91,21 +156,101 @@ public sealed class SettingsStore : ISettingsStore
 
     /// <summary>
     /// Writes the file atomically if anything changed since the last save; otherwise returns at
-    /// once. A failed write is logged and retried by the next save.
+    /// once. With a background writer it only asks the next <see cref="Commit"/> for a snapshot.
+    /// A failed write keeps the old file and is tried again (by the next save, or by the writer
+    /// after <see cref="SaveRetryDelay"/>).
     /// </summary>
     public void Save()
     {
-        if (!_dirty)
+        if (!_dirty || !CanSave)
             return;
+        if (_writer != null)
+        {
+            _commitWanted = true;
+            // Between frames (a host's pause or quit, a tool) no frame waits on the disk: the
+            // snapshot is written now, through the writer, so two writes never meet.
+            if (!(InFrame?.Invoke() ?? true)) Flush();
+            return;
+        }
         try
         {
-            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(ToModel(), JsonOptions));
+            AtomicFile.Write(FilePath, Snapshot(), _openTemp);
             _dirty = false;
+            SaveSucceeded();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Settings: could not save {FilePath}: {e.Message}");
+            SaveFailed(Reason(e));
         }
+    }
+
+    /// <summary>
+    /// Once per frame: hands the background writer one snapshot if a save was asked for since
+    /// the last commit, and takes in how the writer's last attempt went. Does nothing without a
+    /// background writer.
+    /// </summary>
+    public void Commit()
+    {
+        if (_writer == null)
+            return;
+        if (_commitWanted && _dirty)
+        {
+            _writer.Submit(Snapshot());
+            _dirty = false;
+        }
+        _commitWanted = false;
+        switch (_writer.TakeOutcome())
+        {
+            case { Failed: true } failed: SaveFailed(failed.Reason!); break;
+            case { Failed: false }: SaveSucceeded(); break;
+        }
+    }
+
+    /// <summary>Commits what is pending and waits (at most <paramref name="timeout"/>, 5 s by default) until the writer has tried to write it.</summary>
+    public void Flush(TimeSpan? timeout = null)
+    {
+        if (_writer == null)
+        {
+            Save();
+            return;
+        }
+        _commitWanted |= _dirty;
+        Commit();
+        _writer.WaitIdle(timeout ?? TimeSpan.FromSeconds(5));
+        Commit();
+    }
+
+    /// <summary>Flushes, then stops the background writer.</summary>
+    public void Dispose()
+    {
+        Flush();
+        _writer?.Stop();
+    }
+
+    private byte[] Snapshot() => JsonSerializer.SerializeToUtf8Bytes(ToModel(), JsonOptions);
+
+    private void SaveFailed(string reason)
+    {
+        // One line per change of state, not one per failed save: a full disk fails every save.
+        if (_saveFailure == reason) return;
+        _saveFailure = reason;
+        _log($"Settings: could not save {FilePath} ({reason}); the last saved file is kept and the save is tried again");
+    }
+
+    private void SaveSucceeded()
+    {
+        if (_saveFailure == null) return;
+        _saveFailure = null;
+        _log($"Settings: {FilePath} saved again");
+    }
+
+    /// <summary>The cause of a failed file operation, short enough for a notice (the file is named elsewhere).</summary>
+    internal static string Reason(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return "no permission to write the data folder";
+        string message = e.Message;
+        int path = message.IndexOf(" : '", StringComparison.Ordinal);
+        return (path > 0 ? message[..path] : message).TrimEnd('.', ' ');
     }
 
     private bool TryGet(string key, ValueKind kind, out StoredValue value)
@@ -124,27 +269,59 @@ public sealed class SettingsStore : ISettingsStore
         _dirty = true;
     }
 
-    private void Load()
+    private void Load(Func<string, Stream>? openRead)
     {
+        if (AtomicFile.RemoveStaleTemp(FilePath))
+            _log($"Settings: removed {AtomicFile.TempPath(FilePath)} left by an interrupted save");
         if (!File.Exists(FilePath))
             return;
 
-        string problem;
-        try
+        byte[]? bytes = null;
+        for (int attempt = 1; ; attempt++)
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
-            FileModel? model = JsonSerializer.Deserialize<FileModel>(bytes, JsonOptions);
-            if (model is not null && TryFill(model))
+            try
+            {
+                bytes = AtomicFile.ReadLimited(FilePath, AtomicFile.MaxReadBytes, openRead);
+                break;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                return; // gone since the test above: a first launch
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (attempt < ReadAttempts)
+                {
+                    Thread.Sleep(ReadRetryPause);
+                    continue;
+                }
+                // Not corrupt, only out of reach: keep it as it is and save nothing over it.
+                CanSave = false;
+                _readFailure = $"{Path.GetFileName(FilePath)} cannot be read ({Reason(e)})";
+                _log($"Settings: cannot read {FilePath} ({e.Message}); playing from defaults without saving this session, the file is left as it is");
                 return;
-            problem = "not a settings object";
+            }
         }
-        catch (JsonException e)
+
+        string problem;
+        if (bytes is null)
         {
-            problem = e.Message;
+            problem = $"larger than {AtomicFile.MaxReadBytes} bytes";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            problem = e.Message;
+            try
+            {
+                FileModel? model = JsonSerializer.Deserialize<FileModel>(bytes, JsonOptions);
+                if (model is not null && TryFill(model))
+                    return;
+                problem = "not a settings object";
+            }
+            // Invalid UTF-8, too deep, wrong types: whatever the bytes are, they are not our file.
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                problem = e.Message;
+            }
         }
 
         _values.Clear();
@@ -189,6 +366,123 @@ public sealed class SettingsStore : ISettingsStore
             }
         }
         return model;
+    }
+
+    /// <summary>The outcome of the writer's last attempt, taken by the main thread.</summary>
+    private readonly record struct WriteOutcome(bool Failed, string? Reason);
+
+    /// <summary>
+    /// A thread that writes the newest snapshot it was given, atomically, one at a time. A newer
+    /// snapshot replaces one still waiting (only the latest matters); a failed one is tried
+    /// again after the store's retry delay unless a newer one arrives first.
+    /// </summary>
+    private sealed class BackgroundWriter(SettingsStore owner, Func<string, Stream>? openTemp)
+    {
+        private readonly string path = owner.FilePath;
+        private readonly object _gate = new();
+        private Thread? _thread;
+        private byte[]? _next;
+        private bool _writing, _stopping, _lastFailed;
+        private WriteOutcome? _outcome;
+
+        public void Submit(byte[] snapshot)
+        {
+            lock (_gate)
+            {
+                _next = snapshot;
+                _lastFailed = false;
+                if (_thread == null)
+                {
+                    // A background thread: at quit the game flushes, and a kill loses only what
+                    // was not yet written, never the file already on disk.
+                    _thread = new Thread(Run) { IsBackground = true, Name = "settings writer" };
+                    _thread.Start();
+                }
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        public WriteOutcome? TakeOutcome()
+        {
+            lock (_gate)
+            {
+                WriteOutcome? o = _outcome;
+                _outcome = null;
+                return o;
+            }
+        }
+
+        /// <summary>Waits until nothing is being written and nothing waits, or the waiting snapshot has just failed.</summary>
+        public void WaitIdle(TimeSpan timeout)
+        {
+            long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+            lock (_gate)
+            {
+                while (_writing || (_next != null && !_lastFailed))
+                {
+                    long left = end - Environment.TickCount64;
+                    if (left <= 0 || _thread == null) return;
+                    Monitor.Wait(_gate, (int)left);
+                }
+            }
+        }
+
+        public void Stop()
+        {
+            Thread? thread;
+            lock (_gate)
+            {
+                _stopping = true;
+                thread = _thread;
+                Monitor.PulseAll(_gate);
+            }
+            thread?.Join(TimeSpan.FromSeconds(5));
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                byte[] snapshot;
+                lock (_gate)
+                {
+                    while (!_stopping && (_next == null || _lastFailed))
+                    {
+                        if (_lastFailed)
+                        {
+                            // Wait out the retry delay, unless a newer snapshot comes first.
+                            if (!Monitor.Wait(_gate, owner.SaveRetryDelay)) _lastFailed = false;
+                        }
+                        else Monitor.Wait(_gate);
+                    }
+                    if (_stopping) return;
+                    snapshot = _next!;
+                    _next = null;
+                    _writing = true;
+                }
+                WriteOutcome outcome;
+                try
+                {
+                    AtomicFile.Write(path, snapshot, openTemp);
+                    outcome = new WriteOutcome(false, null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    outcome = new WriteOutcome(true, Reason(e));
+                }
+                lock (_gate)
+                {
+                    _writing = false;
+                    _outcome = outcome;
+                    if (outcome.Failed && _next == null)
+                    {
+                        _next = snapshot;
+                        _lastFailed = true;
+                    }
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
     }
 
     private enum ValueKind : byte { Int, Float, String }

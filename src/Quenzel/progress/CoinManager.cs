@@ -57,11 +57,11 @@ public sealed class CoinManager : Component
     /// <summary>Reloads the balance from the store.</summary>
     public void Reset() => _coins = Store?.GetInt(CoinsKey, initialCoins) ?? initialCoins;
 
-    /// <summary>Adds <paramref name="amount"/> (any amount, negative included).</summary>
-    public void AddCoins(int amount) => Change(_coins + amount);
+    /// <summary>Adds <paramref name="amount"/> (any amount, negative included); the balance stops at the ends of int instead of wrapping.</summary>
+    public void AddCoins(int amount) => Change(MathX.AddSaturating(_coins, amount));
 
     /// <summary>Subtracts <paramref name="amount"/>; the caller checks the balance first if it must not go below zero.</summary>
-    public void RemoveCoins(int amount) => Change(_coins - amount);
+    public void RemoveCoins(int amount) => Change((int)Math.Clamp((long)_coins - amount, int.MinValue, int.MaxValue));
 
     private void Change(int balance)
     {

@@ -73,7 +73,7 @@ public sealed class SkinUnlockSys
     }
 
     /// <summary>Adds the points of a broken brick to the current attempt.</summary>
-    public void LevelScores(int increment) => m_localScore += increment;
+    public void LevelScores(int increment) => m_localScore = MathX.AddSaturating(m_localScore, increment);
 
     /// <summary>End of an attempt that reached the finish; <paramref name="level"/> is not otherwise used.</summary>
     public void LevelCompleted(int level) => EndAttempt(CompleteKey);

@@ -139,7 +139,7 @@ public sealed class Stats
 
     public int ParamIncInt(string name, int addValue = 1)
     {
-        int v = _store.GetInt(name, 0) + addValue;
+        int v = MathX.AddSaturating(_store.GetInt(name, 0), addValue);
         SetParam(name, v);
         return v;
     }
@@ -156,7 +156,38 @@ public sealed class Stats
 
     // ---- remote settings ----------------------------------------------------------------
 
-    public int GetRemoteInt(string name, int defaultValue = 0) => _remote?.GetInt(name, defaultValue) ?? defaultValue;
+    /// <summary>
+    /// The remote int, held to the range the game can use (<see cref="RemoteRange"/>); a value
+    /// outside it is clamped and logged once per key and answer.
+    /// </summary>
+    public int GetRemoteInt(string name, int defaultValue = 0)
+    {
+        int value = _remote?.GetInt(name, defaultValue) ?? defaultValue;
+        if (RemoteRange(name) is not var (min, max) || (value >= min && value <= max)) return value;
+        int clamped = Math.Clamp(value, min, max);
+        if (_clampLogged.Add((name, value)))
+            _app.Log.Info($"stats: remote \"{name}\" {value} is outside {min}..{max}; using {clamped}");
+        return clamped;
+    }
+
+    /// <summary>
+    /// The range of each remote int the game reads: levels from 1 (the interstitial count at which
+    /// one always shows may be −1, never), counts from 0, intervals from 0 s to one day.
+    /// Null for a key without a range.
+    /// </summary>
+    public static (int Min, int Max)? RemoteRange(string name) => name switch
+    {
+        "ad_banner_show_level" or "inapp_rate_level_android" => (1, MaxLevel),
+        "ad_interstitial_show_at_level" => (-1, MaxLevel),
+        "ad_interstitial_start_at" => (0, MaxLevel),
+        _ when name.StartsWith("ad_interstitial_interval_day", StringComparison.Ordinal) => (0, 86_400),
+        _ => null,
+    };
+
+    /// <summary>The highest level the game accepts anywhere (the command line's limit too).</summary>
+    public const int MaxLevel = 1_000_000;
+
+    private readonly HashSet<(string, int)> _clampLogged = new();
     public float GetRemoteFloat(string name, float defaultValue = 0f) => _remote?.GetFloat(name, defaultValue) ?? defaultValue;
     public bool GetRemoteBool(string name, bool defaultValue = false) => _remote?.GetBool(name, defaultValue) ?? defaultValue;
     public string GetRemoteStr(string name, string defaultValue = "") => _remote?.GetString(name, defaultValue) ?? defaultValue;

@@ -463,5 +463,6 @@ public static class PlayUi
         toast.m_text = Text(app, "Text", box.Transform, r => r.Stretch(20), "", 40, bold: false);
         toast.m_box = box.GameObject;
         box.GameObject.SetActive(false);
+        holder.AddComponent<SaveNotice>().m_toast = toast;
     }
 }

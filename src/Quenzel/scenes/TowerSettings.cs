@@ -24,15 +24,15 @@ public static class TowerSettings
         for (int i = 1; i < 28; i++)
         {
             float t = i / 27f;
-            // Walls grow slowly at first and faster later (t²): a player who sees one ring
+            // Walls grow slowly at first and faster later (t³): a player who sees one ring
             // ahead with a human reaction climbs the first thirty levels in a few tries each,
             // and the last ones stay hard. Measured with the difficulty tool's human-like bot.
-            float w = t * t;
+            float w = t * t * t;
             list.Add(S(
                 length: 34 + (int)(t * 58),               // 34 → 92 rings
                 startEmpty: Math.Max(3, 7 - i / 5),       // the free fall at the top shortens
-                fillMain: (int)(3 + w * 15),              // main stretches: 3 % → 18 %
-                sectorFill: (int)(10 + w * 42),           // sector stretches: 10 % → 52 %
+                fillMain: (int)(3 + w * 19),              // main stretches: 3 % → 22 %
+                sectorFill: (int)(10 + w * 50),           // sector stretches: 10 % → 60 %
                 lenMin: 3 + (int)(t * 5),                 // sector stretches lengthen
                 lenMax: 7 + (int)(t * 13),
                 lenRandom: Math.Max(2, 7 - (int)(t * 4)))); // fewer free rings between them

@@ -144,7 +144,7 @@ public sealed class Game : Component
         m_pitch += 0.06f;
         bool burning = m_fire != null && m_fire.m_fire;
         int points = burning ? 2 : 1;
-        Stats.scores += points;
+        Stats.scores = MathX.AddSaturating(Stats.scores, points);
         SkinUnlockSys.Instance.LevelScores(points);
         GameUI.Instance?.UpdateUI((float)m_numKilled / m_numBricks, Stats.scores);
         m_roadBuilder?.UpdateVisible();

@@ -1,5 +1,6 @@
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
+using Quenzel.Platform;
 
 namespace Quenzel.Ui;
 
@@ -18,11 +19,11 @@ public sealed class ToastOverlay : Component
     /// <summary>The message shown now, or null.</summary>
     public string? Showing => _left > 0 ? m_text?.Text : null;
 
-    public void Show(string message)
+    public void Show(string message, float seconds = Seconds)
     {
         if (m_text != null) m_text.Text = message;
         m_box?.SetActive(true);
-        _left = Seconds;
+        _left = seconds;
     }
 
     protected override void Update()
@@ -30,6 +31,24 @@ public sealed class ToastOverlay : Component
         if (_left <= 0) return;
         _left -= Engine.Clock.UnscaledDeltaTime;
         if (_left <= 0) m_box?.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Tells the player, once, that progress is not reaching the disk (a full disk, a read-only
+/// folder, a settings file that cannot be read); the game plays on.
+/// </summary>
+public sealed class SaveNotice : Component
+{
+    /// <summary>Longer than a toast: this one matters.</summary>
+    public const float Seconds = 5f;
+
+    public ToastOverlay? m_toast;
+
+    protected override void Update()
+    {
+        if (m_toast == null || Engine.GetService<ISettingsStore>() is not SettingsStore store) return;
+        if (store.TakeNotice() is { } notice) m_toast.Show(notice, Seconds);
     }
 }
 

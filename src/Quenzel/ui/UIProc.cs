@@ -133,7 +133,7 @@ public sealed class UIProc : Component
     public void onClickNext()
     {
         GetBg()?.Changebg();
-        Stats.Instance.level += 1;
+        Stats.Instance.level = MathX.AddSaturating(Stats.Instance.level, 1);
         m_wndGameWin?.Hide();
         (m_game ?? Game.InstanceOrNull)?.Restart();
         (m_gameUI ?? GameUI.Instance)?.UpdateUI(0, Stats.Instance.scores);

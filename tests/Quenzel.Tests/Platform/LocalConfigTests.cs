@@ -38,4 +38,25 @@ public sealed class LocalConfigTests : IDisposable
         // A person maintains the file: it is left where it is.
         Assert.Equal(content is not null, File.Exists(_folder.File(LocalConfig.FileName)));
     }
+
+    public static TheoryData<string, byte[]> BadBytes() => new()
+    {
+        { "invalid UTF-8 in a value", SettingsFailureTests.Bytes("{\"remote_settings_url\": \"https://x.test/", 0xFF, "\"}") },
+        { "invalid UTF-8 in a key", SettingsFailureTests.Bytes("{\"", 0xC0, 0xAF, "\": \"a\"}") },
+        { "nested far too deep", System.Text.Encoding.ASCII.GetBytes("{\"a\": " + new string('[', 300) + new string(']', 300) + "}") },
+        { "larger than any config", System.Text.Encoding.ASCII.GetBytes("{\"a\": \"b\"}" + new string(' ', 1 << 20)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void A_file_of_bad_bytes_yields_nothing_one_log_line_and_stays_for_the_player_to_fix(string _, byte[] content)
+    {
+        string path = _folder.File(LocalConfig.FileName);
+        File.WriteAllBytes(path, content);
+
+        Assert.Empty(LocalConfig.Load(_folder.Path, _log.Add));
+
+        Assert.Contains("ignoring", Assert.Single(_log));
+        Assert.Equal(content, File.ReadAllBytes(path));
+    }
 }

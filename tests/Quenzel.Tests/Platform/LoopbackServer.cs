@@ -5,8 +5,8 @@ using System.Text;
 
 namespace Quenzel.Tests.Platform;
 
-/// <summary>One canned HTTP answer.</summary>
-internal sealed record Reply(int Status, string? Body = null, string? ETag = null);
+/// <summary>One canned HTTP answer; <paramref name="RawBody"/>, when given, is sent as it is instead of <paramref name="Body"/>.</summary>
+internal sealed record Reply(int Status, string? Body = null, string? ETag = null, string? Location = null, byte[]? RawBody = null);
 
 /// <summary>
 /// A local HTTP server that serves its replies in order (500 once they run out) and records
@@ -23,6 +23,7 @@ internal sealed class LoopbackServer : IDisposable
         _replies = new ConcurrentQueue<Reply>(replies);
         int port = FreePort();
         _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        _listener.Prefixes.Add($"http://localhost:{port}/");
         _listener.Start();
         Address = $"http://127.0.0.1:{port}/settings";
         _loop = Task.Run(ServeAsync);
@@ -68,9 +69,11 @@ internal sealed class LoopbackServer : IDisposable
             response.StatusCode = reply.Status;
             if (reply.ETag is not null)
                 response.Headers["ETag"] = reply.ETag;
-            if (reply.Body is not null)
+            if (reply.Location is not null)
+                response.RedirectLocation = reply.Location;
+            if (reply.RawBody is not null || reply.Body is not null)
             {
-                byte[] bytes = Encoding.UTF8.GetBytes(reply.Body);
+                byte[] bytes = reply.RawBody ?? Encoding.UTF8.GetBytes(reply.Body!);
                 response.ContentLength64 = bytes.Length;
                 await response.OutputStream.WriteAsync(bytes);
             }

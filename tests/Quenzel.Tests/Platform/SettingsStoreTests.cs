@@ -110,7 +110,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_temp_file_left_by_an_interrupted_save_is_ignored_and_replaced()
+    public void A_temp_file_left_by_an_interrupted_save_is_ignored_and_removed_at_start()
     {
         SettingsStore store = Open();
         store.SetInt("curr_level", 3);
@@ -120,7 +120,8 @@ public sealed class SettingsStoreTests : IDisposable
 
         SettingsStore reopened = Open();
         Assert.Equal(3, reopened.GetInt("curr_level"));
-        Assert.Empty(_log);
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Contains(".tmp", Assert.Single(_log));
 
         reopened.SetInt("curr_level", 4);
         reopened.Save();

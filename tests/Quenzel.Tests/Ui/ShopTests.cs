@@ -106,6 +106,9 @@ public sealed class ShopTests
             shop.CongoMenu!.SetActive(false);
             first.Click(card); // select
             Assert.Equal(item, Stats.Instance.skin);
+            // The frames of the clicks have handed their saves to the writer; a kill once it has
+            // written them keeps the purchase.
+            ((SettingsStore)first.App.Service<ISettingsStore>()).WaitForWrites(TimeSpan.FromSeconds(5));
             // Killed here: no quit, no save beyond what was written at once.
             using var again = new PlayFixture(options: Dev, dataDirectory: dir);
             var shop2 = Open(again);
