@@ -5,61 +5,6 @@ using Raylib_cs;
 
 namespace Quenzel.Desktop;
 
-/// <summary>Things waiting for a moment in real time, in the order they were added. Free of raylib.</summary>
-public sealed class DelayQueue<T> where T : class
-{
-    private readonly List<(T Item, double Due)> _items = new();
-
-    public int Count => _items.Count;
-
-    public void Add(T item, double due) => _items.Add((item, due));
-
-    /// <summary>Forgets every waiting entry of <paramref name="item"/> (a stop cancels a delayed start).</summary>
-    public void Remove(T item)
-    {
-        for (int i = _items.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_items[i].Item, item)) _items.RemoveAt(i);
-    }
-
-    /// <summary>Moves the entries due by <paramref name="now"/> into <paramref name="into"/>, oldest first.</summary>
-    public void TakeDue(double now, List<T> into)
-    {
-        int kept = 0;
-        for (int i = 0; i < _items.Count; i++)
-        {
-            if (_items[i].Due <= now) into.Add(_items[i].Item);
-            else _items[kept++] = _items[i];
-        }
-        _items.RemoveRange(kept, _items.Count - kept);
-    }
-
-    public void Clear() => _items.Clear();
-}
-
-/// <summary>Sample maths of a looping clip fed to a stream, free of raylib.</summary>
-public static class LoopFill
-{
-    /// <summary>
-    /// Copies the clip into <paramref name="into"/> from <paramref name="position"/> on, starting
-    /// over at its end as often as needed, and returns the position to go on from next time.
-    /// </summary>
-    public static int Fill(ReadOnlySpan<float> clip, int position, Span<float> into)
-    {
-        if (clip.IsEmpty) { into.Clear(); return 0; }
-        int at = position >= 0 && position < clip.Length ? position : 0;
-        int written = 0;
-        while (written < into.Length)
-        {
-            int n = Math.Min(clip.Length - at, into.Length - written);
-            clip.Slice(at, n).CopyTo(into.Slice(written, n));
-            written += n;
-            at += n;
-            if (at == clip.Length) at = 0;
-        }
-        return at;
-    }
-}
-
 /// <summary>
 /// Turns the engine's sound commands into raylib sound. Each clip becomes one sound; each source
 /// plays through its own alias of it, so copies of a sound overlap; looping sources feed a stream

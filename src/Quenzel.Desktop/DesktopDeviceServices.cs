@@ -8,46 +8,6 @@ using Raylib_cs;
 
 namespace Quenzel.Desktop;
 
-public enum DesktopSystem { Linux, MacOS, Windows, Other }
-
-/// <summary>A program to start and its arguments, each handed over as it is (no shell ever reads them).</summary>
-public sealed record LaunchCommand(string FileName, IReadOnlyList<string> Arguments)
-{
-    public ProcessStartInfo ToStartInfo()
-    {
-        var info = new ProcessStartInfo(FileName) { UseShellExecute = false, CreateNoWindow = true };
-        foreach (var a in Arguments) info.ArgumentList.Add(a);
-        return info;
-    }
-}
-
-/// <summary>How each desktop system opens an address in the browser.</summary>
-public static class BrowserLaunch
-{
-    public static DesktopSystem Current =>
-        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? DesktopSystem.Linux
-        : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
-        : OperatingSystem.IsWindows() ? DesktopSystem.Windows
-        : DesktopSystem.Other;
-
-    /// <summary>
-    /// The command that opens <paramref name="url"/>, or null when it is not a plain web address or
-    /// the system has no known opener. The address is one argument, whatever characters it holds.
-    /// </summary>
-    public static LaunchCommand? For(DesktopSystem system, string? url)
-    {
-        if (!SafeUrl.IsWebAddress(url)) return null;
-        string? opener = system switch
-        {
-            DesktopSystem.Linux => "xdg-open",
-            DesktopSystem.MacOS => "open",
-            DesktopSystem.Windows => "explorer.exe",
-            _ => null,
-        };
-        return opener == null ? null : new LaunchCommand(opener, [url!]);
-    }
-}
-
 /// <summary>
 /// The device services on a desktop: the network as the system reports it, sharing through the
 /// clipboard, the system's browser, the game's own toast, and the machine's names.

@@ -4,12 +4,6 @@ using Raylib_cs;
 
 namespace Quenzel.Desktop;
 
-/// <summary>The keys the host answers itself (not the game): counted per frame, taken by the frame loop.</summary>
-internal struct HostKeys
-{
-    public int DebugLog, Fullscreen, Screenshot;
-}
-
 /// <summary>
 /// Reads raylib's input after every poll of the window's events and hands it to the engine as
 /// presses and releases in order. raylib keeps only the state at each poll (a press released

@@ -1,11 +1,5 @@
 namespace Quenzel.Desktop;
 
-/// <summary>A rectangle of window pixels, top-left origin.</summary>
-public readonly record struct PixelRect(int X, int Y, int Width, int Height)
-{
-    public float Aspect => Height > 0 ? (float)Width / Height : 1f;
-}
-
 /// <summary>
 /// Where the portrait play area sits in the window. The game is composed for 9:16; a wider window
 /// keeps that shape, centred, with the backdrop filling the sides; a taller one uses all of it.

@@ -2,9 +2,6 @@ using Quenzel.Platform;
 
 namespace Quenzel.Desktop;
 
-/// <summary>Where the window is: its client area in desktop pixels, and whether it fills its monitor.</summary>
-public readonly record struct Placement(int X, int Y, int Width, int Height, bool Fullscreen);
-
 /// <summary>
 /// The window's first size and where a remembered one may return. The game is portrait: the
 /// first window is 9:16 and takes at most 90 % of the monitor's height (and of its width), so

@@ -459,17 +459,3 @@ public sealed class App : IDisposable
         if (Current == this) Current = null;
     }
 }
-
-/// <summary>
-/// One frame's time by phase, in <see cref="Stopwatch"/> ticks: the physics steps, their contact
-/// callbacks, the behaviours (starts, fixed updates, updates, late updates), the effects
-/// (routines, scheduled calls, particles and trails) and the due removals.
-/// </summary>
-public readonly record struct FramePhases(long Physics, long Contacts, long Behaviours, long Effects, long Removals);
-
-/// <summary>An exception from a component's callback, rethrown where errors are not absorbed.</summary>
-public sealed class ComponentException(Component owner, Exception inner)
-    : Exception($"{owner}: {inner.Message}", inner)
-{
-    public Component Owner { get; } = owner;
-}

@@ -4,17 +4,6 @@ using System.Reflection;
 
 namespace Quenzel.Engine;
 
-/// <summary>Marks a component field that a copy must not take over from its original (it starts at its initial value).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute;
-
-/// <summary>
-/// Marks a component field whose array or list is only ever replaced, never edited in place:
-/// a copy shares it with its original instead of taking a copy of its own.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SharedOnCopyAttribute : Attribute;
-
 /// <summary>
 /// Copies a hierarchy the way templates are copied: every object and component anew, field
 /// values taken over, references into the copied hierarchy pointing at the copies, lists,

@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Quenzel.Engine;
 
-/// <summary>Where the focus moves: a direction on screen, or the next or previous control in reading order.</summary>
-public enum FocusMove { Up, Down, Left, Right, Next, Previous }
-
-/// <summary>What a host reported to <see cref="InputState"/>.</summary>
-public enum InputReportKind { Pointer, PointerHeld, MovePointer, Action, Back, Submit, Start, Pause, Mute, AnyKey, Focus }
-
-/// <summary>One report of the host, as <see cref="InputState.Reported"/> hears it and <see cref="InputState.Apply"/> repeats it.</summary>
-public readonly record struct InputReport(InputReportKind Kind, bool Held = false, Vector2 Position = default, FocusMove Move = default);
-
 /// <summary>
 /// The pointer, the keys and the gamepad as the game sees them. The host reports presses and
 /// releases as they arrive (or the raw state, from which the edges follow); each frame takes

@@ -1,16 +1,5 @@
 namespace Quenzel.Engine.Rendering;
 
-/// <summary>How a material is drawn.</summary>
-public enum ShaderKind
-{
-    /// <summary>Directional light plus ambient.</summary>
-    Lit,
-    /// <summary>Flat colour, no lighting.</summary>
-    Unlit,
-    /// <summary>A vertical two-colour gradient (<see cref="MaterialProperties.GradientTop"/> at the top, <see cref="MaterialProperties.GradientBottom"/> at the bottom).</summary>
-    Gradient,
-}
-
 /// <summary>Named colour properties (see <see cref="MaterialProperties"/>) and a shader kind.</summary>
 public sealed class Material : Asset
 {
@@ -57,20 +46,4 @@ public sealed class Material : Asset
         _colors[name] = value;
         Version++;
     }
-}
-
-/// <summary>A picture made in code: RGBA8 pixels, row 0 at the top.</summary>
-public sealed class Texture : Asset
-{
-    public Texture(int width, int height, byte[] rgba)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
-        ArgumentNullException.ThrowIfNull(rgba);
-        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes", nameof(rgba));
-        Width = width; Height = height; Pixels = rgba;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Pixels { get; }
 }

@@ -1,42 +1,5 @@
 namespace Quenzel.Engine;
 
-/// <summary>Where real time comes from: the wall clock in a window, a virtual clock in tests.</summary>
-public interface IRealClock
-{
-    /// <summary>Seconds since the app started, monotonic.</summary>
-    double Seconds { get; }
-
-    /// <summary>The device's local date and time.</summary>
-    DateTime LocalNow { get; }
-}
-
-public sealed class SystemRealClock : IRealClock
-{
-    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
-    public double Seconds => _watch.Elapsed.TotalSeconds;
-    public DateTime LocalNow => DateTime.Now;
-}
-
-/// <summary>A clock that moves only when told to; tests and the headless host drive it.</summary>
-public sealed class VirtualClock : IRealClock
-{
-    public VirtualClock(DateTime? start = null) => LocalStart = start ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local);
-
-    public double Seconds { get; private set; }
-    public DateTime LocalStart { get; set; }
-
-    /// <summary>Extra offset of the device clock, as when the player sets it by hand.</summary>
-    public TimeSpan DeviceClockOffset { get; set; }
-
-    public DateTime LocalNow => LocalStart + TimeSpan.FromSeconds(Seconds) + DeviceClockOffset;
-
-    public void Advance(double seconds)
-    {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "time runs forward only");
-        Seconds += seconds;
-    }
-}
-
 /// <summary>
 /// The clocks the game reads. Game time is scaled by <see cref="TimeScale"/>; inside a
 /// physics step <see cref="DeltaTime"/> is the fixed step. Sums are kept in double precision.

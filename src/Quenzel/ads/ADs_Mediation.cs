@@ -240,29 +240,3 @@ public static class ADs_Mediation
 
     private static void OnBannerLoadFailed(string id, int err) => UIProc.DebugOut("Banner FAILED " + id + " >err: " + err);
 }
-
-/// <summary>The facade's adapter over <see cref="ADs_Mediation"/>.</summary>
-public sealed class MediationAdAdapter : IAdAdapter
-{
-    public void Init(ADType adType, bool showBannerAuto) => ADs_Mediation.Init(adType, showBannerAuto);
-    public bool HasInterstitial() => ADs_Mediation.HasInterstitial();
-    public bool HasRewardedVideo() => ADs_Mediation.HasRewardedVideo();
-    public bool ShowInterstitial() => ADs_Mediation.ShowInterstitial();
-    public bool ShowRewardedVideo() => ADs_Mediation.ShowRewardedVideo();
-    public void ShowBanner(bool top) => ADs_Mediation.ShowBanner(top);
-    public void HideBanner() => ADs_Mediation.HideBanner(false);
-    public bool HasBanner() => ADs_Mediation.HasBanner();
-}
-
-/// <summary>No ads at all: nothing is ever ready and nothing shows.</summary>
-public sealed class NoAdAdapter : IAdAdapter
-{
-    public void Init(ADType adType, bool showBannerAuto) { }
-    public bool HasInterstitial() => false;
-    public bool HasRewardedVideo() => false;
-    public bool ShowInterstitial() => false;
-    public bool ShowRewardedVideo() => false;
-    public void ShowBanner(bool top) { }
-    public void HideBanner() { }
-    public bool HasBanner() => false;
-}

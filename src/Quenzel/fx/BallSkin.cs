@@ -120,14 +120,3 @@ public class BallSkin : Component
         m_objCore.GetComponent<EffectProc>()?.AddEffect(new FxRotateXYZ(e, new Vector3(e.X + r1, e.Y, e.Z + r2), 0.33f, true));
     }
 }
-
-/// <summary>The catalogue of skin templates by skin number.</summary>
-[SceneSingleton]
-public sealed class BallSkinMan : Component
-{
-    public List<GameObject> m_listBalls = new();
-
-    public static BallSkinMan Instance => App.Current?.Services.Get<BallSkinMan>() ?? throw new InvalidOperationException("no skin catalogue in the scene");
-
-    public GameObject? GetSkinInd(int ind) => ind >= 0 && ind < m_listBalls.Count ? m_listBalls[ind] : null;
-}

@@ -2,9 +2,6 @@ using Quenzel.Engine;
 
 namespace Quenzel.Fx;
 
-/// <summary>The three strong forms of colour blindness, for checking that colours stay apart.</summary>
-public enum Deficiency { None, Protanopia, Deuteranopia, Tritanopia }
-
 /// <summary>
 /// Legibility arithmetic on sRGB colours: relative luminance and contrast ratio (the usual
 /// 1 … 21 scale, where 3 is the floor for large text and graphics), alpha blending, and how a

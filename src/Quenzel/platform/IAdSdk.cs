@@ -1,20 +1,5 @@
 namespace Quenzel.Platform;
 
-/// <summary>Where a banner sits: across the top or the bottom of the screen, centred.</summary>
-public enum BannerPosition { TopCenter, BottomCenter }
-
-/// <summary>The reward a rewarded video grants when watched to the end.</summary>
-public readonly record struct AdReward(string Label, int Amount)
-{
-    public override string ToString() => $"{Label} x{Amount}";
-}
-
-/// <summary>What the SDK reports about itself once it is initialised; only its text form is used.</summary>
-public sealed record AdSdkConfiguration(string Network, string ConsentDialogState)
-{
-    public override string ToString() => $"network={Network}, consent dialog={ConsentDialogState}";
-}
-
 /// <summary>
 /// An ad mediation SDK: it loads and shows interstitials and rewarded videos from ad units,
 /// shows a banner, and reports what happened through its notifications. Notifications arrive

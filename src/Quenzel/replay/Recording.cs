@@ -7,15 +7,6 @@ using Quenzel.Platform;
 
 namespace Quenzel.Replay;
 
-/// <summary>A recording that cannot be played: the message is one line for the player.</summary>
-public sealed class RecordingException(string message) : Exception(message);
-
-/// <summary>One thing the host did between two frames: an input report, a new play area, the game going to the background.</summary>
-public enum RecordedKind { Input, Viewport, Background }
-
-/// <summary>A host action before frame <paramref name="Frame"/> (0 is the first frame).</summary>
-public readonly record struct RecordedEvent(int Frame, RecordedKind Kind, InputReport Input = default, Vector4 Rect = default, bool Flag = false);
-
 /// <summary>
 /// A run as it was played: everything a replay needs to go the same way. It starts at the launch
 /// of the game (the seed, the local time, the stored progress and settings then) and holds every

@@ -13,9 +13,3 @@ public sealed class Level
     [JsonInclude] public List<int>? listParts;
     [JsonInclude] public List<int>? listFinishParts;
 }
-
-/// <summary>The root of the "levels" text resource.</summary>
-public sealed class LevelsJSON
-{
-    [JsonInclude] public List<Level>? levels;
-}

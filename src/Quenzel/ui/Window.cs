@@ -23,28 +23,3 @@ public class Window : Component
     protected virtual void onShowWnd() { }
     protected virtual void onHideWnd() { }
 }
-
-/// <summary>A line of text with an OK button.</summary>
-public sealed class wndMessage : Window
-{
-    public UIText? m_text;
-
-    public void Show(string message)
-    {
-        Show(true);
-        if (m_text != null) m_text.Text = message;
-    }
-
-    public void onClickOK() => Show(false);
-}
-
-/// <summary>The exit confirmation the back key opens: confirm quits, cancel closes it.</summary>
-public sealed class WndExit : Window
-{
-    // The question stops the game while it is asked: the ball must not crash behind it.
-    protected override void OnEnable() => Engine.HoldGameTime(this, true);
-    protected override void OnDisable() => App?.HoldGameTime(this, false);
-
-    public void onClickYes() => Quenzel.Session.Game.InstanceOrNull?.YesExit();
-    public void onClickNo() => Hide();
-}

@@ -25,19 +25,3 @@ public sealed class bg : Component
         sp.Overlay = animalDescriptions[Engine.Random.Range(0, animalDescriptions.Length)];
     }
 }
-
-/// <summary>Puts one randomly chosen picture on a renderer before the first frame.</summary>
-public sealed class bgchange : Component
-{
-    public BackdropRenderer? renderre;
-    public Texture[] bgs = [];
-    public Texture[] animalDescriptions = [];
-
-    protected override void Start() => bgchanges();
-
-    public void bgchanges()
-    {
-        if (renderre == null || bgs.Length == 0) return;
-        renderre.Overlay = bgs[Engine.Random.Range(0, bgs.Length)];
-    }
-}

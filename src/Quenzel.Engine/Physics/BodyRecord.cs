@@ -4,53 +4,6 @@ using Jitter2.Dynamics;
 
 namespace Quenzel.Engine.Physics;
 
-/// <summary>How a body moves.</summary>
-internal enum BodyKind : byte
-{
-    /// <summary>Placed by its object's transform; no Rigidbody, or one frozen on every axis.</summary>
-    Static,
-    /// <summary>Simulated; its pose is written back to its transform after each step.</summary>
-    Dynamic,
-    /// <summary>A Rigidbody with IsKinematic: moved only by the game.</summary>
-    Kinematic,
-    /// <summary>Colliders without a Rigidbody of their own under a moving body's object: they follow it.</summary>
-    Follower,
-}
-
-[Flags]
-internal enum Dirt : byte
-{
-    None = 0,
-    /// <summary>Shapes must be rebuilt (size, centre, points, scale at build, layer in or out).</summary>
-    Shapes = 1,
-    /// <summary>Motion settings (kind, gravity, damping, CCD, frozen axes, mass).</summary>
-    Motion = 2,
-    /// <summary>The game wrote a velocity.</summary>
-    Velocity = 4,
-    /// <summary>A collider switched between trigger and solid.</summary>
-    Trigger = 8,
-}
-
-/// <summary>One collider taking part in the world.</summary>
-internal sealed class ColliderRecord
-{
-    public ColliderRecord(Collider collider, BodyRecord body, int id)
-    {
-        Collider = collider; Body = body; Id = id;
-    }
-
-    public readonly Collider Collider;
-    public readonly BodyRecord Body;
-    /// <summary>Unique for the world's lifetime; orders the two sides of a trigger pair.</summary>
-    public readonly int Id;
-    /// <summary>The shape in the Jitter body; null while it is out of the world (layer that meets nothing, bad shape, not built yet).</summary>
-    public RigidBodyShape? Shape;
-    /// <summary>The trigger flag as of the last step (changes take effect at the next one).</summary>
-    public bool IsTrigger;
-    /// <summary>False once the collider left the world: it causes and receives nothing more.</summary>
-    public bool Live = true;
-}
-
 /// <summary>
 /// One scene object's body: its Rigidbody (if any) and the colliders on that same object,
 /// mapped onto one Jitter body.

@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Quenzel.Engine.Physics;
 
-/// <summary>Locks on a body's motion.</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1, FreezePositionY = 2, FreezePositionZ = 4,
-    FreezeRotationX = 8, FreezeRotationY = 16, FreezeRotationZ = 32,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
 /// <summary>What a solid contact reports to both sides.</summary>
 public sealed class Collision
 {
@@ -34,22 +22,4 @@ public sealed class Collision
     public Vector3 Normal { get; }
     /// <summary>The other side's velocity minus the receiving side's, taken at the start of the step the contact began in.</summary>
     public Vector3 RelativeVelocity { get; }
-}
-
-/// <summary>What a ray met first.</summary>
-public readonly struct RaycastHit
-{
-    public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
-    {
-        Collider = collider; Point = point; Normal = normal; Distance = distance;
-    }
-
-    public Collider Collider { get; }
-    public GameObject GameObject => Collider.GameObject;
-    /// <summary>World point where the ray enters the shape.</summary>
-    public Vector3 Point { get; }
-    /// <summary>Surface normal at <see cref="Point"/>; zero when the ray starts inside the shape.</summary>
-    public Vector3 Normal { get; }
-    /// <summary>Distance from the ray's origin along its (normalised) direction.</summary>
-    public float Distance { get; }
 }

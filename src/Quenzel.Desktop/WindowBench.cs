@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quenzel.Engine;
+using Quenzel.Engine.UI;
+using Quenzel.Platform;
+using Quenzel.Replay;
+using Raylib_cs;
+
+namespace Quenzel.Desktop;
+
+/// <summary>Frame times and draw calls of the window benchmark (<c>--bench-window</c>).</summary>
+internal sealed class WindowBench(int frames)
+{
+    private readonly double[] _ms = new double[frames];
+    private readonly int[] _calls = new int[frames];
+    private int _count;
+    private long _start, _first;
+
+    public void FrameStart() => _start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public void FrameEnd(bool counted, int drawCalls)
+    {
+        if (!counted || _count >= _ms.Length) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_count == 0) _first = _start;
+        _ms[_count] = System.Diagnostics.Stopwatch.GetElapsedTime(_start, now).TotalMilliseconds;
+        _calls[_count] = drawCalls;
+        _count++;
+    }
+
+    public string Report(int width, int height, int backdropRedraws)
+    {
+        if (_count == 0) return "bench-window: no frame was counted";
+        var sorted = _ms.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(_first).TotalSeconds;
+        double calls = 0;
+        for (int i = 0; i < _count; i++) calls += _calls[i];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bench-window {width}x{height}: {_count} frames, fps {_count / seconds:0.0}, frame ms median {sorted[_count / 2]:0.00} p99 {sorted[Math.Min(_count - 1, (int)(_count * 0.99))]:0.00} max {sorted[^1]:0.00}, scene draw calls {calls / _count:0} a frame, backdrop drawn {backdropRedraws} times");
+    }
+}

@@ -1,0 +1,5 @@
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Engine.Audio;
+
+public readonly record struct AudioCommand(AudioCommandKind Kind, AudioSource Source, float Delay);

@@ -1,0 +1,9 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Quenzel.Engine;
+
+/// <summary>Marks a component field that a copy must not take over from its original (it starts at its initial value).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute;

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Quenzel.Engine.Physics;
+
+/// <summary>One collider taking part in the world.</summary>
+internal sealed class ColliderRecord
+{
+    public ColliderRecord(Collider collider, BodyRecord body, int id)
+    {
+        Collider = collider; Body = body; Id = id;
+    }
+
+    public readonly Collider Collider;
+    public readonly BodyRecord Body;
+    /// <summary>Unique for the world's lifetime; orders the two sides of a trigger pair.</summary>
+    public readonly int Id;
+    /// <summary>The shape in the Jitter body; null while it is out of the world (layer that meets nothing, bad shape, not built yet).</summary>
+    public RigidBodyShape? Shape;
+    /// <summary>The trigger flag as of the last step (changes take effect at the next one).</summary>
+    public bool IsTrigger;
+    /// <summary>False once the collider left the world: it causes and receives nothing more.</summary>
+    public bool Live = true;
+}

@@ -1,0 +1,5 @@
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Engine.UI;
+
+public enum FillMethod { None, Horizontal, Radial360 }

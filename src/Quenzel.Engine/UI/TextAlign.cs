@@ -1,0 +1,5 @@
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,6 @@
+using System.Numerics;
+using Quenzel.Engine;
+
+namespace Quenzel.Fx;
+
+internal enum Axis { X, Y, Z }

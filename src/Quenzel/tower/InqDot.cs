@@ -1,0 +1,50 @@
+using Quenzel.Engine;
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Tower;
+
+/// <summary>One paint splat: laid onto the surface under it, coloured once, faded out over 15–25 s.</summary>
+public sealed class InqDot : Component
+{
+    public float m_lifeTime = 3f;
+    public float m_time;
+    public MeshRenderer? mr;
+    public Decal? m_decal;
+    public Color m_color;
+
+    protected override void Awake()
+    {
+        var app = Engine;
+        m_lifeTime = app.Random.Range(15f, 25f);
+        mr = GetComponent<MeshRenderer>();
+        app.Destroy(GameObject, m_lifeTime + 0.1f);
+    }
+
+    public void Build(Color c)
+    {
+        mr ??= GetComponent<MeshRenderer>();
+        if (mr != null) mr.Material.Color = c;
+        m_color = c;
+        m_decal = GetComponent<Decal>();
+        if (m_decal == null) return;
+        var parent = Transform.Parent;
+        // At a seam the ball touches two segments and each gets a splat, but only one of them is
+        // under it: a splat on a segment is laid on whichever segment of its ring lies beneath,
+        // and goes with that one. One that finds no surface at all would stand in the air: none.
+        var ring = parent?.GameObject.GetComponent<FigurePart>() != null ? parent.Parent : null;
+        bool laid = ring != null ? m_decal.Project(ring.GameObject) : m_decal.Project();
+        if (!laid)
+        {
+            Engine.Destroy(GameObject);
+            return;
+        }
+        if (m_decal.Surface is { } surface && surface.Transform != parent) Transform.SetParent(surface.Transform, worldPositionStays: true);
+    }
+
+    protected override void Update()
+    {
+        m_time += Engine.Clock.DeltaTime;
+        float k = Math.Clamp(m_time / m_lifeTime, 0f, 1f);
+        if (mr != null) mr.Material.Color = new Color(m_color.R, m_color.G, m_color.B, 1 - k);
+    }
+}
