@@ -27,17 +27,15 @@ public static class PlayUi
         touch.AddComponent<UITouchArea>().Pointer += down => Game.InstanceOrNull?.onClick(down);
 
         var hud = Hud(app, root);
-        ui.m_gameUI = hud;
-        ui.m_bannerCover = Cover(app, root, canvas);
-
-        ui.m_mainMenu = MainMenu(app, root, out ui.coinText);
-        ui.m_wndGameOver = GameOver(app, root, ui, out ui.coinTextForLoos);
-        ui.m_wndGameWin = GameWin(app, root, ui, out ui.coinTextForWin);
-        ui.m_wndRateUS = RateUs(app, root);
-        ui.m_wndShop = Shop(app, root, ui);
-        ui.m_msg = Message(app, root);
+        var bannerCover = Cover(app, root, canvas);
+        var menu = MainMenu(app, root, out var menuCoins);
+        var gameOver = GameOver(app, root, ui, out var gameOverCoins);
+        var gameWin = GameWin(app, root, ui, out var gameWinCoins);
+        var rateUs = RateUs(app, root);
+        var shop = Shop(app, root, ui);
+        var message = Message(app, root);
         var exit = ExitPanel(app, root);
-        ui.m_loadingPanel = Loading(app, root);
+        var loading = Loading(app, root);
         Toast(app, root);
         PauseCover(app, root);
 
@@ -54,6 +52,20 @@ public static class PlayUi
         debug.Bold = false;
         debug.Align = TextAlign.Left;
         debugObj.SetActive(false);
+
+        // The interface's hub reaches every window and the texts it keeps up to date.
+        ui.m_gameUI = hud;
+        ui.m_bannerCover = bannerCover;
+        ui.m_mainMenu = menu;
+        ui.coinText = menuCoins;
+        ui.m_wndGameOver = gameOver;
+        ui.coinTextForLoos = gameOverCoins;
+        ui.m_wndGameWin = gameWin;
+        ui.coinTextForWin = gameWinCoins;
+        ui.m_wndRateUS = rateUs;
+        ui.m_wndShop = shop;
+        ui.m_msg = message;
+        ui.m_loadingPanel = loading;
         ui.m_txtDebug = debug;
         return new Built(ui, hud, exit, canvasObj);
     }
