@@ -117,6 +117,26 @@ public class BallSkin : Component
         var e = m_objCore.Transform.LocalEulerAngles;
         var rnd = Engine.Random;
         float r1 = rnd.Range(-99f, 99f), r2 = rnd.Range(-99f, 99f);
-        m_objCore.GetComponent<EffectProc>()?.AddEffect(new FxRotateXYZ(e, new Vector3(e.X + r1, e.Y, e.Z + r2), 0.33f, true));
+        var proc = m_objCore.GetComponent<EffectProc>();
+        if (proc == null) return;
+        var to = new Vector3(e.X + r1, e.Y, e.Z + r2);
+        // One spin is kept and set up again on every bounce, so bouncing leaves no garbage. A spin
+        // still running at the back of the queue is overtaken in place: a new one queued behind it
+        // would run in the same frames and overwrite every angle it set. Anywhere else in the queue
+        // it still counts, so a new one is made.
+        var queue = proc.listEffects;
+        int at = _turn == null ? -1 : queue.IndexOf(_turn);
+        if (_turn == null || (at >= 0 && at < queue.Count - 1))
+        {
+            _turn = new FxRotateXYZ(e, to, 0.33f, true);
+            proc.AddEffect(_turn);
+        }
+        else
+        {
+            _turn.Restart(e, to);
+            if (at < 0) proc.AddEffect(_turn);
+        }
     }
+
+    [NotCopied] private FxRotateXYZ? _turn;
 }

@@ -15,6 +15,14 @@ public class FxRotateXYZ : Effect
         _to = to;
     }
 
+    /// <summary>Sets the effect up afresh between two new orientations, to run again from its start.</summary>
+    public void Restart(Vector3 from, Vector3 to)
+    {
+        _from = from;
+        _to = to;
+        start = false;
+    }
+
     public override void Update()
     {
         var t = GetTargetObj()?.Transform;

@@ -109,7 +109,19 @@ public sealed class FigurePart : Component
         var mover = other.GetComponentInParent<BallMover>();
         if (mover != null && mover.isMoved && !forceCreate) return;
         var app = other.App ?? throw new InvalidOperationException("splats are made in a running scene");
-        var dot = app.Instantiate(inq.m_prefInq, parent.Transform);
+        // A splat whose life is over is laid again rather than copied anew, so bouncing leaves no garbage.
+        GameObject dot;
+        if (inq.TakeSpare() is { } spare)
+        {
+            spare.Revive(parent.Transform);
+            dot = spare.GameObject;
+        }
+        else
+        {
+            dot = app.Instantiate(inq.m_prefInq, parent.Transform, active: false);
+            if (dot.GetComponent<InqDot>() is { } fresh) fresh.m_pool = inq;
+            dot.SetActive(inq.m_prefInq.ActiveSelf);
+        }
         dot.Transform.Position = inq.Transform.Position;
         float s = app.Random.Range(0.4f, 0.64f);
         dot.Transform.LocalScale = new Vector3(s, s, s);

@@ -12,12 +12,48 @@ public sealed class InqDot : Component
     public Decal? m_decal;
     public Color m_color;
 
+    /// <summary>The emitter this splat goes back to when its life is over, or null: then it is destroyed.</summary>
+    [NotCopied] internal Inq? m_pool;
+    [NotCopied] private double _retireAt;
+    [NotCopied] private bool _retired;
+
     protected override void Awake()
     {
         var app = Engine;
-        m_lifeTime = app.Random.Range(15f, 25f);
         mr = GetComponent<MeshRenderer>();
-        app.Destroy(GameObject, m_lifeTime + 0.1f);
+        BeginLife(app);
+    }
+
+    private void BeginLife(App app)
+    {
+        m_lifeTime = app.Random.Range(15f, 25f);
+        m_time = 0f;
+        _retired = false;
+        // A pooled splat keeps the very moment a scheduled removal would have come.
+        if (m_pool == null) app.Destroy(GameObject, m_lifeTime + 0.1f);
+        else _retireAt = app.Clock.TimeAsDouble + (m_lifeTime + 0.1f);
+    }
+
+    /// <summary>Lays a retired splat again under <paramref name="parent"/>, with a new life, as a fresh copy would be.</summary>
+    internal void Revive(Transform parent)
+    {
+        Transform.SetParent(parent, worldPositionStays: false);
+        BeginLife(Engine);
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>Gone from sight, as a destroyed splat would be; a pooled one waits, switched off, to be laid again.</summary>
+    private void End()
+    {
+        if (m_pool == null)
+        {
+            Engine.Destroy(GameObject);
+            return;
+        }
+        if (_retired) return;
+        _retired = true;
+        GameObject.SetActive(false);
+        m_pool.Retire(this);
     }
 
     public void Build(Color c)
@@ -35,7 +71,7 @@ public sealed class InqDot : Component
         bool laid = ring != null ? m_decal.Project(ring.GameObject) : m_decal.Project();
         if (!laid)
         {
-            Engine.Destroy(GameObject);
+            End();
             return;
         }
         if (m_decal.Surface is { } surface && surface.Transform != parent) Transform.SetParent(surface.Transform, worldPositionStays: true);
@@ -43,6 +79,11 @@ public sealed class InqDot : Component
 
     protected override void Update()
     {
+        if (m_pool != null && _retireAt <= Engine.Clock.TimeAsDouble + 1e-9)
+        {
+            End();
+            return;
+        }
         m_time += Engine.Clock.DeltaTime;
         float k = Math.Clamp(m_time / m_lifeTime, 0f, 1f);
         if (mr != null) mr.Material.Color = new Color(m_color.R, m_color.G, m_color.B, 1 - k);

@@ -211,4 +211,41 @@ public class BallTests
         f.Run(life / 2 + 0.15);
         Assert.True(dot2.GameObject.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(30, 4)]   // bounces quicker than a spin lasts: each overtakes the one running
+    [InlineData(60, 30)]  // a spin over before the next bounce
+    [InlineData(144, 20)]
+    public void A_bounce_spins_the_core_afresh_without_allocating(int fps, int framesApart)
+    {
+        using var f = new PlayFixture(Clear(40));
+        var host = f.G.Host;
+        host.FrameSeconds = 1.0 / fps;
+        var skin = f.Ball.m_skin!;
+        var core = skin.m_objCore!.Transform;
+        var queue = skin.m_objCore.GetComponent<EffectProc>()!;
+        for (int i = 0; i < 3; i++) { skin.onJump(); host.Step(framesApart); }
+
+        long bytes = 0;
+        for (int bounce = 0; bounce < 12; bounce++)
+        {
+            var before = core.LocalRotation;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            skin.onJump();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+            Assert.Single(queue.listEffects);
+            host.Step(framesApart);
+            Assert.NotEqual(before, core.LocalRotation);
+        }
+        Assert.Equal(0, bytes);
+
+        // A spin with something queued behind it still counts: the next bounce leaves it be.
+        skin.onJump();
+        var running = queue.listEffects[0];
+        queue.AddEffect(new FxScale(1f, 1f, 5f, true));
+        skin.onJump();
+        Assert.Equal(3, queue.listEffects.Count);
+        Assert.Same(running, queue.listEffects[0]);
+        Assert.IsType<FxRotateXYZ>(queue.listEffects[2]);
+    }
 }
