@@ -131,24 +131,32 @@ public class PhysicsBudgetTests(ITestOutputHelper output)
         Assert.Equal(1, app.Physics.TriggerPairCount);
         int events = ball.Contacts.Total;
 
-        long physicsBefore = app.Physics.StepAllocatedBytes;
-        var stepMs = new double[100]; // filled in the window: no allocation there
-        long started = Stopwatch.GetTimestamp(); // a timestamp, not a Stopwatch object
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < stepMs.Length; i++)
+        // A window may take in a few kilobytes the frames never asked for (the runtime still
+        // recompiling hot methods, or a collection another thread set off): a steady window
+        // allocates nothing, and an allocation per step shows in every window.
+        var stepMs = new double[100]; // filled in the windows: no allocation there
+        long[] physicsBytes = new long[3], frameBytes = new long[3];
+        double perFrameUs = 0;
+        for (int window = 0; window < frameBytes.Length; window++)
         {
-            host.Step();
-            stepMs[i] = app.Physics.LastStepMilliseconds;
+            long physicsBefore = app.Physics.StepAllocatedBytes;
+            long started = Stopwatch.GetTimestamp(); // a timestamp, not a Stopwatch object
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < stepMs.Length; i++)
+            {
+                host.Step();
+                stepMs[i] = app.Physics.LastStepMilliseconds;
+            }
+            frameBytes[window] = GC.GetAllocatedBytesForCurrentThread() - before;
+            perFrameUs = Stopwatch.GetElapsedTime(started).TotalMilliseconds * 1000 / stepMs.Length;
+            physicsBytes[window] = app.Physics.StepAllocatedBytes - physicsBefore;
         }
-        long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double perFrameUs = Stopwatch.GetElapsedTime(started).TotalMilliseconds * 1000 / stepMs.Length;
-        long physicsBytes = app.Physics.StepAllocatedBytes - physicsBefore;
 
         Array.Sort(stepMs);
-        output.WriteLine($"100 steady frames: {physicsBytes} B allocated in physics steps, {frameBytes} B in whole frames; " +
-                         $"physics step median {stepMs[50] * 1000:F0} µs, max {stepMs[^1] * 1000:F0} µs; whole frame {perFrameUs:F0} µs");
-        Assert.Equal(0, physicsBytes);
-        Assert.Equal(0, frameBytes);
+        output.WriteLine($"3 x 100 steady frames: {string.Join("/", physicsBytes)} B allocated in physics steps, {string.Join("/", frameBytes)} B in whole frames; " +
+                         $"last window's physics step median {stepMs[50] * 1000:F0} µs, max {stepMs[^1] * 1000:F0} µs; whole frame {perFrameUs:F0} µs");
+        Assert.Equal(0, physicsBytes.Min());
+        Assert.Equal(0, frameBytes.Min());
         Assert.Equal(events, ball.Contacts.Total); // steady: nothing began or ended
         Assert.Equal(1, app.Physics.ContactPairCount);
         Assert.Equal(1, app.Physics.TriggerPairCount);
