@@ -141,7 +141,8 @@ public sealed class SettingsFailureTests : IDisposable
             store.Save();
             long start = Environment.TickCount64;
             store.Commit();
-            Assert.True(Environment.TickCount64 - start < 1000, "a commit waited for the disk");
+            // A commit that waited would sit out the held write (10 s); a busy machine's pauses stay well below 5 s.
+            Assert.True(Environment.TickCount64 - start < 5000, "a commit waited for the disk");
             if (frame == 1) Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref opens) == 1, TimeSpan.FromSeconds(5)));
         }
         gate.Set();
