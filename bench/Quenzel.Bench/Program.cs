@@ -149,7 +149,7 @@ namespace Quenzel.Bench
             var allocating = samples.Bytes.Where(b => b > 0).ToList();
             Console.WriteLine($"== the ball bouncing at rest on the menu, {seconds} s after 30 s of warm-up");
             samples.Print();
-            Console.WriteLine($"   {allocating.Count} of {samples.Bytes.Count} frames allocate (a bounce leaves a splat and turns the skin), {allocating.DefaultIfEmpty(0).Average():0} B each");
+            Console.WriteLine($"   {allocating.Count} of {samples.Bytes.Count} frames allocate, {allocating.DefaultIfEmpty(0).Average():0} B each");
         }
 
         private readonly record struct Seen(int Rings, int FireFrames, int WallStops, int Crashes, int Finishes, int HoldFrames);
