@@ -53,21 +53,21 @@ public sealed class AdScreen : Component
         _card = Node(app, "AdCard", fullCanvas.Transform, r => r.Stretch());
         _cardBack = _card.AddComponent<UIImage>(); // catches every press
         var t = _card.Transform;
-        Box(app, "Glow1", t, At(0.5f, 0.42f, 900, 900), new Color(1, 1, 1, 0.10f), ImageShape.Circle);
-        Box(app, "Glow2", t, At(0.5f, 0.42f, 560, 560), new Color(1, 1, 1, 0.14f), ImageShape.Circle);
-        Box(app, "Star", t, At(0.5f, 0.42f, 300, 300), new Color(1, 1, 1, 0.9f), ImageShape.Star);
-        var tag = Box(app, "AdTag", t, At(0, 0, 110, 60, 95, 70), new Color(0, 0, 0, 0.35f), ImageShape.Rounded, 14);
+        Box(app, "Glow1", t, At(new(0.5f, 0.42f), width: 900, height: 900), new Color(1, 1, 1, 0.10f), ImageShape.Circle);
+        Box(app, "Glow2", t, At(new(0.5f, 0.42f), width: 560, height: 560), new Color(1, 1, 1, 0.14f), ImageShape.Circle);
+        Box(app, "Star", t, At(new(0.5f, 0.42f), width: 300, height: 300), new Color(1, 1, 1, 0.9f), ImageShape.Star);
+        var tag = Box(app, "AdTag", t, At(new(0, 0), width: 110, height: 60, x: 95, y: 70), new Color(0, 0, 0, 0.35f), ImageShape.Rounded, 14);
         Text(app, "label", tag.Transform, r => r.Stretch(), "AD", 36, Color.White, true);
-        _title = Text(app, "Title", t, At(0.5f, 0.62f, 1000, 150), "", 104, Color.White, true);
-        _tagline = Text(app, "Tagline", t, At(0.5f, 0.70f, 960, 80), "", 46, new Color(1, 1, 1, 0.9f), false);
-        var install = Box(app, "Install", t, At(0.5f, 0.80f, 560, 150), Color.White, ImageShape.Rounded, 75);
+        _title = Text(app, "Title", t, At(new(0.5f, 0.62f), width: 1000, height: 150), "", 104, Color.White, true);
+        _tagline = Text(app, "Tagline", t, At(new(0.5f, 0.70f), width: 960, height: 80), "", 46, new Color(1, 1, 1, 0.9f), false);
+        var install = Box(app, "Install", t, At(new(0.5f, 0.80f), width: 560, height: 150), Color.White, ImageShape.Rounded, 75);
         Text(app, "label", install.Transform, r => r.Stretch(), "PLAY FREE", 60, Color.FromHex("#1F2233"), true);
-        _countdown = Text(app, "Countdown", t, At(0.5f, 1, 900, 80, 0, -230), "", 48, Color.White, true);
-        _progress = Node(app, "Progress", t, At(0.5f, 1, 900, 30, 0, -160));
+        _countdown = Text(app, "Countdown", t, At(new(0.5f, 1), width: 900, height: 80, y: -230), "", 48, Color.White, true);
+        _progress = Node(app, "Progress", t, At(new(0.5f, 1), width: 900, height: 30, y: -160));
         Box(app, "Back", _progress.Transform, r => r.Stretch(), new Color(0, 0, 0, 0.3f), ImageShape.Rounded, 15);
         _bar = Box(app, "Bar", _progress.Transform, r => r.Stretch(), Color.White, ImageShape.Rounded, 15);
         _bar.Fill = FillMethod.Horizontal;
-        var close = Box(app, "Close", t, At(1, 0, 220, 100, -140, 80), new Color(0, 0, 0, 0.45f), ImageShape.Rounded, 50);
+        var close = Box(app, "Close", t, At(new(1, 0), width: 220, height: 100, x: -140, y: 80), new Color(0, 0, 0, 0.45f), ImageShape.Rounded, 50);
         close.RaycastTarget = true;
         _close = close.GameObject.AddComponent<UIButton>();
         _close.IsDefault = true;
@@ -207,6 +207,7 @@ public sealed class AdScreen : Component
         return t;
     }
 
-    private static Action<UIRect> At(float ax, float ay, float w, float h, float ox = 0, float oy = 0) =>
-        r => r.Place(new Vector2(ax, ay), new Vector2(w, h), new Vector2(ox, oy));
+    /// <summary>A fixed-size box centred on <paramref name="anchor"/> (fractions of the parent, 0,0 top-left), moved by x, y.</summary>
+    private static Action<UIRect> At(Vector2 anchor, float width, float height, float x = 0, float y = 0) =>
+        r => r.Place(anchor, new Vector2(width, height), new Vector2(x, y));
 }

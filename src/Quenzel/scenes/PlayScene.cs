@@ -43,7 +43,6 @@ public static class PlayScene
         backdrop.OverlayColor = new Color(1, 1, 1, 0.5f);
         var bgColor = bgObj.AddComponent<BGColor>();
         var pictures = bgObj.AddComponent<bg>();
-        pictures.sp = backdrop;
         pictures.animalDescriptions = BackgroundPictures.Create();
 
         // Camera rig and light
@@ -68,8 +67,6 @@ public static class PlayScene
         cylR.Mesh = MeshFactory.Cylinder(Geometry.ColumnRadius, 2f, 40);
         cylR.SharedMaterial = column;
         var builder = road.AddComponent<RoadBuilder>();
-        builder.m_objCore = core;
-        builder.m_objCylinder = cylinder;
         builder.m_prefFinish = FinishTemplate(finishBody);
         builder.m_settings = TowerSettings.Main();
         builder.m_seetingsLoop = TowerSettings.Loop();
@@ -100,17 +97,32 @@ public static class PlayScene
         var session = app.CreateObject("Game");
         session.AddComponent<FireBallProc>();
         var game = session.AddComponent<Game>();
+        var breakFx = BreakFx.Create(app);
+        var options = app.GetService<GameOptions>();
+        if (options is { Autoplay: true }) session.AddComponent<Autoplay>();
+        if (options?.Stage is { } stage) session.AddComponent<Showcase>().m_stage = stage;
+
+        Connect(game, ui, pictures, backdrop, builder, core, cylinder, rig, ball, bgColor, breakFx);
+    }
+
+    /// <summary>
+    /// Every reference from one of the scene's objects to another, in one place. Nothing wakes
+    /// before the scene is built, so the references are all set when the first Awake runs.
+    /// </summary>
+    private static void Connect(Game game, PlayUi.Built ui, bg pictures, BackdropRenderer backdrop, RoadBuilder builder,
+        GameObject core, GameObject cylinder, GameObject cameraRig, GameObject ball, BGColor bgColor, BreakFx breakFx)
+    {
+        pictures.sp = backdrop;
+        builder.m_objCore = core;
+        builder.m_objCylinder = cylinder;
         game.m_ui = ui.Ui;
-        game.m_camera = rig;
+        game.m_camera = cameraRig;
         game.exitPanel = ui.Exit.GameObject;
         game.m_ballMover = ball.GetComponent<BallMover>();
         game.m_roadBuilder = builder;
         game.m_bg = bgColor;
-        game.m_breakFx = BreakFx.Create(app);
+        game.m_breakFx = breakFx;
         ui.Ui.m_game = game;
-        var options = app.GetService<GameOptions>();
-        if (options is { Autoplay: true }) session.AddComponent<Autoplay>();
-        if (options?.Stage is { } stage) session.AddComponent<Showcase>().m_stage = stage;
     }
 
     private static GameObject FinishTemplate(Material body)

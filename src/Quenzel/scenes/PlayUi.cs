@@ -27,17 +27,15 @@ public static class PlayUi
         touch.AddComponent<UITouchArea>().Pointer += down => Game.InstanceOrNull?.onClick(down);
 
         var hud = Hud(app, root);
-        ui.m_gameUI = hud;
-        ui.m_bannerCover = Cover(app, root, canvas);
-
-        ui.m_mainMenu = MainMenu(app, root, out ui.coinText);
-        ui.m_wndGameOver = GameOver(app, root, ui, out ui.coinTextForLoos);
-        ui.m_wndGameWin = GameWin(app, root, ui, out ui.coinTextForWin);
-        ui.m_wndRateUS = RateUs(app, root);
-        ui.m_wndShop = Shop(app, root, ui);
-        ui.m_msg = Message(app, root);
+        var bannerCover = Cover(app, root, canvas);
+        var menu = MainMenu(app, root, out var menuCoins);
+        var gameOver = GameOver(app, root, ui, out var gameOverCoins);
+        var gameWin = GameWin(app, root, ui, out var gameWinCoins);
+        var rateUs = RateUs(app, root);
+        var shop = Shop(app, root, ui);
+        var message = Message(app, root);
         var exit = ExitPanel(app, root);
-        ui.m_loadingPanel = Loading(app, root);
+        var loading = Loading(app, root);
         Toast(app, root);
         PauseCover(app, root);
 
@@ -54,6 +52,20 @@ public static class PlayUi
         debug.Bold = false;
         debug.Align = TextAlign.Left;
         debugObj.SetActive(false);
+
+        // The interface's hub reaches every window and the texts it keeps up to date.
+        ui.m_gameUI = hud;
+        ui.m_bannerCover = bannerCover;
+        ui.m_mainMenu = menu;
+        ui.coinText = menuCoins;
+        ui.m_wndGameOver = gameOver;
+        ui.coinTextForLoos = gameOverCoins;
+        ui.m_wndGameWin = gameWin;
+        ui.coinTextForWin = gameWinCoins;
+        ui.m_wndRateUS = rateUs;
+        ui.m_wndShop = shop;
+        ui.m_msg = message;
+        ui.m_loadingPanel = loading;
         ui.m_txtDebug = debug;
         return new Built(ui, hud, exit, canvasObj);
     }
@@ -68,20 +80,20 @@ public static class PlayUi
         var core = Full(app, "Decor", hudObj.Transform);
         hud.m_core = core;
 
-        Box(app, "BarBack", hudObj.Transform, At(0.5f, 0, 540, 40, 0, HudRow), Backing, ImageShape.Rounded, 20);
-        var bar = Box(app, "Bar", hudObj.Transform, At(0.5f, 0, 528, 28, 0, HudRow), Color.White, ImageShape.Rounded, 14);
+        Box(app, "BarBack", hudObj.Transform, At(Top, width: 540, height: 40, y: HudRow), Backing, ImageShape.Rounded, 20);
+        var bar = Box(app, "Bar", hudObj.Transform, At(Top, width: 528, height: 28, y: HudRow), Color.White, ImageShape.Rounded, 14);
         bar.Fill = FillMethod.Horizontal;
         bar.FillAmount = 0;
         hud.m_imgBar = bar;
 
-        Box(app, "LevelL", core.Transform, At(0.5f, 0, 118, 118, -340, HudRow), Color.White, ImageShape.Circle);
-        Box(app, "LevelR", core.Transform, At(0.5f, 0, 118, 118, 340, HudRow), Color.White, ImageShape.Circle);
-        hud.m_txtNumL = Text(app, "NumL", hudObj.Transform, At(0.5f, 0, 118, 118, -340, HudRow), "1", 54, outline: true);
-        hud.m_txtNumR = Text(app, "NumR", hudObj.Transform, At(0.5f, 0, 118, 118, 340, HudRow), "2", 54, outline: true);
+        Box(app, "LevelL", core.Transform, At(Top, width: 118, height: 118, x: -340, y: HudRow), Color.White, ImageShape.Circle);
+        Box(app, "LevelR", core.Transform, At(Top, width: 118, height: 118, x: 340, y: HudRow), Color.White, ImageShape.Circle);
+        hud.m_txtNumL = Text(app, "NumL", hudObj.Transform, At(Top, width: 118, height: 118, x: -340, y: HudRow), "1", 54, outline: true);
+        hud.m_txtNumR = Text(app, "NumR", hudObj.Transform, At(Top, width: 118, height: 118, x: 340, y: HudRow), "2", 54, outline: true);
 
-        hud.m_txtScore = Text(app, "Score", hudObj.Transform, At(0.5f, 0, 600, 130, 0, 350), "0", 116, shadow: true, outline: true, display: true);
+        hud.m_txtScore = Text(app, "Score", hudObj.Transform, At(Top, width: 600, height: 130, y: 350), "0", 116, shadow: true, outline: true, display: true);
 
-        var circle = Node(app, "FireBar", hudObj.Transform, At(1, 0, 160, 160, -115, 360));
+        var circle = Node(app, "FireBar", hudObj.Transform, At(TopRight, width: 160, height: 160, x: -115, y: 360));
         var disc = circle.AddComponent<UIImage>();
         disc.Shape = ImageShape.Circle; disc.Color = Backing; disc.RaycastTarget = false;
         var glow = Box(app, "Glow", circle.Transform, r => r.Stretch(-10), Fire.WithAlpha(0), ImageShape.Ring);
@@ -97,7 +109,7 @@ public static class PlayUi
         hud.m_imgCircleBar = ring;
         hud.m_imgCircleGlow = glow;
 
-        var warn = Text(app, "Warning", hudObj.Transform, At(1, 0, 200, 60, -115, 480), "HURRY!", 38, Color.FromHex("#FF4D4D"), outline: true);
+        var warn = Text(app, "Warning", hudObj.Transform, At(TopRight, width: 200, height: 60, x: -115, y: 480), "HURRY!", 38, Color.FromHex("#FF4D4D"), outline: true);
         warn.GameObject.SetActive(false);
         hud.m_objWarning = warn.GameObject;
         return hud;
@@ -105,8 +117,8 @@ public static class PlayUi
 
     private static UIText Coins(App app, Transform parent)
     {
-        var pill = Box(app, "Coins", parent, At(1, 0, 230, 80, -140, 62), new Color(0.05f, 0.05f, 0.1f, 0.55f), ImageShape.Rounded, 40);
-        Coin(app, pill.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(42, 0)));
+        var pill = Box(app, "Coins", parent, At(TopRight, width: 230, height: 80, x: -140, y: 62), new Color(0.05f, 0.05f, 0.1f, 0.55f), ImageShape.Rounded, 40);
+        Coin(app, pill.Transform, At(Left, width: 58, height: 58, x: 42));
         return Text(app, "Value", pill.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(80, 0); }, "0", 46, outline: true);
     }
 
@@ -116,45 +128,45 @@ public static class PlayUi
         var menu = wnd.AddComponent<WndMainMenu>();
         var t = wnd.Transform;
         // Between the HUD's score and the top of the ball's bounce.
-        Text(app, "Title", t, At(0.5f, 0, 1000, 150, 0, 482), "QUENZEL", 140, shadow: true, outline: true, display: true);
-        Text(app, "Title3D", t, At(0.5f, 0, 300, 100, 0, 602), "3D", 90, Accent, shadow: true, outline: true, display: true);
-        Text(app, "Hint", t, At(0.5f, 1, 900, 70, 0, -470), "HOLD TO SMASH  -  RELEASE TO STOP", 38, Color.White, outline: true);
-        Button(app, "Play", t, At(0.5f, 1, 600, 160, 0, -320), "PLAY", 76, Accent, menu.playmenu, Ink).IsDefault = true;
+        Text(app, "Title", t, At(Top, width: 1000, height: 150, y: 482), "QUENZEL", 140, shadow: true, outline: true, display: true);
+        Text(app, "Title3D", t, At(Top, width: 300, height: 100, y: 602), "3D", 90, Accent, shadow: true, outline: true, display: true);
+        Text(app, "Hint", t, At(Bottom, width: 900, height: 70, y: -470), "HOLD TO SMASH  -  RELEASE TO STOP", 38, Color.White, outline: true);
+        Button(app, "Play", t, At(Bottom, width: 600, height: 160, y: -320), "PLAY", 76, Accent, menu.playmenu, Ink).IsDefault = true;
         coins = Coins(app, t);
-        var shop = Button(app, "Shop", t, At(0, 0, 230, 84, 150, 70), "SHOP", 40, Accent, () => { menu.onClickShop(); UIProc.Instance?.onClickShop(); }, Ink);
-        var badge = Box(app, "Badge", shop.Transform, r => r.Place(new Vector2(1, 0), new Vector2(34, 34), new Vector2(-8, 8)), Color.FromHex("#FF4D6D"), ImageShape.Circle);
+        var shop = Button(app, "Shop", t, At(TopLeft, width: 230, height: 84, x: 150, y: 70), "SHOP", 40, Accent, () => { menu.onClickShop(); UIProc.Instance?.onClickShop(); }, Ink);
+        var badge = Box(app, "Badge", shop.Transform, At(TopRight, width: 34, height: 34, x: -8, y: 8), Color.FromHex("#FF4D6D"), ImageShape.Circle);
         menu.m_btnShopIcon = badge.GameObject;
 
         float y = -140;
         // One label size for the row, set by its longest word.
-        Button(app, "Settings", t, At(0.5f, 1, 230, 100, -360, y), "SETTINGS", 34, Panel, menu.onClickSettings);
-        Button(app, "Share", t, At(0.5f, 1, 230, 100, -120, y), "SHARE", 34, Panel, menu.onClickNoAds);
-        Button(app, "Rate", t, At(0.5f, 1, 230, 100, 120, y), "RATE", 34, Panel, menu.onClickRateUS);
-        Button(app, "More", t, At(0.5f, 1, 230, 100, 360, y), "MORE", 34, Panel, menu.OnClickMoreGameButton);
+        Button(app, "Settings", t, At(Bottom, width: 230, height: 100, x: -360, y: y), "SETTINGS", 34, Panel, menu.onClickSettings);
+        Button(app, "Share", t, At(Bottom, width: 230, height: 100, x: -120, y: y), "SHARE", 34, Panel, menu.onClickNoAds);
+        Button(app, "Rate", t, At(Bottom, width: 230, height: 100, x: 120, y: y), "RATE", 34, Panel, menu.onClickRateUS);
+        Button(app, "More", t, At(Bottom, width: 230, height: 100, x: 360, y: y), "MORE", 34, Panel, menu.OnClickMoreGameButton);
 
         // Settings popup with the music and vibration switches.
         var (settings, panel) = Dialog(app, "SettingUi", t, 800, 1200);
         menu.m_settingsPanel = panel.GetComponent<UIRect>();
-        Text(app, "Title", panel.Transform, At(0.5f, 0, 700, 100, 0, 90), "SETTINGS", 64);
-        var music = Button(app, "Music", panel.Transform, At(0.5f, 0, 620, 130, 0, 250), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickMute);
+        Text(app, "Title", panel.Transform, At(Top, width: 700, height: 100, y: 90), "SETTINGS", 64);
+        var music = Button(app, "Music", panel.Transform, At(Top, width: 620, height: 130, y: 250), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickMute);
         menu.MusicOn = Text(app, "On", music.Transform, r => r.Stretch(), "SOUND: ON", 50, Good).GameObject;
         menu.MusicOff = Text(app, "Off", music.Transform, r => r.Stretch(), "SOUND: OFF", 50, new Color(1, 1, 1, 0.6f)).GameObject;
         // The volume row beside the sound switch: quieter, the level, louder.
-        var volume = Node(app, "Volume", panel.Transform, At(0.5f, 0, 620, 130, 0, 410));
-        Button(app, "VolumeDown", volume.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(65, 0)), "-", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeDown);
+        var volume = Node(app, "Volume", panel.Transform, At(Top, width: 620, height: 130, y: 410));
+        Button(app, "VolumeDown", volume.Transform, At(Left, width: 130, height: 130, x: 65), "-", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeDown);
         menu.m_txtVolume = Text(app, "Level", volume.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(140, 0); r.OffsetMax = new Vector2(-140, 0); }, "VOLUME 100%", 44);
-        Button(app, "VolumeUp", volume.Transform, r => r.Place(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-65, 0)), "+", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeUp);
-        var rate = Button(app, "FrameRate", panel.Transform, At(0.5f, 0, 620, 130, 0, 730), "", 40, new Color(1, 1, 1, 0.12f), menu.onClickFrameRate);
+        Button(app, "VolumeUp", volume.Transform, At(Right, width: 130, height: 130, x: -65), "+", 64, new Color(1, 1, 1, 0.12f), menu.onClickVolumeUp);
+        var rate = Button(app, "FrameRate", panel.Transform, At(Top, width: 620, height: 130, y: 730), "", 40, new Color(1, 1, 1, 0.12f), menu.onClickFrameRate);
         menu.m_txtFrameRate = Text(app, "Label", rate.Transform, r => r.Stretch(), WndMainMenu.FrameRateGame, 40);
-        var vibro = Button(app, "Vibration", panel.Transform, At(0.5f, 0, 620, 130, 0, 890), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
+        var vibro = Button(app, "Vibration", panel.Transform, At(Top, width: 620, height: 130, y: 890), "", 48, new Color(1, 1, 1, 0.12f), menu.onClickVibro);
         menu.m_btnVibro = vibro.GameObject;
         menu.VibroOn = Text(app, "On", vibro.Transform, r => r.Stretch(), "VIBRATION: ON", 50, Good).GameObject;
         menu.VibroOff = Text(app, "Off", vibro.Transform, r => r.Stretch(), "VIBRATION: OFF", 50, new Color(1, 1, 1, 0.6f)).GameObject;
-        var flash = Button(app, "ReducedFlash", panel.Transform, At(0.5f, 0, 620, 130, 0, 570), "", 44, new Color(1, 1, 1, 0.12f), menu.onClickReducedFlash);
+        var flash = Button(app, "ReducedFlash", panel.Transform, At(Top, width: 620, height: 130, y: 570), "", 44, new Color(1, 1, 1, 0.12f), menu.onClickReducedFlash);
         menu.FlashOn = Text(app, "On", flash.Transform, r => r.Stretch(), "REDUCED FLASH: ON", 44, Good).GameObject;
         menu.FlashOff = Text(app, "Off", flash.Transform, r => r.Stretch(), "REDUCED FLASH: OFF", 44, new Color(1, 1, 1, 0.6f)).GameObject;
         menu.FlashOn.SetActive(false);
-        var close = Button(app, "Close", panel.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.SettingHide, Ink);
+        var close = Button(app, "Close", panel.Transform, At(Bottom, width: 360, height: 110, y: -90), "CLOSE", 48, Accent, menu.SettingHide, Ink);
         close.IsDefault = true;
         close.IsCancel = true;
         settings.SetActive(false);
@@ -162,11 +174,11 @@ public static class PlayUi
         menu.m_settings = settings;
 
         var (more, mp) = Dialog(app, "MoreGameUi", t, 800, 820);
-        Text(app, "Title", mp.Transform, At(0.5f, 0, 700, 100, 0, 90), "MORE GAMES", 64);
-        Button(app, "Game1", mp.Transform, At(0.5f, 0, 620, 120, 0, 240), "BLOCK GARDEN", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame1);
-        Button(app, "Game2", mp.Transform, At(0.5f, 0, 620, 120, 0, 390), "TINY ORBIT", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame2);
-        Button(app, "Game3", mp.Transform, At(0.5f, 0, 620, 120, 0, 540), "PAPER HARBOR", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame3);
-        var closeMore = Button(app, "Close", mp.Transform, At(0.5f, 1, 360, 110, 0, -90), "CLOSE", 48, Accent, menu.OnCloseMoregame, Ink);
+        Text(app, "Title", mp.Transform, At(Top, width: 700, height: 100, y: 90), "MORE GAMES", 64);
+        Button(app, "Game1", mp.Transform, At(Top, width: 620, height: 120, y: 240), "BLOCK GARDEN", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame1);
+        Button(app, "Game2", mp.Transform, At(Top, width: 620, height: 120, y: 390), "TINY ORBIT", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame2);
+        Button(app, "Game3", mp.Transform, At(Top, width: 620, height: 120, y: 540), "PAPER HARBOR", 46, new Color(1, 1, 1, 0.12f), menu.OpenMoreGame3);
+        var closeMore = Button(app, "Close", mp.Transform, At(Bottom, width: 360, height: 110, y: -90), "CLOSE", 48, Accent, menu.OnCloseMoregame, Ink);
         closeMore.IsDefault = true;
         closeMore.IsCancel = true;
         more.SetActive(false);
@@ -182,30 +194,30 @@ public static class PlayUi
         wnd.AddComponent<UIImage>().Color = Dim; // blocks the play area while open
         var w = wnd.AddComponent<WndGameOver>();
         var t = wnd.Transform;
-        Text(app, "Title", t, At(0.5f, 0, 900, 120, 0, 500), "SO CLOSE!", 96, shadow: true, outline: true, display: true);
-        Text(app, "ScoreLabel", t, At(0.5f, 0, 600, 60, 0, 620), "SCORE", 44, Color.White, outline: true);
-        var score = Text(app, "Score", t, At(0.5f, 0, 800, 200, 0, 740), "0", 180, shadow: true, outline: true, display: true);
+        Text(app, "Title", t, At(Top, width: 900, height: 120, y: 500), "SO CLOSE!", 96, shadow: true, outline: true, display: true);
+        Text(app, "ScoreLabel", t, At(Top, width: 600, height: 60, y: 620), "SCORE", 44, Color.White, outline: true);
+        var score = Text(app, "Score", t, At(Top, width: 800, height: 200, y: 740), "0", 180, shadow: true, outline: true, display: true);
         score.GameObject.AddComponent<Quenzel.Fx.EffectProc>();
         w.m_txtScores = score;
-        var bestBox = Box(app, "BestBox", t, At(0.5f, 0, 420, 90, 0, 890), new Color(0.05f, 0.05f, 0.1f, 0.6f), ImageShape.Rounded, 45);
+        var bestBox = Box(app, "BestBox", t, At(Top, width: 420, height: 90, y: 890), new Color(0.05f, 0.05f, 0.1f, 0.6f), ImageShape.Rounded, 45);
         Text(app, "BestLabel", bestBox.Transform, r => { r.Stretch(); r.OffsetMax = new Vector2(-200, 0); }, "BEST", 40, Accent);
         w.m_txtBest = Text(app, "Best", bestBox.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(170, 0); }, "0", 52);
 
-        var cont = Button(app, "Continue", t, At(0.5f, 1, 640, 170, 0, -560), "CONTINUE", 64, Good, w.onClickContinue);
+        var cont = Button(app, "Continue", t, At(Bottom, width: 640, height: 170, y: -560), "CONTINUE", 64, Good, w.onClickContinue);
         cont.IsDefault = true;
-        var timerRing = Box(app, "TimerRing", cont.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(-90, 0)), Color.White, ImageShape.Ring);
+        var timerRing = Box(app, "TimerRing", cont.Transform, At(Left, width: 120, height: 120, x: -90), Color.White, ImageShape.Ring);
         timerRing.RingThickness = 10;
         w.m_txtTimer = Text(app, "Timer", timerRing.Transform, r => r.Stretch(), "6", 60);
         w.m_continue = cont.GameObject;
-        var noThanks = Node(app, "NoThanks", t, At(0.5f, 1, 420, 90, 0, -400));
+        var noThanks = Node(app, "NoThanks", t, At(Bottom, width: 420, height: 90, y: -400));
         noThanks.AddComponent<UIImage>().Color = Color.Clear;
         noThanks.AddComponent<UIButton>().Click += w.onClickContinueCancel;
         Text(app, "label", noThanks.Transform, r => r.Stretch(), "No thanks", 44, Color.White, bold: false, outline: true);
         w.m_noThanks = noThanks;
-        var restart = Button(app, "Restart", t, At(0.5f, 1, 600, 170, 0, -560), "RESTART", 70, Accent, ui.onClickRestart, Ink);
+        var restart = Button(app, "Restart", t, At(Bottom, width: 600, height: 170, y: -560), "RESTART", 70, Accent, ui.onClickRestart, Ink);
         restart.IsDefault = true;
         w.m_restart = restart.GameObject;
-        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 460, 100, 0, -260), "WATCH RUN", 42, Panel, w.onClickWatch).GameObject;
+        w.m_watch = Button(app, "Watch", t, At(Bottom, width: 460, height: 100, y: -260), "WATCH RUN", 42, Panel, w.onClickWatch).GameObject;
         w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
@@ -218,14 +230,14 @@ public static class PlayUi
         wnd.AddComponent<UIImage>().Color = new Color(0.03f, 0.03f, 0.08f, 0.35f);
         var w = wnd.AddComponent<wndGameWin>();
         var t = wnd.Transform;
-        w.m_txtComplete = Text(app, "Complete", t, At(0.5f, 0, 1000, 260, 0, 600), "Level 1\nCOMPLETED!", 104, shadow: true, outline: true, display: true);
-        var reward = Box(app, "Reward", t, At(0.5f, 0, 300, 90, 0, 830), new Color(0.05f, 0.05f, 0.1f, 0.6f), ImageShape.Rounded, 45);
-        Coin(app, reward.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(60, 0)));
+        w.m_txtComplete = Text(app, "Complete", t, At(Top, width: 1000, height: 260, y: 600), "Level 1\nCOMPLETED!", 104, shadow: true, outline: true, display: true);
+        var reward = Box(app, "Reward", t, At(Top, width: 300, height: 90, y: 830), new Color(0.05f, 0.05f, 0.1f, 0.6f), ImageShape.Rounded, 45);
+        Coin(app, reward.Transform, At(Left, width: 58, height: 58, x: 60));
         Text(app, "Plus", reward.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(80, 0); }, "+5", 50, outline: true);
         // Low on the screen: the ball lands on the finish platform in the middle and must stay in view.
-        Button(app, "Next", t, At(0.5f, 1, 600, 160, 0, -330), "NEXT LEVEL", 64, Good, ui.onClickNext).IsDefault = true;
-        w.m_instagram = Button(app, "Social", t, At(0.5f, 1, 460, 100, 0, -170), "FOLLOW US", 44, Panel, w.onClickInstagram).GameObject;
-        w.m_watch = Button(app, "Watch", t, At(0.5f, 1, 420, 90, 0, -60), "WATCH RUN", 40, Panel, w.onClickWatch).GameObject;
+        Button(app, "Next", t, At(Bottom, width: 600, height: 160, y: -330), "NEXT LEVEL", 64, Good, ui.onClickNext).IsDefault = true;
+        w.m_instagram = Button(app, "Social", t, At(Bottom, width: 460, height: 100, y: -170), "FOLLOW US", 44, Panel, w.onClickInstagram).GameObject;
+        w.m_watch = Button(app, "Watch", t, At(Bottom, width: 420, height: 90, y: -60), "WATCH RUN", 40, Panel, w.onClickWatch).GameObject;
         w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
@@ -236,21 +248,21 @@ public static class PlayUi
     {
         var (wnd, panel) = Dialog(app, "RateUs", root, 860, 720);
         var w = wnd.AddComponent<WndRateUS>();
-        Text(app, "Title", panel.Transform, At(0.5f, 0, 780, 90, 0, 100), "ENJOYING IT?", 66);
-        Text(app, "Sub", panel.Transform, At(0.5f, 0, 780, 60, 0, 180), "Tap a star to rate the game", 38, new Color(1, 1, 1, 0.85f), bold: false);
-        var stars = Node(app, "Stars", panel.Transform, At(0.5f, 0, 760, 150, 0, 320));
+        Text(app, "Title", panel.Transform, At(Top, width: 780, height: 90, y: 100), "ENJOYING IT?", 66);
+        Text(app, "Sub", panel.Transform, At(Top, width: 780, height: 60, y: 180), "Tap a star to rate the game", 38, new Color(1, 1, 1, 0.85f), bold: false);
+        var stars = Node(app, "Stars", panel.Transform, At(Top, width: 760, height: 150, y: 320));
         for (int i = 1; i <= 5; i++)
         {
             int n = i;
-            var star = Box(app, "Star" + i, stars.Transform, r => r.Place(new Vector2((i - 0.5f) / 5f, 0.5f), new Vector2(130, 130)),
+            var star = Box(app, "Star" + i, stars.Transform, At(new((i - 0.5f) / 5f, 0.5f), width: 130, height: 130),
                 new Color(1, 1, 1, 0.36f), ImageShape.Star, 0, raycast: true);
             star.GameObject.AddComponent<UIButton>().Click += () => w.onClickRate(n);
         }
         w.m_stars = stars;
-        var rate = Button(app, "Rate", panel.Transform, At(0.5f, 1, 520, 130, 0, -200), "RATE", 60, Accent, w.onClickRateUS, Ink);
+        var rate = Button(app, "Rate", panel.Transform, At(Bottom, width: 520, height: 130, y: -200), "RATE", 60, Accent, w.onClickRateUS, Ink);
         rate.Interactable = false;
         w.m_btnRateUs = rate;
-        var later = Node(app, "Later", panel.Transform, At(0.5f, 1, 360, 90, 0, -70));
+        var later = Node(app, "Later", panel.Transform, At(Bottom, width: 360, height: 90, y: -70));
         later.AddComponent<UIImage>().Color = Color.Clear;
         var laterButton = later.AddComponent<UIButton>();
         laterButton.Click += w.onClickClose;
@@ -283,17 +295,17 @@ public static class PlayUi
         wnd.AddComponent<UIImage>().Color = new Color(0.06f, 0.07f, 0.13f, 1f);
         var shop = wnd.AddComponent<wndShop>();
         var t = wnd.Transform;
-        Text(app, "Title", t, At(0.5f, 0, 560, 110, 0, 110), "SHOP", 84, shadow: true);
-        var shopClose = Button(app, "Close", t, At(1, 0, 200, 90, -130, 110), "CLOSE", 38, Panel, shop.onClickClose);
+        Text(app, "Title", t, At(Top, width: 560, height: 110, y: 110), "SHOP", 84, shadow: true);
+        var shopClose = Button(app, "Close", t, At(TopRight, width: 200, height: 90, x: -130, y: 110), "CLOSE", 38, Panel, shop.onClickClose);
         shopClose.IsDefault = true;
         shopClose.IsCancel = true;
         var coins = Coins(app, t);
-        coins.Transform.Parent!.GameObject.GetComponent<UIRect>()!.Place(new Vector2(0, 0), new Vector2(230, 84), new Vector2(150, 110));
+        coins.Transform.Parent!.GameObject.GetComponent<UIRect>()!.Place(TopLeft, size: new Vector2(230, 84), offset: new Vector2(150, 110));
         shop.m_txtCoins = coins;
 
-        var ballTab = Button(app, "BallTab", t, At(0.5f, 0, 420, 110, -220, 250), "BALLS", 50, Soft, shop.OnBallMenu);
+        var ballTab = Button(app, "BallTab", t, At(Top, width: 420, height: 110, x: -220, y: 250), "BALLS", 50, Soft, shop.OnBallMenu);
         shop.BallButtonText = ballTab.GetComponentInChildren<UIText>();
-        var coinTab = Button(app, "CoinTab", t, At(0.5f, 0, 420, 110, 220, 250), "COINS", 50, Soft, shop.OnCoinMenu);
+        var coinTab = Button(app, "CoinTab", t, At(Top, width: 420, height: 110, x: 220, y: 250), "COINS", 50, Soft, shop.OnCoinMenu);
         shop.CoinButtonText = coinTab.GetComponentInChildren<UIText>();
         shop.CoinButtonText!.Color = wndShop.TabOff;
 
@@ -321,27 +333,27 @@ public static class PlayUi
         for (int i = 0; i < n; i++) ShopItemCard(app, row.Transform, shop, i, lead + i * ShopPageWidth);
         Round(app, "Prev", balls.Transform, new Vector2(0.5f, 1), new Vector2(-330, -90), 120, "<", 60, Soft, () => pager.TurnPage(-1));
         Round(app, "Next", balls.Transform, new Vector2(0.5f, 1), new Vector2(330, -90), 120, ">", 60, Soft, () => pager.TurnPage(1));
-        shop.m_txtPage = Text(app, "Page", balls.Transform, At(0.5f, 1, 400, 70, 0, -90), "1 / " + n, 40, new Color(1, 1, 1, 0.7f), bold: false);
+        shop.m_txtPage = Text(app, "Page", balls.Transform, At(Bottom, width: 400, height: 70, y: -90), "1 / " + n, 40, new Color(1, 1, 1, 0.7f), bold: false);
 
         // Coin tab: the balance and a video for coins.
         var coinMenu = Node(app, "CoinMenu", t, r => { r.Stretch(); r.OffsetMin = new Vector2(0, 330); r.OffsetMax = new Vector2(0, -120); });
         shop.CoinMenu = coinMenu;
         var c = coinMenu.Transform;
-        Box(app, "Coin", c, At(0.5f, 0, 260, 260, 0, 220), Accent, ImageShape.Circle);
-        Box(app, "CoinInner", c, At(0.5f, 0, 190, 190, 0, 220), Color.FromHex("#FFD35C"), ImageShape.Circle);
-        shop.m_txtBalance = Text(app, "Balance", c, At(0.5f, 0, 800, 150, 0, 460), "0", 130, shadow: true);
-        Text(app, "BalanceLabel", c, At(0.5f, 0, 800, 60, 0, 560), "COINS", 44, new Color(1, 1, 1, 0.7f));
-        var video = Button(app, "Video", c, At(0.5f, 0, 760, 170, 0, 760), "WATCH A VIDEO  +15", 54, Good, ui.OnClickWatchRewaredToEarnCoin, Ink);
+        Box(app, "Coin", c, At(Top, width: 260, height: 260, y: 220), Accent, ImageShape.Circle);
+        Box(app, "CoinInner", c, At(Top, width: 190, height: 190, y: 220), Color.FromHex("#FFD35C"), ImageShape.Circle);
+        shop.m_txtBalance = Text(app, "Balance", c, At(Top, width: 800, height: 150, y: 460), "0", 130, shadow: true);
+        Text(app, "BalanceLabel", c, At(Top, width: 800, height: 60, y: 560), "COINS", 44, new Color(1, 1, 1, 0.7f));
+        var video = Button(app, "Video", c, At(Top, width: 760, height: 170, y: 760), "WATCH A VIDEO  +15", 54, Good, ui.OnClickWatchRewaredToEarnCoin, Ink);
         shop.m_btnVideo = video;
-        Text(app, "VideoNote", c, At(0.5f, 0, 900, 60, 0, 890), "Watch it to the end to earn 15 coins", 38, new Color(1, 1, 1, 0.75f), bold: false);
+        Text(app, "VideoNote", c, At(Top, width: 900, height: 60, y: 890), "Watch it to the end to earn 15 coins", 38, new Color(1, 1, 1, 0.75f), bold: false);
         coinMenu.SetActive(false);
 
         // The congratulation panel after a purchase; its no-thanks control comes 3 s later.
         var (congo, panel) = Dialog(app, "CongoMenu", t, 860, 820);
-        Text(app, "Title", panel.Transform, At(0.5f, 0, 780, 110, 0, 110), "NEW BALL!", 84, Accent, shadow: true);
-        Text(app, "Text", panel.Transform, At(0.5f, 0, 780, 160, 0, 290), "It is yours now.\nTap it in the shop to play with it.", 42, bold: false);
-        Box(app, "Star", panel.Transform, At(0.5f, 0, 200, 200, 0, 500), Accent, ImageShape.Star);
-        var noThanks = Node(app, "NoThamksPanel", panel.Transform, At(0.5f, 1, 460, 120, 0, -90));
+        Text(app, "Title", panel.Transform, At(Top, width: 780, height: 110, y: 110), "NEW BALL!", 84, Accent, shadow: true);
+        Text(app, "Text", panel.Transform, At(Top, width: 780, height: 160, y: 290), "It is yours now.\nTap it in the shop to play with it.", 42, bold: false);
+        Box(app, "Star", panel.Transform, At(Top, width: 200, height: 200, y: 500), Accent, ImageShape.Star);
+        var noThanks = Node(app, "NoThamksPanel", panel.Transform, At(Bottom, width: 460, height: 120, y: -90));
         var noThanksButton = Button(app, "NoThanks", noThanks.Transform, r => r.Stretch(), "No thanks", 46, Soft, shop.CongoNothanks);
         noThanksButton.IsDefault = true;
         noThanksButton.IsCancel = true;
@@ -367,21 +379,21 @@ public static class PlayUi
         var item = go.AddComponent<ShopItem>();
         var ct = go.Transform;
 
-        var selected = Box(app, "Selected", ct, At(0.5f, 0, 300, 76, 0, 80), Good, ImageShape.Rounded, 38);
+        var selected = Box(app, "Selected", ct, At(Top, width: 300, height: 76, y: 80), Good, ImageShape.Rounded, 38);
         Text(app, "label", selected.Transform, r => r.Stretch(), "IN PLAY", 38, Ink);
         item.m_selected = selected.GameObject;
-        var notSelected = Text(app, "NotSelected", ct, At(0.5f, 0, 400, 76, 0, 80), "TAP TO PLAY", 34, new Color(1, 1, 1, 0.6f), bold: false);
+        var notSelected = Text(app, "NotSelected", ct, At(Top, width: 400, height: 76, y: 80), "TAP TO PLAY", 34, new Color(1, 1, 1, 0.6f), bold: false);
         item.m_notSelected = notSelected.GameObject;
 
-        var ball = Node(app, "Ball", ct, At(0.5f, 0, 380, 380, 0, 350)).AddComponent<UIBall>();
+        var ball = Node(app, "Ball", ct, At(Top, width: 380, height: 380, y: 350)).AddComponent<UIBall>();
         if (BallContent.Look(i) is var (colour, pattern)) { ball.Color = colour; ball.Pattern = pattern; }
-        Text(app, "Name", ct, At(0.5f, 0, 520, 80, 0, 620), BallContent.SkinName(i), 56, shadow: true);
+        Text(app, "Name", ct, At(Top, width: 520, height: 80, y: 620), BallContent.SkinName(i), 56, shadow: true);
 
         // Price and tag share a place: the price until the item is owned, then the tag.
-        var price = Box(app, "Price", ct, At(0.5f, 0, 300, 96, 0, 750), new Color(0, 0, 0, 0.3f), ImageShape.Rounded, 48);
-        Box(app, "Coin", price.Transform, r => r.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(52, 0)), Accent, ImageShape.Circle);
+        var price = Box(app, "Price", ct, At(Top, width: 300, height: 96, y: 750), new Color(0, 0, 0, 0.3f), ImageShape.Rounded, 48);
+        Box(app, "Coin", price.Transform, At(Left, width: 58, height: 58, x: 52), Accent, ImageShape.Circle);
         Text(app, "Value", price.Transform, r => { r.Stretch(); r.OffsetMin = new Vector2(70, 0); }, PlayUiPrice(i), 48);
-        var tag = Box(app, "Tag", ct, At(0.5f, 0, 300, 96, 0, 750), Accent, ImageShape.Rounded, 48);
+        var tag = Box(app, "Tag", ct, At(Top, width: 300, height: 96, y: 750), Accent, ImageShape.Rounded, 48);
         Text(app, "label", tag.Transform, r => r.Stretch(), "Buy", 48, Ink);
         shop.PriceTag[i] = SkinPrices[Math.Min(i, SkinPrices.Count - 1)];
         shop.HidePrice[i] = price.GameObject;
@@ -390,12 +402,12 @@ public static class PlayUi
         price.GameObject.SetActive(i != 0);
         tag.GameObject.SetActive(i == 0);
 
-        var progress = Node(app, "Progress", ct, At(0.5f, 0, 500, 260, 0, 960));
-        Box(app, "BarBack", progress.Transform, At(0.5f, 0, 460, 30, 0, 30), new Color(1, 1, 1, 0.2f), ImageShape.Rounded, 15);
-        var bar = Box(app, "Bar", progress.Transform, At(0.5f, 0, 460, 30, 0, 30), Good, ImageShape.Rounded, 15);
+        var progress = Node(app, "Progress", ct, At(Top, width: 500, height: 260, y: 960));
+        Box(app, "BarBack", progress.Transform, At(Top, width: 460, height: 30, y: 30), new Color(1, 1, 1, 0.2f), ImageShape.Rounded, 15);
+        var bar = Box(app, "Bar", progress.Transform, At(Top, width: 460, height: 30, y: 30), Good, ImageShape.Rounded, 15);
         bar.Fill = FillMethod.Horizontal;
         item.m_progressImg = bar;
-        item.m_progressText = Text(app, "Text", progress.Transform, At(0.5f, 0, 500, 150, 0, 135), "", 34, new Color(1, 1, 1, 0.85f), bold: false);
+        item.m_progressText = Text(app, "Text", progress.Transform, At(Top, width: 500, height: 150, y: 135), "", 34, new Color(1, 1, 1, 0.85f), bold: false);
         item.m_progress = progress;
         progress.SetActive(false);
     }
@@ -406,8 +418,8 @@ public static class PlayUi
     {
         var (wnd, panel) = Dialog(app, "Message", root, 820, 480);
         var w = wnd.AddComponent<wndMessage>();
-        w.m_text = Text(app, "Text", panel.Transform, At(0.5f, 0, 740, 220, 0, 160), "", 48, bold: false);
-        var ok = Button(app, "OK", panel.Transform, At(0.5f, 1, 320, 110, 0, -90), "OK", 54, Accent, w.onClickOK, Ink);
+        w.m_text = Text(app, "Text", panel.Transform, At(Top, width: 740, height: 220, y: 160), "", 48, bold: false);
+        var ok = Button(app, "OK", panel.Transform, At(Bottom, width: 320, height: 110, y: -90), "OK", 54, Accent, w.onClickOK, Ink);
         ok.IsDefault = true;
         ok.IsCancel = true;
         wnd.SetActive(false);
@@ -418,9 +430,9 @@ public static class PlayUi
     {
         var (wnd, panel) = Dialog(app, "ExitPanel", root, 820, 460);
         var w = wnd.AddComponent<WndExit>();
-        Text(app, "Text", panel.Transform, At(0.5f, 0, 740, 120, 0, 130), "QUIT THE GAME?", 64);
-        Button(app, "Yes", panel.Transform, At(0.5f, 1, 300, 120, -170, -100), "QUIT", 50, Color.FromHex("#FF5A5F"), w.onClickYes);
-        var no = Button(app, "No", panel.Transform, At(0.5f, 1, 300, 120, 170, -100), "PLAY ON", 50, Good, w.onClickNo);
+        Text(app, "Text", panel.Transform, At(Top, width: 740, height: 120, y: 130), "QUIT THE GAME?", 64);
+        Button(app, "Yes", panel.Transform, At(Bottom, width: 300, height: 120, x: -170, y: -100), "QUIT", 50, Color.FromHex("#FF5A5F"), w.onClickYes);
+        var no = Button(app, "No", panel.Transform, At(Bottom, width: 300, height: 120, x: 170, y: -100), "PLAY ON", 50, Good, w.onClickNo);
         no.IsDefault = true;
         no.IsCancel = true;
         wnd.SetActive(false);
@@ -431,11 +443,11 @@ public static class PlayUi
     {
         var cover = Full(app, "LoadingPanel", root);
         cover.AddComponent<UIImage>().Color = new Color(0.06f, 0.07f, 0.13f, 0.94f);
-        var ring = Box(app, "Spinner", cover.Transform, At(0.5f, 0.5f, 150, 150, 0, -40), Accent, ImageShape.Ring);
+        var ring = Box(app, "Spinner", cover.Transform, At(Centre, width: 150, height: 150, y: -40), Accent, ImageShape.Ring);
         ring.RingThickness = 14;
         ring.Fill = FillMethod.Radial360;
         cover.AddComponent<LoadingSpinner>().m_ring = ring;
-        Text(app, "Text", cover.Transform, At(0.5f, 0.5f, 600, 80, 0, 110), "LOADING", 52);
+        Text(app, "Text", cover.Transform, At(Centre, width: 600, height: 80, y: 110), "LOADING", 52);
         cover.AddComponent<CoverFade>();
         cover.SetActive(false);
         return cover;
@@ -448,8 +460,8 @@ public static class PlayUi
         var overlay = holder.AddComponent<PauseOverlay>();
         var cover = Full(app, "Cover", holder.Transform);
         cover.AddComponent<UIImage>().Color = new Color(0.03f, 0.03f, 0.08f, 0.6f);
-        Text(app, "Title", cover.Transform, At(0.5f, 0.5f, 900, 160, 0, -80), "PAUSED", 120, shadow: true);
-        Text(app, "Hint", cover.Transform, At(0.5f, 0.5f, 960, 70, 0, 60), "PRESS ANY KEY OR CLICK TO GO ON", 40, new Color(1, 1, 1, 0.9f), shadow: true);
+        Text(app, "Title", cover.Transform, At(Centre, width: 900, height: 160, y: -80), "PAUSED", 120, shadow: true);
+        Text(app, "Hint", cover.Transform, At(Centre, width: 960, height: 70, y: 60), "PRESS ANY KEY OR CLICK TO GO ON", 40, new Color(1, 1, 1, 0.9f), shadow: true);
         overlay.m_cover = cover;
         cover.SetActive(false);
     }
@@ -459,7 +471,7 @@ public static class PlayUi
         var holder = Full(app, "Toast", root);
         var toast = holder.AddComponent<ToastOverlay>();
         // Above the menu's hint, clear of PLAY and the row of small buttons under it.
-        var box = Box(app, "Box", holder.Transform, At(0.5f, 1, 900, 110, 0, -600), new Color(0.1f, 0.1f, 0.12f, 0.94f), ImageShape.Rounded, 55);
+        var box = Box(app, "Box", holder.Transform, At(Bottom, width: 900, height: 110, y: -600), new Color(0.1f, 0.1f, 0.12f, 0.94f), ImageShape.Rounded, 55);
         toast.m_text = Text(app, "Text", box.Transform, r => r.Stretch(20), "", 40, bold: false);
         toast.m_box = box.GameObject;
         box.GameObject.SetActive(false);

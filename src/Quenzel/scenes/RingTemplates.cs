@@ -12,11 +12,11 @@ public static class RingTemplates
 
     private static readonly Shape[] s_shapes =
     [
-        new("ring8", 8, 1.30f, 0.12f, 1.2f),
-        new("ring10", 10, 1.32f, 0.11f, 1.0f),
-        new("ring9", 9, 1.26f, 0.14f, 1.4f),
-        new("ring8chunky", 8, 1.22f, 0.17f, 2.2f),
-        new("ring10thin", 10, 1.36f, 0.10f, 2.0f),
+        new("ring8", Parts: 8, Outer: 1.30f, Thickness: 0.12f, SeamDeg: 1.2f),
+        new("ring10", Parts: 10, Outer: 1.32f, Thickness: 0.11f, SeamDeg: 1.0f),
+        new("ring9", Parts: 9, Outer: 1.26f, Thickness: 0.14f, SeamDeg: 1.4f),
+        new("ring8chunky", Parts: 8, Outer: 1.22f, Thickness: 0.17f, SeamDeg: 2.2f),
+        new("ring10thin", Parts: 10, Outer: 1.36f, Thickness: 0.10f, SeamDeg: 2.0f),
     ];
 
     public static List<GameObject> Create(Material brick)

@@ -26,11 +26,11 @@ public static class SplashScene
         var canvasObj = app.CreateObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         var root = canvasObj.Transform;
-        Text(app, "Title", root, At(0.5f, 0.5f, 1000, 200, 0, -120), "QUENZEL", 176, shadow: true);
-        Text(app, "Title3D", root, At(0.5f, 0.5f, 300, 140, 0, 40), "3D", 128, Accent, shadow: true);
-        var dot = Box(app, "Ball", root, At(0.5f, 0.5f, 90, 90, 0, 260), Color.White, ImageShape.Circle);
+        Text(app, "Title", root, At(Centre, width: 1000, height: 200, y: -120), "QUENZEL", 176, shadow: true);
+        Text(app, "Title3D", root, At(Centre, width: 300, height: 140, y: 40), "3D", 128, Accent, shadow: true);
+        var dot = Box(app, "Ball", root, At(Centre, width: 90, height: 90, y: 260), Color.White, ImageShape.Circle);
         dot.GameObject.AddComponent<SplashBounce>();
-        Text(app, "Hint", root, At(0.5f, 1, 900, 60, 0, -160), "smash through the tower", 40, new Color(1, 1, 1, 0.9f), bold: false, shadow: true);
+        Text(app, "Hint", root, At(Bottom, width: 900, height: 60, y: -160), "smash through the tower", 40, new Color(1, 1, 1, 0.9f), bold: false, shadow: true);
 
         app.CreateObject("SceneManager").AddComponent<scaneManager>().LoadScenName = GameSetup.PlayScene;
     }

@@ -89,7 +89,7 @@ internal static class UiKit
     {
         var cover = Full(app, name, parent);
         cover.AddComponent<UIImage>().Color = Dim;
-        var panel = Box(app, "Panel", cover.Transform, At(0.5f, 0.5f, width, height), PanelSolid, ImageShape.Rounded, 48, raycast: true);
+        var panel = Box(app, "Panel", cover.Transform, At(Centre, width: width, height: height), PanelSolid, ImageShape.Rounded, 48, raycast: true);
         return (cover, panel);
     }
 
@@ -97,19 +97,29 @@ internal static class UiKit
     public static UIImage Coin(App app, Transform parent, Action<UIRect> place)
     {
         var rim = Box(app, "Coin", parent, place, CoinEdge, ImageShape.Circle);
-        Box(app, "Face", rim.Transform, r => Inside(r, 0.13f, 0.13f, 0.87f, 0.87f), Accent, ImageShape.Circle);
-        Box(app, "Shine", rim.Transform, r => Inside(r, 0.24f, 0.2f, 0.46f, 0.42f), new Color(1, 1, 1, 0.75f), ImageShape.Circle);
+        Box(app, "Face", rim.Transform, r => Inside(r, left: 0.13f, top: 0.13f, right: 0.87f, bottom: 0.87f), Accent, ImageShape.Circle);
+        Box(app, "Shine", rim.Transform, r => Inside(r, left: 0.24f, top: 0.2f, right: 0.46f, bottom: 0.42f), new Color(1, 1, 1, 0.75f), ImageShape.Circle);
         return rim;
     }
 
     /// <summary>Spans the share of the parent between two corners given as fractions of its size.</summary>
-    public static void Inside(UIRect r, float x0, float y0, float x1, float y1)
+    public static void Inside(UIRect r, float left, float top, float right, float bottom)
     {
-        r.AnchorMin = new Vector2(x0, y0);
-        r.AnchorMax = new Vector2(x1, y1);
+        r.AnchorMin = new Vector2(left, top);
+        r.AnchorMax = new Vector2(right, bottom);
         r.OffsetMin = r.OffsetMax = Vector2.Zero;
     }
 
-    public static Action<UIRect> At(float ax, float ay, float w, float h, float ox = 0, float oy = 0) =>
-        r => r.Place(new Vector2(ax, ay), new Vector2(w, h), new Vector2(ox, oy));
+    // Anchor points as fractions of the parent's rectangle, 0,0 at its top left.
+    public static readonly Vector2 TopLeft = new(0, 0);
+    public static readonly Vector2 Top = new(0.5f, 0);
+    public static readonly Vector2 TopRight = new(1, 0);
+    public static readonly Vector2 Left = new(0, 0.5f);
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Right = new(1, 0.5f);
+    public static readonly Vector2 Bottom = new(0.5f, 1);
+
+    /// <summary>A fixed-size box centred on <paramref name="anchor"/>, moved from it by x, y (canvas units, y down).</summary>
+    public static Action<UIRect> At(Vector2 anchor, float width, float height, float x = 0, float y = 0) =>
+        r => r.Place(anchor, new Vector2(width, height), new Vector2(x, y));
 }

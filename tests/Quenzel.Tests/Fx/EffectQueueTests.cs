@@ -196,11 +196,21 @@ public class EffectQueueTests
         for (int i = 0; i < 50; i++) f.Queue.AddEffect(new FxScale(5f, 5f, 1f, false));
         f.Host.Step(5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The runtime may still be recompiling the hot methods while the first windows run
+        // (tiered JIT, on a timer and a thread of its own, so later on a busy machine), and a
+        // collection set off by another thread may land in one: both show up as a few kilobytes.
+        // A steady window allocates nothing; an allocation per frame shows in every window.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var windows = new List<long>(3);
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step(120);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, allocated);
+        Assert.True(windows.Min() == 0, "bytes per window of 120 frames: " + string.Join(", ", windows));
         Assert.NotEqual(Vector3.Zero, child.Transform.LocalEulerAngles);
         Assert.Equal(54, f.Queue.listEffects.Count);
     }

@@ -17,9 +17,30 @@ public sealed class FailingDiskGameTests : IDisposable
     /// <summary>Frames until the toast shows something, at most two seconds; what it shows.</summary>
     private static string? NoticeWithin(GameHost game)
     {
-        game.Host.RunUntil(() => ToastOverlay.Instance?.Showing != null, 2);
+        game.Host.RunUntil(() =>
+        {
+            AwaitWriter(game);
+            return ToastOverlay.Instance?.Showing != null;
+        }, 2);
         return ToastOverlay.Instance?.Showing;
     }
+
+    /// <summary>
+    /// Frames of <paramref name="seconds"/> in all, each after the settings writer has tried what
+    /// it was handed: the headless clock runs far ahead of a writer thread on a busy machine.
+    /// </summary>
+    private static void PlayFor(GameHost game, double seconds)
+    {
+        for (int i = (int)Math.Ceiling(seconds / game.Host.FrameSeconds); i > 0; i--)
+        {
+            AwaitWriter(game);
+            game.Host.Step();
+        }
+    }
+
+    /// <summary>Waits until the settings writer has tried every save handed to it so far (a failed one is not retried here).</summary>
+    private static void AwaitWriter(GameHost game) =>
+        ((SettingsStore)game.App.Service<ISettingsStore>()).WaitForWrites(TimeSpan.FromSeconds(10));
 
     [Fact]
     public void A_folder_in_place_of_the_settings_file_is_left_alone_and_the_player_is_told_once()
@@ -32,10 +53,10 @@ public sealed class FailingDiskGameTests : IDisposable
         // Play on: more saves fail, the notice goes after its time and does not come back.
         CoinManager.Instance!.AddCoins(5);
         Stats.Instance.bestScores = 40;
-        game.Host.RunFor(SaveNotice.Seconds + 1);
+        PlayFor(game, SaveNotice.Seconds + 1);
         Assert.Null(ToastOverlay.Instance!.Showing);
         CoinManager.Instance!.AddCoins(5);
-        game.Host.RunFor(2);
+        PlayFor(game, 2);
         Assert.Null(ToastOverlay.Instance!.Showing);
         Assert.Equal(40, Stats.Instance.bestScores); // the session keeps its progress in memory
 
