@@ -132,7 +132,8 @@ namespace Quenzel.Bench
             using var host = new HeadlessHost(throwOnComponentError: false, seed: 7);
             GameSetup.Install(host.App, new GameOptions { Level = 1 });
             host.App.LoadScene(GameSetup.PlayScene);
-            host.Step(240);
+            // Past one splat's longest life (25 s), so the splats laid are ones laid before.
+            host.Step(30 * 60);
             var samples = new Samples(seconds * 60);
             var watch = new Stopwatch();
             for (int i = 0; i < seconds * 60; i++)
@@ -146,9 +147,9 @@ namespace Quenzel.Bench
                 samples.Phases.Add(host.App.LastPhases);
             }
             var allocating = samples.Bytes.Where(b => b > 0).ToList();
-            Console.WriteLine($"== the ball bouncing at rest on the menu, {seconds} s");
+            Console.WriteLine($"== the ball bouncing at rest on the menu, {seconds} s after 30 s of warm-up");
             samples.Print();
-            Console.WriteLine($"   {allocating.Count} of {samples.Bytes.Count} frames allocate (a bounce leaves a splat and turns the skin), {allocating.DefaultIfEmpty(0).Average():0} B each");
+            Console.WriteLine($"   {allocating.Count} of {samples.Bytes.Count} frames allocate, {allocating.DefaultIfEmpty(0).Average():0} B each");
         }
 
         private readonly record struct Seen(int Rings, int FireFrames, int WallStops, int Crashes, int Finishes, int HoldFrames);

@@ -331,8 +331,8 @@ public static class PlayUi
         shop.HidePrice = new GameObject[n];
         float lead = (1080 - ShopPageWidth) / 2;
         for (int i = 0; i < n; i++) ShopItemCard(app, row.Transform, shop, i, lead + i * ShopPageWidth);
-        Round(app, "Prev", balls.Transform, new Vector2(0.5f, 1), new Vector2(-330, -90), 120, "<", 60, Soft, () => pager.TurnPage(-1));
-        Round(app, "Next", balls.Transform, new Vector2(0.5f, 1), new Vector2(330, -90), 120, ">", 60, Soft, () => pager.TurnPage(1));
+        Round(app, "Prev", balls.Transform, Bottom, offset: new Vector2(-330, -90), diameter: 120, "<", 60, Soft, () => pager.TurnPage(-1));
+        Round(app, "Next", balls.Transform, Bottom, offset: new Vector2(330, -90), diameter: 120, ">", 60, Soft, () => pager.TurnPage(1));
         shop.m_txtPage = Text(app, "Page", balls.Transform, At(Bottom, width: 400, height: 70, y: -90), "1 / " + n, 40, new Color(1, 1, 1, 0.7f), bold: false);
 
         // Coin tab: the balance and a video for coins.

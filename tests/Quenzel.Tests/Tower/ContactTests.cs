@@ -58,6 +58,61 @@ public class ContactTests
         Assert.True(seen.Count >= 6, $"the ball painted the tower as it bounced ({seen.Count} splats)");
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void A_bouncing_ball_lays_spent_splats_again_fresh_and_allocates_nothing_when_it_does(int fps)
+    {
+        using var f = new PlayFixture(Clear(40));
+        var host = f.G.Host;
+        host.FrameSeconds = 1.0 / fps;
+        // Past the longest life of a splat (25 s) twice over: the first ones are spent by now, and the
+        // lists that grow with the number of splats showing at once have reached their size.
+        f.Run(60);
+        var spent = new HashSet<InqDot>();
+        var all = new List<InqDot>();
+        foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(all, includeInactive: true);
+        spent.UnionWith(all);
+
+        var showing = new List<InqDot>();
+        var age = new Dictionary<InqDot, float>();
+        int laidAgain = 0, copied = 0, measured = 0;
+        long bytes = 0;
+        for (int i = 0; i < 20 * fps; i++)
+        {
+            // A collection run by another test's thread can shift this thread's count: such frames are left out.
+            int collections = GC.CollectionCount(0);
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long frame = GC.GetAllocatedBytesForCurrentThread() - start;
+            bool gc = GC.CollectionCount(0) != collections;
+            showing.Clear();
+            foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(showing);
+            bool fresh = false, relaid = false;
+            foreach (var dot in showing)
+            {
+                // Newly laid: younger than it was, or not seen before and young.
+                bool known = age.TryGetValue(dot, out float was);
+                age[dot] = dot.m_time;
+                if (known ? dot.m_time >= was : dot.m_time > 0.01f + host.FrameSeconds) continue;
+                // A life of its own, opaque, on the ring below.
+                Assert.InRange(dot.m_lifeTime, 15f, 25f);
+                Assert.True(dot.m_time < 0.01f + host.FrameSeconds, $"a fresh life ({dot.m_time} s old)");
+                Assert.True(dot.GetComponent<Quenzel.Engine.Rendering.MeshRenderer>()!.Material.Color.A > 0.95f);
+                Assert.NotNull(dot.Transform.Parent!.GameObject.GetComponent<FigurePart>());
+                if (spent.Contains(dot)) { laidAgain++; relaid = true; }
+                else { copied++; fresh = true; spent.Add(dot); }
+            }
+            // A frame that lays a spent splat again (the bounce, its spin and its splash) costs nothing.
+            if (relaid && !fresh && !gc) { bytes += frame; measured++; }
+        }
+        Assert.True(laidAgain >= 12, $"spent splats are laid again ({laidAgain} laid again, {copied} copied)");
+        Assert.True(copied * 5 <= laidAgain, $"few are copied anew once the first are spent ({copied} copied, {laidAgain} laid again)");
+        Assert.True(measured * 2 > laidAgain, $"{measured} of the frames that laid a splat again were measured");
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_dead_ball_breaks_nothing()
     {
