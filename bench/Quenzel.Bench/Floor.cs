@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;

@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime;
-using Quenzel;
 using Quenzel.Bench;
 using Quenzel.Engine;
 using Quenzel.Engine.Hosting;
-using Quenzel.Progress;
 using Quenzel.Session;
 using Quenzel.Tower;
 

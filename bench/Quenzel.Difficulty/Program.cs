@@ -3,7 +3,6 @@ using Quenzel;
 using Quenzel.Engine.Hosting;
 using Quenzel.Progress;
 using Quenzel.Session;
-using Quenzel.Tower;
 
 // Measures how hard the levels are for a person: the bot in its human-like mode (a reaction of
 // about 0.2 s, sight of the next ring only) climbs from level 1, seed by seed, at 60 frames a

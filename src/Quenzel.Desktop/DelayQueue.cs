@@ -1,8 +1,3 @@
-using Quenzel.Engine;
-using Quenzel.Engine.Audio;
-using Quenzel.Engine.Rendering;
-using Raylib_cs;
-
 namespace Quenzel.Desktop;
 
 /// <summary>Things waiting for a moment in real time, in the order they were added. Free of raylib.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quenzel.Engine;
 using Quenzel.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Quenzel.Engine.Color;

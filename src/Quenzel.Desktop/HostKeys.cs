@@ -1,7 +1,3 @@
-using System.Numerics;
-using Quenzel.Engine;
-using Raylib_cs;
-
 namespace Quenzel.Desktop;
 
 /// <summary>The keys the host answers itself (not the game): counted per frame, taken by the frame loop.</summary>

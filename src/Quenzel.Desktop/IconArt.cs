@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Quenzel.Engine;
 using Quenzel.Engine.Rendering;
 using Quenzel.Scenes;

@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Quenzel.Engine;
 using Quenzel.Engine.Rendering;
-using Quenzel.Scenes;
 
 namespace Quenzel.Desktop;
 

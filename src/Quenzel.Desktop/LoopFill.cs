@@ -1,8 +1,3 @@
-using Quenzel.Engine;
-using Quenzel.Engine.Audio;
-using Quenzel.Engine.Rendering;
-using Raylib_cs;
-
 namespace Quenzel.Desktop;
 
 /// <summary>Sample maths of a looping clip fed to a stream, free of raylib.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Quenzel.Desktop;
 
 /// <summary>A command line the host cannot run with; the message is one line for the player.</summary>

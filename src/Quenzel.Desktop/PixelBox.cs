@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quenzel.Engine.UI;
 
 namespace Quenzel.Desktop;
 

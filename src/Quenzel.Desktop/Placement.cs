@@ -1,5 +1,3 @@
-using Quenzel.Platform;
-
 namespace Quenzel.Desktop;
 
 /// <summary>Where the window is: its client area in desktop pixels, and whether it fills its monitor.</summary>

@@ -1,11 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using System.Runtime.InteropServices;
-using Quenzel.Engine;
-using Quenzel.Engine.UI;
-using Quenzel.Platform;
-using Quenzel.Replay;
-using Raylib_cs;
 
 namespace Quenzel.Desktop;
 

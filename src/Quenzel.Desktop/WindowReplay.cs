@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Quenzel.Engine;
-using Quenzel.Engine.UI;
 using Quenzel.Replay;
 using Raylib_cs;
 

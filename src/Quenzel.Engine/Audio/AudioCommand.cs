@@ -1,5 +1,3 @@
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine.Audio;
 
 public readonly record struct AudioCommand(AudioCommandKind Kind, AudioSource Source, float Delay);

@@ -1,5 +1,3 @@
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine.Audio;
 
 /// <summary>What the host is asked to do with a source.</summary>

@@ -1,5 +1,3 @@
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine.Audio;
 
 /// <summary>The sound commands of the frame, for the host to carry out (and for tests to read).</summary>

@@ -1,9 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using Quenzel.Engine.Audio;
-using Quenzel.Engine.Physics;
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine;
 
 /// <summary>An exception from a component's callback, rethrown where errors are not absorbed.</summary>

@@ -1,8 +1,4 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
-using Quenzel.Engine.Audio;
-using Quenzel.Engine.Physics;
-using Quenzel.Engine.Rendering;
 
 namespace Quenzel.Engine;
 

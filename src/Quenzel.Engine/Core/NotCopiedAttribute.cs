@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Linq.Expressions;
-using System.Reflection;
-
 namespace Quenzel.Engine;
 
 /// <summary>Marks a component field that a copy must not take over from its original (it starts at its initial value).</summary>

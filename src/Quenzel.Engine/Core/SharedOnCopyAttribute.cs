@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Linq.Expressions;
-using System.Reflection;
-
 namespace Quenzel.Engine;
 
 /// <summary>

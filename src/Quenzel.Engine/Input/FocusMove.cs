@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quenzel.Engine;
 
 /// <summary>Where the focus moves: a direction on screen, or the next or previous control in reading order.</summary>

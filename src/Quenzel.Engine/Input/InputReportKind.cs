@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quenzel.Engine;
 
 /// <summary>What a host reported to <see cref="InputState"/>.</summary>

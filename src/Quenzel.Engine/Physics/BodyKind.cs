@@ -1,7 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-
 namespace Quenzel.Engine.Physics;
 
 /// <summary>How a body moves.</summary>

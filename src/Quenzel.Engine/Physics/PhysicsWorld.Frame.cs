@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Jitter2.LinearMath;
 
 namespace Quenzel.Engine.Physics;
 

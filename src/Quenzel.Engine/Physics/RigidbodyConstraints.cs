@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quenzel.Engine.Physics;
 
 /// <summary>Locks on a body's motion.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quenzel.Engine.Physics;
 
 public sealed class SphereCollider : Collider

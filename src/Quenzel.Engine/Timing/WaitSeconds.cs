@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Quenzel.Engine;
 
 /// <summary>Wait a number of seconds of game time (scaled) inside a routine.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Quenzel.Engine;
 
 /// <summary>Wait until a condition holds, checked once per frame.</summary>

@@ -1,5 +1,3 @@
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine.UI;
 
 /// <summary>Something drawn in a UI rectangle, with a colour; it can catch the pointer.</summary>

@@ -1,5 +1,3 @@
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine.UI;
 
 public enum ImageShape { Rectangle, Rounded, Circle, Ring, Star }

@@ -1,5 +1,3 @@
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine.UI;
 
 /// <summary>A control that answers a press released over it.</summary>

@@ -1,5 +1,3 @@
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine.UI;
 
 /// <summary>A line or a few lines of text. Size in canvas units (the height of a capital, roughly).</summary>

@@ -1,5 +1,3 @@
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine.UI;
 
 /// <summary>An on/off switch; a click flips it.</summary>

@@ -1,5 +1,3 @@
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Engine.UI;
 
 /// <summary>A pressable area that reports the pointer going down and coming up (the play area).</summary>

@@ -1,5 +1,4 @@
 using Quenzel.Engine;
-using Quenzel.Platform;
 
 namespace Quenzel.Ads;
 

@@ -1,8 +1,4 @@
 #pragma warning disable CS8981, IDE1006 // the adapter's names are the game's own
-using Quenzel.Platform;
-using Quenzel.Session;
-using Quenzel.Ui;
-
 namespace Quenzel.Ads;
 
 /// <summary>The facade's adapter over <see cref="ADs_Mediation"/>.</summary>

@@ -1,4 +1,3 @@
-using Quenzel.Engine;
 using Quenzel.Platform;
 
 namespace Quenzel.Ads;

@@ -1,8 +1,4 @@
 #pragma warning disable CS8981, IDE1006 // the adapter's names are the game's own
-using Quenzel.Platform;
-using Quenzel.Session;
-using Quenzel.Ui;
-
 namespace Quenzel.Ads;
 
 /// <summary>No ads at all: nothing is ever ready and nothing shows.</summary>

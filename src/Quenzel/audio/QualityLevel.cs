@@ -1,6 +1,3 @@
-using Quenzel.Engine;
-using Quenzel.Engine.Rendering;
-
 namespace Quenzel.Audio;
 
 /// <summary>One renderer quality level: what it draws at which cost.</summary>

@@ -1,7 +1,6 @@
 using Quenzel.Engine;
 using Quenzel.Platform;
 using Quenzel.Progress;
-using Quenzel.Scenes;
 
 namespace Quenzel;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Quenzel.Engine;
-
 namespace Quenzel.Fx;
 
 internal enum Axis { X, Y, Z }

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Quenzel.Engine;
-using Quenzel.Engine.Physics;
-using Quenzel.Engine.Rendering;
 
 namespace Quenzel.Fx;
 

@@ -1,5 +1,3 @@
-using Quenzel.Engine;
-
 namespace Quenzel.Fx;
 
 /// <summary>The three strong forms of colour blindness, for checking that colours stay apart.</summary>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Quenzel.Engine;
-using Quenzel.Engine.Physics;
 
 namespace Quenzel.Fx;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Quenzel.Engine;
-
 namespace Quenzel.Fx;
 
 /// <summary>Turns the target's local z angle (degrees), keeping its other two angles as they are.</summary>

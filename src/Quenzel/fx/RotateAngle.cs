@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quenzel.Engine;
 
 namespace Quenzel.Fx;
 

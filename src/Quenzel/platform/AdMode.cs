@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Quenzel.Platform;
 
 /// <summary>How the game gets its ads: the simulated network, the development stand-in, or none at all.</summary>

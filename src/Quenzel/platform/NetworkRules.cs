@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json;
 
 namespace Quenzel.Platform;
 

@@ -1,9 +1,5 @@
-using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using System.Text.Json;
 using Quenzel.Engine;
-using Quenzel.Platform;
 
 namespace Quenzel.Replay;
 

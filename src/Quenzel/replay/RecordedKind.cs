@@ -1,10 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
-using System.Text.Json;
-using Quenzel.Engine;
-using Quenzel.Platform;
-
 namespace Quenzel.Replay;
 
 /// <summary>One thing the host did between two frames: an input report, a new play area, the game going to the background.</summary>

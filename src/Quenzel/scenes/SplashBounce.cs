@@ -1,9 +1,6 @@
 using System.Numerics;
 using Quenzel.Engine;
-using Quenzel.Engine.Rendering;
 using Quenzel.Engine.UI;
-using Quenzel.Ui;
-using static Quenzel.Scenes.UiKit;
 
 namespace Quenzel.Scenes;
 

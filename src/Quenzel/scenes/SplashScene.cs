@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quenzel.Engine;
 using Quenzel.Engine.Rendering;
 using Quenzel.Engine.UI;

@@ -1,5 +1,4 @@
 using Quenzel.Engine;
-using Quenzel.Engine.Rendering;
 
 namespace Quenzel.Tower;
 

@@ -1,5 +1,4 @@
 using Quenzel.Engine;
-using Quenzel.Engine.UI;
 using Quenzel.Platform;
 
 namespace Quenzel.Ui;

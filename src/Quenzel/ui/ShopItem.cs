@@ -1,11 +1,6 @@
 #pragma warning disable CS8981, IDE1006 // the shop's names are the game's own
-using System.Collections;
-using Quenzel.Ads;
-using Quenzel.Audio;
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
-using Quenzel.Progress;
-using Quenzel.Session;
 
 namespace Quenzel.Ui;
 

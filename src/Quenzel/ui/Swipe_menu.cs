@@ -1,7 +1,6 @@
 #pragma warning disable CS8981, IDE1006 // the pager's names are the game's own
 using System.Numerics;
 using Quenzel.Engine;
-using Quenzel.Engine.UI;
 
 namespace Quenzel.Ui;
 

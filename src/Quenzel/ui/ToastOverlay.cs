@@ -1,6 +1,5 @@
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
-using Quenzel.Platform;
 
 namespace Quenzel.Ui;
 

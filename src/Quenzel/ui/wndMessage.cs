@@ -1,5 +1,4 @@
 #pragma warning disable CS8981 // the window names are the game's own (lower-case ones included)
-using Quenzel.Engine;
 using Quenzel.Engine.UI;
 
 namespace Quenzel.Ui;

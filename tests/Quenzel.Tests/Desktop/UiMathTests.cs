@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quenzel.Desktop;
-using Quenzel.Engine;
 using Quenzel.Engine.Hosting;
 using Quenzel.Engine.UI;
 

@@ -1,4 +1,3 @@
-using Quenzel.Engine;
 using Quenzel.Engine.UI;
 using Quenzel.Tests.Support;
 using Quenzel.Tower;

@@ -1,11 +1,8 @@
-using Quenzel.Engine;
 using Quenzel.Engine.Rendering;
 using Quenzel.Fx;
-using Quenzel.Session;
 using Quenzel.Tests.Support;
 using Quenzel.Tower;
 using Quenzel.Ui;
-using Xunit;
 
 namespace Quenzel.Tests.Look;
 

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Quenzel.Desktop;
 using Quenzel.Engine;
-using Quenzel.Engine.Rendering;
 using Quenzel.Engine.UI;
 using Quenzel.Session;
 using Quenzel.Tests.Support;
 using Quenzel.Tower;
 using Quenzel.Ui;
-using Xunit;
 
 namespace Quenzel.Tests.Look;
 

@@ -3,10 +3,8 @@ using Quenzel.Engine.Rendering;
 using Quenzel.Engine.UI;
 using Quenzel.Fx;
 using Quenzel.Progress;
-using Quenzel.Session;
 using Quenzel.Tests.Support;
 using Quenzel.Tower;
-using Xunit;
 
 namespace Quenzel.Tests.Look;
 

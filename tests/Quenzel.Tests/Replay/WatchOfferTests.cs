@@ -1,7 +1,6 @@
 using Quenzel.Replay;
 using Quenzel.Tests.Support;
 using Quenzel.Tower;
-using Quenzel.Ui;
 
 namespace Quenzel.Tests.Replay;
 

@@ -1,6 +1,5 @@
 using Quenzel.Engine;
 using Quenzel.Progress;
-using Quenzel.Session;
 using Quenzel.Tests.Support;
 
 namespace Quenzel.Tests.Session;

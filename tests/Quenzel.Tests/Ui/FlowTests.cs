@@ -1,4 +1,3 @@
-using Quenzel.Ads;
 using Quenzel.Engine.Hosting;
 using Quenzel.Platform;
 using Quenzel.Tests.Support;

@@ -1,10 +1,8 @@
-using Quenzel.Engine;
 using Quenzel.Engine.Hosting;
 using Quenzel.Engine.UI;
 using Quenzel.Platform;
 using Quenzel.Progress;
 using Quenzel.Scenes;
-using Quenzel.Session;
 using Quenzel.Tests.Support;
 using Quenzel.Ui;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quenzel.Engine;
 using Quenzel.Engine.Physics;
 using static Quenzel.Tests.Engine.Physics.PhysicsScene;
 
