@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenzel.Engine;
 using Quenzel.Engine.UI;
+using static Quenzel.Scenes.UiKit;
 
 namespace Quenzel.Platform;
 
@@ -53,9 +54,9 @@ public sealed class AdScreen : Component
         _card = Node(app, "AdCard", fullCanvas.Transform, r => r.Stretch());
         _cardBack = _card.AddComponent<UIImage>(); // catches every press
         var t = _card.Transform;
-        Box(app, "Glow1", t, At(new(0.5f, 0.42f), width: 900, height: 900), new Color(1, 1, 1, 0.10f), ImageShape.Circle);
-        Box(app, "Glow2", t, At(new(0.5f, 0.42f), width: 560, height: 560), new Color(1, 1, 1, 0.14f), ImageShape.Circle);
-        Box(app, "Star", t, At(new(0.5f, 0.42f), width: 300, height: 300), new Color(1, 1, 1, 0.9f), ImageShape.Star);
+        Box(app, "Glow1", t, At(new(0.5f, 0.42f), width: 900, height: 900), new Color(1, 1, 1, 0.10f), ImageShape.Circle, radius: 24);
+        Box(app, "Glow2", t, At(new(0.5f, 0.42f), width: 560, height: 560), new Color(1, 1, 1, 0.14f), ImageShape.Circle, radius: 24);
+        Box(app, "Star", t, At(new(0.5f, 0.42f), width: 300, height: 300), new Color(1, 1, 1, 0.9f), ImageShape.Star, radius: 24);
         var tag = Box(app, "AdTag", t, At(new(0, 0), width: 110, height: 60, x: 95, y: 70), new Color(0, 0, 0, 0.35f), ImageShape.Rounded, 14);
         Text(app, "label", tag.Transform, r => r.Stretch(), "AD", 36, Color.White, true);
         _title = Text(app, "Title", t, At(new(0.5f, 0.62f), width: 1000, height: 150), "", 104, Color.White, true);
@@ -85,8 +86,8 @@ public sealed class AdScreen : Component
         var btag = Box(app, "AdTag", bt, r => { r.AnchorMin = new Vector2(0, 0.5f); r.AnchorMax = new Vector2(0, 0.5f); r.OffsetMin = new Vector2(20, -22); r.OffsetMax = new Vector2(100, 22); },
             new Color(0, 0, 0, 0.35f), ImageShape.Rounded, 10);
         Text(app, "label", btag.Transform, r => r.Stretch(), "AD", 32, Color.White, true);
-        _bannerTitle = Text(app, "Title", bt, r => { r.Stretch(); r.OffsetMin = new Vector2(130, 0); r.OffsetMax = new Vector2(-20, -0.5f * 0); }, "", 46, Color.White, true, TextAlign.Left);
-        _bannerTagline = Text(app, "Tagline", bt, r => { r.Stretch(); r.OffsetMin = new Vector2(480, 0); r.OffsetMax = new Vector2(-30, 0); }, "", 32, new Color(1, 1, 1, 0.9f), false, TextAlign.Right);
+        _bannerTitle = Text(app, "Title", bt, r => { r.Stretch(); r.OffsetMin = new Vector2(130, 0); r.OffsetMax = new Vector2(-20, -0.5f * 0); }, "", 46, Color.White, true, align: TextAlign.Left);
+        _bannerTagline = Text(app, "Tagline", bt, r => { r.Stretch(); r.OffsetMin = new Vector2(480, 0); r.OffsetMax = new Vector2(-30, 0); }, "", 32, new Color(1, 1, 1, 0.9f), false, align: TextAlign.Right);
         _banner.SetActive(false);
     }
 
@@ -173,41 +174,8 @@ public sealed class AdScreen : Component
             _bannerBack!.Color = TitleColours[_bannerTitleShown % TitleColours.Length];
             _bannerTitle!.Text = AdSimulator.Titles[_bannerTitleShown];
             _bannerTagline!.Text = AdSimulator.Taglines[_bannerTitleShown];
-            _bannerTitle.FontSize = Math.Min(46, height * 0.42f);
-            _bannerTagline.FontSize = Math.Min(30, height * 0.28f);
+            // A short strip shrinks the title, never below the smallest readable size; the tagline stays at it.
+            _bannerTitle.FontSize = Math.Max(32, Math.Min(46, height * 0.42f));
         }
     }
-
-    // Small builders (the game's own kit lives with the scenes).
-    private static GameObject Node(App app, string name, Transform parent, Action<UIRect> place)
-    {
-        var go = app.CreateObject(name, parent);
-        place(go.AddComponent<UIRect>());
-        return go;
-    }
-
-    private static UIImage Box(App app, string name, Transform parent, Action<UIRect> place, Color color, ImageShape shape = ImageShape.Rounded, float radius = 24)
-    {
-        var img = Node(app, name, parent, place).AddComponent<UIImage>();
-        img.Color = color;
-        img.Shape = shape;
-        img.CornerRadius = radius;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    private static UIText Text(App app, string name, Transform parent, Action<UIRect> place, string text, float size, Color color, bool bold, TextAlign align = TextAlign.Center)
-    {
-        var t = Node(app, name, parent, place).AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Bold = bold;
-        t.Align = align;
-        return t;
-    }
-
-    /// <summary>A fixed-size box centred on <paramref name="anchor"/> (fractions of the parent, 0,0 top-left), moved by x, y.</summary>
-    private static Action<UIRect> At(Vector2 anchor, float width, float height, float x = 0, float y = 0) =>
-        r => r.Place(anchor, new Vector2(width, height), new Vector2(x, y));
 }
