@@ -221,7 +221,9 @@ internal static unsafe class DesktopHost
             app.UI.SetViewport(new UIRectF(area.X, area.Y, area.Width, area.Height));
             if (keys.DebugLog % 2 == 1) ToggleDebugLog(app);
 
-            runs.Frame(lastDelta);
+            // The benchmark plays one paced frame's time per frame, however long the drawing took,
+            // so that every run, fast or slow, draws the same frames (the same splats, the same stretch of play).
+            runs.Frame(bench != null ? 1.0 / frameRate : lastDelta);
             if (app.QuitRequested) return 0;
             audio.Update(app);
             if (runs.WatchRequested)

@@ -59,6 +59,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D _white;
     private readonly int _litBase, _litPattern, _litToLight, _litLightColor, _litAmbient, _litViewPos;
     private readonly int _flatTop, _flatBottom, _flatHeight;
+    private readonly int _litMvp, _litModel, _litNormal, _flatMvp;
+
+    // What the meshes drawn so far this frame left bound: a mesh sets only what differs from it.
+    // raylib's own mesh draw binds and unbinds the shader and texture around every mesh, and on
+    // the software renderer those switches were a large share of a frame.
+    private uint _boundShader, _boundTexture;
+    private Vector4 _setBase, _setPattern, _setTop, _setBottom;
+    private Vector2 _setRange;
+    private Matrix4x4 _projection;
 
     private int _frame;
     private int _cullMode = CullBack;
@@ -102,6 +111,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _flatTop = Raylib.GetShaderLocation(flatShader, "colorTop");
         _flatBottom = Raylib.GetShaderLocation(flatShader, "colorBottom");
         _flatHeight = Raylib.GetShaderLocation(flatShader, "heightRange");
+        _litMvp = Raylib.GetShaderLocation(litShader, "mvp");
+        _litModel = Raylib.GetShaderLocation(litShader, "matModel");
+        _litNormal = Raylib.GetShaderLocation(litShader, "matNormal");
+        _flatMvp = Raylib.GetShaderLocation(flatShader, "mvp");
         _effects = new EffectsRenderer();
     }
 
@@ -287,7 +300,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
 
+        _projection = projection;
         SetLight(registry.Light);
+        ForgetBindings();
 
         // Opaque first in registry order; transparent ones are kept for a far-to-near pass.
         _transparentCount = 0;
@@ -321,6 +336,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+
+        // Leave no mesh state behind for raylib's own batch.
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        ForgetBindings();
 
         // Trails and particles: see-through, tested against the scene's depth but not writing it.
         _effects.Draw(registry, _eye, _right, _up, now);
@@ -366,27 +387,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCull(ViewMath.CullsGlFrontFaces(_view, world) ? CullFront : CullBack);
 
         var texture = material?.Texture is { IsDestroyed: false } t && Texture(t) is { } tex ? tex : _white;
-        RlMaterial target;
+        var matrices = MeshMatrices.For(world, _view, _projection);
         if (material == null || material.Shader == ShaderKind.Lit)
         {
-            target = _lit;
-            SetVec4(_lit.Shader, _litBase, material?.Color ?? EngineColor.White);
+            Bind(_lit.Shader.Id, texture.Id);
+            SetVec4(_litBase, ref _setBase, material?.Color ?? EngineColor.White);
             // Walls carry a stripe colour; everything else draws plain.
-            SetVec4(_lit.Shader, _litPattern, material != null && material.HasColor(MaterialProperties.Pattern)
+            SetVec4(_litPattern, ref _setPattern, material != null && material.HasColor(MaterialProperties.Pattern)
                 ? material.GetColor(MaterialProperties.Pattern) : EngineColor.Clear);
+            Rlgl.SetUniformMatrix(_litModel, matrices.Model);
+            Rlgl.SetUniformMatrix(_litNormal, matrices.Normal);
+            Rlgl.SetUniformMatrix(_litMvp, matrices.ModelViewProjection);
         }
         else
         {
-            target = _flat;
+            Bind(_flat.Shader.Id, texture.Id);
             bool gradient = material.Shader == ShaderKind.Gradient;
-            SetVec4(_flat.Shader, _flatTop, gradient ? material.GetColor(MaterialProperties.GradientTop) : material.Color);
-            SetVec4(_flat.Shader, _flatBottom, gradient ? material.GetColor(MaterialProperties.GradientBottom) : material.Color);
+            SetVec4(_flatTop, ref _setTop, gradient ? material.GetColor(MaterialProperties.GradientTop) : material.Color);
+            SetVec4(_flatBottom, ref _setBottom, gradient ? material.GetColor(MaterialProperties.GradientBottom) : material.Color);
             var range = gpu.HeightRange;
-            Raylib.SetShaderValue(_flat.Shader, _flatHeight, &range, ShaderUniformDataType.Vec2);
+            if (range != _setRange)
+            {
+                _setRange = range;
+                Rlgl.SetUniform(_flatHeight, &range, (int)ShaderUniformDataType.Vec2, 1);
+            }
+            Rlgl.SetUniformMatrix(_flatMvp, matrices.ModelViewProjection);
         }
-        target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        Raylib.DrawMesh(gpu.Mesh, target, Matrix4x4.Transpose(world));
+        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
         DrawCalls++;
+    }
+
+    private void Bind(uint shader, uint texture)
+    {
+        if (shader != _boundShader)
+        {
+            Rlgl.EnableShader(shader);
+            // Each shader keeps its own uniforms, so the colours cached for it stay true.
+            _boundShader = shader;
+        }
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
+    }
+
+    private void ForgetBindings()
+    {
+        _boundShader = _boundTexture = 0;
+        _setBase = _setPattern = _setTop = _setBottom = new Vector4(float.NaN);
+        _setRange = new Vector2(float.NaN);
+    }
+
+    private static void SetVec4(int location, ref Vector4 set, EngineColor c)
+    {
+        var value = new Vector4(c.R, c.G, c.B, c.A);
+        if (value == set) return;
+        set = value;
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     private void SetCull(int mode)
@@ -536,9 +596,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void SetVec3(Shader shader, int location, Vector3 value) =>
         Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
 
-    private static void SetVec4(Shader shader, int location, EngineColor c)
-    {
-        var value = new Vector4(c.R, c.G, c.B, c.A);
-        Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
-    }
 }
