@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quenzel.Engine;
 using Quenzel.Engine.Rendering;
 using Raylib_cs;
@@ -229,15 +230,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndTextureMode();
             }
             Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+            if (Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h && gradient.X == 0 && gradient.Y == 0)
+            {
+                // The layer is the window's size: copied as a block, which on the software
+                // renderer costs about two thirds of drawing it as a picture over the window.
+                Rlgl.BindFramebuffer(ReadFramebuffer, _backdrop.Id);
+                Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+                BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+                Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+                return;
+            }
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(_backdrop.Texture, new Rectangle(0, 0, w, -h), gradient, Vector2.Zero, 0f, RlColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
-            DrawCalls++;
             return;
         }
         DrawBackdropNow(backdrop, gradient, top, bottom);
     }
+
+    // GL's framebuffer targets and colour bit, as rlgl passes them through.
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // The binding's own declaration of this call takes no arguments; raylib 5.5's takes these.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private bool EnsureBackdropLayer(int width, int height)
     {
