@@ -60,7 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D _white;
     private readonly int _litBase, _litPattern, _litToLight, _litLightColor, _litAmbient, _litViewPos;
     private readonly int _flatTop, _flatBottom, _flatHeight;
-    private readonly int _litMvp, _litModel, _litNormal, _flatMvp;
+    private readonly int _litMvp, _litModel, _litNormal, _flatMvp, _litTextured;
 
     // What the meshes drawn so far this frame left bound: a mesh sets only what differs from it.
     // raylib's own mesh draw binds and unbinds the shader and texture around every mesh, and on
@@ -68,6 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint _boundShader, _boundTexture;
     private Vector4 _setBase, _setPattern, _setTop, _setBottom;
     private Vector2 _setRange;
+    private int _setTextured;
     private Matrix4x4 _projection;
 
     private int _frame;
@@ -116,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litModel = Raylib.GetShaderLocation(litShader, "matModel");
         _litNormal = Raylib.GetShaderLocation(litShader, "matNormal");
         _flatMvp = Raylib.GetShaderLocation(flatShader, "mvp");
+        _litTextured = Raylib.GetShaderLocation(litShader, "textured");
         _effects = new EffectsRenderer();
     }
 
@@ -410,6 +412,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (material == null || material.Shader == ShaderKind.Lit)
         {
             Bind(_lit.Shader.Id, texture.Id);
+            int textured = texture.Id != _white.Id ? 1 : 0;
+            if (textured != _setTextured)
+            {
+                _setTextured = textured;
+                Rlgl.SetUniform(_litTextured, &textured, (int)ShaderUniformDataType.Int, 1);
+            }
             SetVec4(_litBase, ref _setBase, material?.Color ?? EngineColor.White);
             // Walls carry a stripe colour; everything else draws plain.
             SetVec4(_litPattern, ref _setPattern, material != null && material.HasColor(MaterialProperties.Pattern)
@@ -458,6 +466,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _boundShader = _boundTexture = 0;
         _setBase = _setPattern = _setTop = _setBottom = new Vector4(float.NaN);
         _setRange = new Vector2(float.NaN);
+        _setTextured = -1;
     }
 
     private static void SetVec4(int location, ref Vector4 set, EngineColor c)
