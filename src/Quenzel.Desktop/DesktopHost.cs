@@ -273,7 +273,7 @@ internal static unsafe class DesktopHost
             }
             if (last)
             {
-                if (bench != null) Console.WriteLine(bench.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.BackdropRedraws));
+                if (bench != null) Console.WriteLine(bench.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.BackdropRedraws, ui.TextRedraws));
                 app.Log.Info($"quenzel: {drawn} frames drawn; drawing allocated {drawAllocated} bytes after the first {WarmUpFrames}");
                 return code;
             }

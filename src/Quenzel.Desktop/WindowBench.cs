@@ -27,7 +27,7 @@ internal sealed class WindowBench(int frames)
         _count++;
     }
 
-    public string Report(int width, int height, int backdropRedraws)
+    public string Report(int width, int height, int backdropRedraws, int textRedraws)
     {
         if (_count == 0) return "bench-window: no frame was counted";
         var sorted = _ms.AsSpan(0, _count).ToArray();
@@ -40,6 +40,6 @@ internal sealed class WindowBench(int frames)
         double calls = 0;
         for (int i = 0; i < _count; i++) calls += _calls[i];
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench-window {width}x{height}: {_count} frames, fps {_count / seconds:0.0}, frame ms median {sorted[_count / 2]:0.00} p99 {sorted[Math.Min(_count - 1, (int)(_count * 0.99))]:0.00} max {sorted[^1]:0.00}, processor ms {cpu / Math.Max(1, _count - 1):0.0} a frame (all threads), scene draw calls {calls / _count:0} a frame, backdrop drawn {backdropRedraws} times");
+            $"bench-window {width}x{height}: {_count} frames, fps {_count / seconds:0.0}, frame ms median {sorted[_count / 2]:0.00} p99 {sorted[Math.Min(_count - 1, (int)(_count * 0.99))]:0.00} max {sorted[^1]:0.00}, processor ms {cpu / Math.Max(1, _count - 1):0.0} a frame (all threads), scene draw calls {calls / _count:0} a frame, backdrop drawn {backdropRedraws} times, text pictures drawn {textRedraws} times");
     }
 }
