@@ -54,6 +54,14 @@ internal sealed class BodyRecord
     public Vector3 BallisticCentre;
     public Vector3 BallisticVelocity;
     public Vector3 BallisticSpin;
+    /// <summary>A ballistic body's local placement stamp, parent and the parent's shift when it was last written under a parent that only moves it; a different one means the game placed it.</summary>
+    public int FlightStamp = -1;
+    public Transform? FlightParent;
+    public Vector3 FlightShift;
+    /// <summary>The turn of one step of <see cref="FlightTurnStep"/> seconds at the spin <see cref="FlightTurnSpin"/>.</summary>
+    public Quaternion FlightTurn = Quaternion.Identity;
+    public Vector3 FlightTurnSpin;
+    public float FlightTurnStep;
     /// <summary>Under the world's frame: its physics pose is its pose in that frame, which the frame's own moves leave alone.</summary>
     public bool InFrame;
     /// <summary>Levels between the body's object and the frame, and what they were when last read (see <c>PhysicsWorld.StillInPlace</c>).</summary>

@@ -229,6 +229,8 @@ public sealed partial class PhysicsWorld
             rec.Ballistic = true;
             rec.BallisticVelocity = v;
             rec.BallisticSpin = w;
+            rec.FlightStamp = -1; // read afresh at its first step
+            rec.FlightParent = null;
             _ballisticCount++;
             _listsDirty = true;
         }

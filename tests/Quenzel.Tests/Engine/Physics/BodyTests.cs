@@ -187,4 +187,65 @@ public class BodyTests
         Assert.Equal(0, app.Physics.ContactPairCount);
         Assert.Equal(4, app.Physics.BodyCount); // the debris body lives on, without its shape
     }
+
+    public enum FlightChange { PiecePlaced, HolderMoved, HolderTurned, HolderSwapped }
+
+    [Theory]
+    [InlineData(FlightChange.PiecePlaced)]
+    [InlineData(FlightChange.HolderMoved)]
+    [InlineData(FlightChange.HolderTurned)]
+    [InlineData(FlightChange.HolderSwapped)]
+    public void Debris_the_game_places_or_carries_mid_flight_flies_on_from_its_new_place(FlightChange change)
+    {
+        using var host = Host();
+        var app = host.App;
+        var holder = app.CreateObject("holder");
+        holder.Transform.Position = new Vector3(0.5f, 3, -0.25f);
+        var other = app.CreateObject("other holder");
+        other.Transform.Position = new Vector3(-4, 1, 2);
+        var ring = app.CreateObject("ring", holder.Transform);
+        ring.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+        var piece = AddSegment(app, ring.Transform, 20, trigger: true);
+        host.Step(2);
+        // Broken as the game breaks a ring: handed to the ring's holder, thrown with a spin.
+        var seg = piece.Hull.GameObject;
+        piece.Hull.Enabled = false;
+        seg.Layer = Killed;
+        piece.Body.Constraints = RigidbodyConstraints.None;
+        piece.Body.UseGravity = true;
+        var throwVelocity = new Vector3(3, 4, -2);
+        piece.Body.Velocity = throwVelocity;
+        piece.Body.AngularVelocity = new Vector3(30, -20, 10);
+        seg.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        host.Step(5);
+
+        var t = seg.Transform;
+        var centreLocal = SegmentCentre(piece.Hull.Points);
+        Vector3 Centre() => t.TransformPoint(centreLocal);
+        var before = Centre();
+        switch (change)
+        {
+            case FlightChange.PiecePlaced:
+                t.Position += new Vector3(0, 5, 1);
+                break;
+            case FlightChange.HolderMoved:
+                holder.Transform.Position += new Vector3(-2, 6, 0);
+                break;
+            case FlightChange.HolderTurned:
+                holder.Transform.Rotation = TurnY(90);
+                break;
+            default:
+                t.SetParent(other.Transform, worldPositionStays: false);
+                break;
+        }
+        var placedAt = Centre();
+        Assert.True(Vector3.Distance(before, placedAt) > 1f, "the change moves the piece");
+        var velocity = piece.Body.Velocity;
+        host.Step();
+        // Its centre goes one step on from where it was put, not from where it flew before.
+        float step = (velocity.Length() + 9.81f * 0.02f) * 0.02f;
+        Assert.InRange(Vector3.Distance(placedAt, Centre()), 0.5f * step, step + 0.01f);
+        host.Step(10);
+        Assert.True(Vector3.Distance(placedAt, Centre()) > 10 * 0.5f * step, "it flies on");
+    }
 }
