@@ -16,6 +16,8 @@ internal sealed class ColliderRecord
     public readonly int Id;
     /// <summary>The shape in the Jitter body; null while it is out of the world (layer that meets nothing, bad shape, not built yet).</summary>
     public RigidBodyShape? Shape;
+    /// <summary>The hull <see cref="Shape"/> is a copy of, to which it goes back when it leaves its body.</summary>
+    public ShapeFactory.Hull? ShapeHull;
     /// <summary>The trigger flag as of the last step (changes take effect at the next one).</summary>
     public bool IsTrigger;
     /// <summary>False once the collider left the world: it causes and receives nothing more.</summary>

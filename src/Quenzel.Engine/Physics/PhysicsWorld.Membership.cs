@@ -30,9 +30,7 @@ public sealed partial class PhysicsWorld
         var body = rec.Body;
         body.Colliders.Remove(rec);
         // Out at once: a collider switched off in a callback must not collide in the next step.
-        if (rec.Shape != null && body.Jitter != null)
-            body.Jitter.RemoveShape(rec.Shape, MassInertiaUpdateMode.Preserve);
-        rec.Shape = null;
+        DetachShape(rec);
         ForgetTriggerPairs(rec);
         if (body.Rigidbody == null && body.Colliders.Count == 0) DropRecord(body);
         else MarkDirty(body, Dirt.Shapes);
@@ -162,10 +160,8 @@ public sealed partial class PhysicsWorld
 
         if (rec.Jitter == null)
         {
-            var j = _world.CreateRigidBody();
+            var j = NewJitterBody();
             j.Tag = rec;
-            j.BeginCollide += _onBeginCollide;
-            j.EndCollide += _onEndCollide;
             rec.Jitter = j;
             dirt |= Dirt.Shapes | Dirt.Motion | Dirt.Velocity;
             if (wasBallistic)
@@ -191,8 +187,7 @@ public sealed partial class PhysicsWorld
         // would hit that neighbour on its first step.
         if ((dirt & Dirt.Shapes) != 0)
         {
-            if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
-            for (int i = 0; i < rec.Colliders.Count; i++) rec.Colliders[i].Shape = null;
+            DetachShapes(rec);
             shapesChanged = true;
         }
         if ((dirt & Dirt.Motion) != 0 || shapesChanged) ApplyMotion(rec);
@@ -326,19 +321,20 @@ public sealed partial class PhysicsWorld
             return;
         }
         var scale = rec.Transform.LossyScale;
-        var pieces = new ShapeFactory.Piece?[rec.Colliders.Count];
+        var pieces = _pieces;
+        pieces.Clear();
         float totalVolume = 0;
         Vector3 weighted = Vector3.Zero;
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
             var c = rec.Colliders[i];
             var piece = _shapes.Build(c.Collider, scale, out var problem);
+            pieces.Add(piece);
             if (piece is not { } p)
             {
                 _app?.Log.Info($"physics: {c.Collider} takes no part: {problem}");
                 continue;
             }
-            pieces[i] = p;
             totalVolume += p.Volume;
             weighted += p.CentreOfMass * p.Volume;
         }
@@ -351,10 +347,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
             if (pieces[i] is not { } p) continue;
-            var shape = ShapeFactory.Place(p, rec.Offset);
+            var shape = _shapes.Place(p, rec.Offset, Recycles);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rec.Colliders[i].Shape = shape;
+            rec.Colliders[i].ShapeHull = p.Hull;
         }
+        pieces.Clear();
     }
 
     private void ApplyVelocities(BodyRecord rec)
@@ -408,13 +406,75 @@ public sealed partial class PhysicsWorld
         _arbiterScratch.Clear();
     }
 
+    /// <summary>A Jitter body as Jitter makes it: a body that came back, put as a new one is, or a new one.</summary>
+    private RigidBody NewJitterBody()
+    {
+        if (!_freeBodies.TryPop(out var body))
+        {
+            body = _world.CreateRigidBody();
+            body.BeginCollide += _onBeginCollide;
+            body.EndCollide += _onEndCollide;
+            return body;
+        }
+        BodiesRecycled++;
+        body.MotionType = MotionType.Dynamic;
+        body.Position = JVector.Zero;
+        body.Orientation = JQuaternion.Identity;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
+        body.AffectedByGravity = true;
+        body.EnableCcd = false;
+        body.EnableGyroscopicForces = false;
+        body.AllowedMotion = MotionAxes.All;
+        body.Damping = _fresh.Damping;
+        body.DeactivationTime = _deactivationTime;
+        body.DeactivationThreshold = _fresh.DeactivationThreshold;
+        body.Friction = _fresh.Friction;
+        body.Restitution = _fresh.Restitution;
+        body.SetMassInertia(JSymmetricMatrix.Identity, 1f, setAsInverse: false);
+        body.SetActivationState(true);
+        return body;
+    }
+
+    /// <summary>Takes one collider's shape out of its body, and gives a hull's copy back to its hull.</summary>
+    private void DetachShape(ColliderRecord c)
+    {
+        if (c.Shape is not { } shape) return;
+        if (c.Body.Jitter is { } body && ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (Recycles) ShapeFactory.GiveBack(shape, c.ShapeHull);
+        c.Shape = null;
+        c.ShapeHull = null;
+    }
+
+    private void DetachShapes(BodyRecord rec)
+    {
+        for (int i = 0; i < rec.Colliders.Count; i++) DetachShape(rec.Colliders[i]);
+    }
+
     private void DestroyJitterBody(BodyRecord rec)
     {
         if (rec.Jitter is not { } body) return;
-        body.BeginCollide -= _onBeginCollide;
-        body.EndCollide -= _onEndCollide;
+        // Its contacts go without an end, as they would with the body (Jitter reports none for a removal).
+        RemoveContacts(body);
+        DetachShapes(rec);
         body.Tag = null!;
-        _world.Remove(body);
+        // Only a body that stood still is kept (ring segments: those of a ring that breaks leave
+        // while still static). Kept in the world without shapes and asleep, it costs the step
+        // nothing. One that moved goes: made static to be kept and dynamic again later, such a
+        // body stayed asleep for good in its new use, whatever activation it was given.
+        if (Recycles && body.MotionType == MotionType.Static)
+        {
+            body.SetActivationState(false);
+            _freeBodies.Push(body);
+        }
+        else
+        {
+            body.BeginCollide -= _onBeginCollide;
+            body.EndCollide -= _onEndCollide;
+            _world.Remove(body);
+        }
         rec.Jitter = null;
         rec.Kind = BodyKind.Static;
         rec.FollowedBody = null;
