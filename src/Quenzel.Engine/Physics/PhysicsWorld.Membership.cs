@@ -12,7 +12,14 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || c.Record != null) return;
         var body = RecordFor(c.GameObject);
-        var rec = new ColliderRecord(c, body, ++_nextColliderId) { IsTrigger = c.IsTrigger };
+        ColliderRecord rec;
+        if (Recycles && _freeColliders.TryPop(out var back))
+        {
+            back.Reuse(c, body, ++_nextColliderId);
+            rec = back;
+        }
+        else rec = new ColliderRecord(c, body, ++_nextColliderId);
+        rec.IsTrigger = c.IsTrigger;
         c.Record = rec;
         body.Colliders.Add(rec);
         _colliderCount++;
@@ -32,6 +39,7 @@ public sealed partial class PhysicsWorld
         // Out at once: a collider switched off in a callback must not collide in the next step.
         DetachShape(rec);
         ForgetTriggerPairs(rec);
+        if (Recycles) _leftColliders.Add(rec);
         if (body.Rigidbody == null && body.Colliders.Count == 0) DropRecord(body);
         else MarkDirty(body, Dirt.Shapes);
         _listsDirty = true;
@@ -72,7 +80,13 @@ public sealed partial class PhysicsWorld
     private BodyRecord RecordFor(GameObject go)
     {
         if (_byObject.TryGetValue(go, out var rec)) return rec;
-        rec = new BodyRecord(this, go) { Index = _records.Count };
+        if (Recycles && _freeRecords.TryPop(out var back))
+        {
+            back.Reuse(go);
+            rec = back;
+        }
+        else rec = new BodyRecord(this, go);
+        rec.Index = _records.Count;
         _byObject.Add(go, rec);
         _records.Add(rec);
         return rec;
@@ -92,6 +106,24 @@ public sealed partial class PhysicsWorld
         _records.RemoveAt(last);
         rec.Index = -1;
         _listsDirty = true;
+        if (Recycles) _leftRecords.Add(rec);
+    }
+
+    /// <summary>
+    /// Records dropped since the last step become free for reuse only here, at the end of a
+    /// step's preparation: by then the contacts that named them were dispatched, the lists that
+    /// held them rebuilt and the followers of a dropped body had found their new leader.
+    /// </summary>
+    private void FreeLeftRecords()
+    {
+        for (int i = 0; i < _leftColliders.Count; i++) _freeColliders.Push(_leftColliders[i]);
+        _leftColliders.Clear();
+        for (int i = 0; i < _leftRecords.Count; i++)
+        {
+            _leftRecords[i].Release();
+            _freeRecords.Push(_leftRecords[i]);
+        }
+        _leftRecords.Clear();
     }
 
     private void MarkDirty(BodyRecord rec, Dirt dirt)

@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
         _dirty.Clear();
         if (_listsDirty) RebuildLists();
         PushTransforms(forStep);
+        if (forStep) FreeLeftRecords();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies

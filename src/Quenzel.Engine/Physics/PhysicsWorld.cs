@@ -34,6 +34,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly ((float, float) Damping, (float, float) DeactivationThreshold, float Friction, float Restitution) _fresh; // a new Jitter body's
     private readonly Stack<RigidBody> _freeBodies = new(); // Jitter bodies of colliders that left, for those that join
     private readonly List<ShapeFactory.Piece?> _pieces = new();
+    private readonly List<BodyRecord> _leftRecords = new(); // dropped since the last step; free once it has been prepared
+    private readonly List<ColliderRecord> _leftColliders = new();
+    private readonly Stack<BodyRecord> _freeRecords = new();
+    private readonly Stack<ColliderRecord> _freeColliders = new();
     private readonly World _world;
     private readonly ShapeFactory _shapes = new();
     private readonly Dictionary<GameObject, BodyRecord> _byObject = new(ReferenceEqualityComparer.Instance);

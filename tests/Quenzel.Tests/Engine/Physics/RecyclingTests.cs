@@ -92,7 +92,7 @@ public class RecyclingTests
     /// A press through two rings as the game plays one: the ball passes a ring of bricks (triggers),
     /// strikes the wall of the next ring, is sent up, the wall breaks into debris, and the ball is
     /// driven down again through where the wall stood. Every step's ball height and speed, the
-    /// debris' place and the contacts, in order.
+    /// debris' place, what the world counts, and the contacts, in order.
     /// </summary>
     private static List<string> PlayAPress(HeadlessHost host)
     {
@@ -126,7 +126,9 @@ public class RecyclingTests
             }
             if (step == 45) ball.Body.Velocity = new Vector3(0, -7, 0);
             host.Step();
-            trace.Add($"{step}: ball {ball.Y:R} {ball.Body.Velocity.Y:R}, wall {wall.Transform.Position:R}");
+            var physics = app.Physics;
+            trace.Add($"{step}: ball {ball.Y:R} {ball.Body.Velocity.Y:R}, wall {wall.Transform.Position:R}, " +
+                      $"{physics.BodyCount} bodies, {physics.ContactPairCount} contacts, {physics.TriggerPairCount} overlaps");
         }
         trace.AddRange(ball.Contacts.Enters.Select(c => $"enter {c.Transform.Parent!.GameObject.Name}"));
         trace.AddRange(ball.Contacts.Exits.Select(c => $"exit {c.Transform.Parent!.GameObject.Name}"));
