@@ -30,6 +30,7 @@ internal sealed class BodyRecord
         Ballistic = false; BallisticCentre = default; BallisticVelocity = default; BallisticSpin = default;
         FlightStamp = -1; FlightParent = null; FlightShift = default;
         FlightTurn = Quaternion.Identity; FlightTurnSpin = default; FlightTurnStep = 0;
+        FlightConstraints = default; FlightGravity = false; FlightDrag = 0; FlightSpinDrag = 0; FlightMaxSpin = 0;
         InFrame = false; ChainDepth = 0; StampSelf = 0; StampParent1 = 0; Parent1 = null; Parent2 = null;
         LaunchedAtStep = -1; Dirt = Dirt.None; Removed = false; Index = -1;
     }
@@ -89,6 +90,10 @@ internal sealed class BodyRecord
     public Quaternion FlightTurn = Quaternion.Identity;
     public Vector3 FlightTurnSpin;
     public float FlightTurnStep;
+    /// <summary>The Rigidbody's settings a ballistic body flies by, as of its last refresh.</summary>
+    public RigidbodyConstraints FlightConstraints;
+    public bool FlightGravity;
+    public float FlightDrag, FlightSpinDrag, FlightMaxSpin;
     /// <summary>Under the world's frame: its physics pose is its pose in that frame, which the frame's own moves leave alone.</summary>
     public bool InFrame;
     /// <summary>Levels between the body's object and the frame, and what they were when last read (see <c>PhysicsWorld.StillInPlace</c>).</summary>

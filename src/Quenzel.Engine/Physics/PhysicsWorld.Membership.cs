@@ -269,6 +269,14 @@ public sealed partial class PhysicsWorld
         rec.LastPosition = t.Position;
         rec.LastRotation = t.Rotation;
         rec.BallisticCentre = rec.LastPosition + Vector3.Transform(rec.Offset, rec.LastRotation);
+        // The flight reads its settings from the record: every change of them comes back here
+        // (it marks the body for a refresh before the next step), and hundreds of pieces are
+        // flown without touching their Rigidbody.
+        rec.FlightConstraints = rb.Constraints;
+        rec.FlightGravity = rb.UseGravity;
+        rec.FlightDrag = rb.LinearDamping;
+        rec.FlightSpinDrag = rb.AngularDamping;
+        rec.FlightMaxSpin = rb.MaxAngularVelocity;
         if (!rb.VelocityPending && !rb.AngularVelocityPending) return;
         var v2 = WithoutFrozenAxes(rb.VelocityPending ? rb.RawVelocity : rec.BallisticVelocity, rb.Constraints);
         var w2 = ClampSpin(rb.AngularVelocityPending ? rb.RawAngularVelocity : rec.BallisticSpin, rb.MaxAngularVelocity);

@@ -276,7 +276,6 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _ballistic.Count; i++)
         {
             var rec = _ballistic[i];
-            var rb = rec.Rigidbody!;
             var t = rec.Transform;
             var parent = t.Parent;
             if (!seenParent || !ReferenceEquals(parent, lastParent))
@@ -306,14 +305,14 @@ public sealed partial class PhysicsWorld
                 if (position != rec.LastPosition || rotation != rec.LastRotation)
                     rec.BallisticCentre = position + Vector3.Transform(rec.Offset, rotation);
             }
-            var c = rb.Constraints;
+            var c = rec.FlightConstraints;
             var v = rec.BallisticVelocity;
-            if (rb.UseGravity) v += gravity * dt;
-            if (rb.LinearDamping > 0) v *= 1 - Math.Clamp(rb.LinearDamping * dt, 0f, 1f);
+            if (rec.FlightGravity) v += gravity * dt;
+            if (rec.FlightDrag > 0) v *= 1 - Math.Clamp(rec.FlightDrag * dt, 0f, 1f);
             v = WithoutFrozenAxes(v, c);
             var w = rec.BallisticSpin;
-            if (rb.AngularDamping > 0) w *= 1 - Math.Clamp(rb.AngularDamping * dt, 0f, 1f);
-            w = ClampSpin(WithoutFrozenTurns(w, c), rb.MaxAngularVelocity);
+            if (rec.FlightSpinDrag > 0) w *= 1 - Math.Clamp(rec.FlightSpinDrag * dt, 0f, 1f);
+            w = ClampSpin(WithoutFrozenTurns(w, c), rec.FlightMaxSpin);
             rec.BallisticVelocity = v;
             rec.BallisticSpin = w;
             if (v == Vector3.Zero && w == Vector3.Zero) continue; // at rest: nothing to write

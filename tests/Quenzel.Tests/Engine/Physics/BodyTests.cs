@@ -248,4 +248,53 @@ public class BodyTests
         host.Step(10);
         Assert.True(Vector3.Distance(placedAt, Centre()) > 10 * 0.5f * step, "it flies on");
     }
+
+    public enum FlightSetting { GravityOff, Drag, PositionFrozen, SpinCapped }
+
+    [Theory]
+    [InlineData(FlightSetting.GravityOff)]
+    [InlineData(FlightSetting.Drag)]
+    [InlineData(FlightSetting.PositionFrozen)]
+    [InlineData(FlightSetting.SpinCapped)]
+    public void Debris_follows_its_body_settings_changed_mid_flight(FlightSetting setting)
+    {
+        using var host = Host();
+        var app = host.App;
+        var ring = app.CreateObject("ring");
+        var piece = AddSegment(app, ring.Transform, 0, trigger: true);
+        host.Step(2);
+        piece.Hull.Enabled = false;
+        piece.Hull.GameObject.Layer = Killed;
+        var body = piece.Body;
+        body.Constraints = RigidbodyConstraints.None;
+        body.UseGravity = true;
+        body.Velocity = new Vector3(2, 5, 0);
+        body.AngularVelocity = new Vector3(0, 20, 0);
+        host.Step(5);
+        switch (setting)
+        {
+            case FlightSetting.GravityOff: body.UseGravity = false; break;
+            case FlightSetting.Drag: body.LinearDamping = 10; break;
+            case FlightSetting.PositionFrozen: body.Constraints = RigidbodyConstraints.FreezePosition; break;
+            default: body.MaxAngularVelocity = 2; break;
+        }
+        var v0 = body.Velocity;
+        host.Step(10);
+        var v = body.Velocity;
+        switch (setting)
+        {
+            case FlightSetting.GravityOff:
+                Assert.Equal(v0.Y, v.Y, 4);
+                break;
+            case FlightSetting.Drag:
+                Assert.True(v.X < 0.5f * v0.X, $"drag slows it: {v0} then {v}");
+                break;
+            case FlightSetting.PositionFrozen:
+                Assert.Equal(Vector3.Zero, v);
+                break;
+            default:
+                Assert.InRange(body.AngularVelocity.Length(), 0f, 2.0001f);
+                break;
+        }
+    }
 }
