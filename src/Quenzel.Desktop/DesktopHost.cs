@@ -31,7 +31,7 @@ internal static unsafe class DesktopHost
     /// </summary>
     public const int MultisampleMaxPixels = 1_200_000;
 
-    public static int Run(HostOptions options, string dataDirectory)
+    public static int Run(HostOptions options, string dataDirectory, StartupTimes? startup = null)
     {
         Recording? replay = null;
         if (options.ReplayPath != null)
@@ -59,6 +59,7 @@ internal static unsafe class DesktopHost
             return 1;
         }
 
+        startup?.Mark("app");
         using (app)
         {
             app.Log.Info($"quenzel {GameVersion.Text} ({RuntimeInformation.OSDescription}, .NET {Environment.Version})");
@@ -71,6 +72,7 @@ internal static unsafe class DesktopHost
             if (multisample) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             OpenWindow(options);
+            startup?.Mark("window");
             if (!Raylib.IsWindowReady())
             {
                 app.Log.Notice("quenzel: the game window could not be opened");
@@ -82,11 +84,15 @@ internal static unsafe class DesktopHost
                 // Escape is the game's back key, not a way out; the close button still quits.
                 Raylib.SetExitKey(KeyboardKey.Null);
                 SetIcon();
+                startup?.Mark("icon");
                 using var renderer = new SceneRenderer(app.Log);
+                startup?.Mark("shaders");
                 using var ui = new UiRenderer(app.Log, renderer);
+                startup?.Mark("fonts");
                 AudioPlayer? made = null;
                 NativeChatter.CaptureStandardError(app.Log, dataDirectory, () => made = new AudioPlayer(app.Log));
                 using var audio = made!;
+                startup?.Mark("audio");
                 if (replay != null)
                 {
                     Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -94,11 +100,13 @@ internal static unsafe class DesktopHost
                 }
                 var runs = new WindowRuns(app, clock);
                 StartGame(app, options, runs);
+                startup?.Mark("game");
                 var window = new WindowKeeper(app, options);
                 window.Restore();
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                startup?.Mark("show");
                 app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), {Rlgl.GetVersion()} GL, {(multisample ? "4x MSAA" : "no MSAA")}");
-                int code = Loop(app, renderer, ui, audio, window, options, runs);
+                int code = Loop(app, renderer, ui, audio, window, options, runs, startup);
                 window.Remember();
                 if (!app.QuitRequested) app.Quit();
                 app.GetService<RemoteSettings>()?.Dispose();
@@ -180,7 +188,7 @@ internal static unsafe class DesktopHost
         app.Log.Info("quenzel: haptics are off on this machine (no vibration motor)");
     }
 
-    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, WindowKeeper window, HostOptions options, WindowRuns runs)
+    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, WindowKeeper window, HostOptions options, WindowRuns runs, StartupTimes? startup)
     {
         using var raw = RawPointer.TryOpen(app.Log.Info);
         var input = new DesktopInput(raw);
@@ -222,6 +230,7 @@ internal static unsafe class DesktopHost
             if (keys.DebugLog % 2 == 1) ToggleDebugLog(app);
 
             runs.Frame(lastDelta);
+            if (drawn == 0) startup?.Mark("frame-update");
             if (app.QuitRequested) return 0;
             audio.Update(app);
             if (runs.WatchRequested)
@@ -264,6 +273,11 @@ internal static unsafe class DesktopHost
             bench?.FrameEnd(drawn > BenchWarmUpFrames, renderer.DrawCalls);
             if (drawn == 1)
             {
+                if (startup != null)
+                {
+                    startup.Mark("frame-draw");
+                    Console.WriteLine(startup.Report());
+                }
                 // Start-up as a player sees it: from the process starting to the first picture shown.
                 double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 app.Log.Info(string.Create(CultureInfo.InvariantCulture, $"quenzel: first frame drawn {ms:0} ms after start"));
