@@ -59,6 +59,7 @@ if (DisplayCheck.ProblemOnThisMachine() is { } problem)
     Console.Error.WriteLine(DisplayCheck.Message(problem));
     return 3;
 }
+startup?.Mark("display-check");
 
 try
 {
