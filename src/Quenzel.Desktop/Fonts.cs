@@ -101,6 +101,11 @@ internal sealed unsafe class Fonts : IDisposable
 
         public readonly bool Present => Glyphs != null && Recs != null && Atlas.Data != null;
 
+        public readonly GlyphInfo Glyph(int index) => Present && (uint)index < (uint)Count ? Glyphs[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        /// <summary>Where glyph <paramref name="index"/> lies in the atlas, in pixels.</summary>
+        public readonly Rectangle Place(int index) => Present && (uint)index < (uint)Count ? Recs[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
         public static Face Read(string? path)
         {
             if (path == null) return default;
