@@ -98,10 +98,12 @@ internal static unsafe class DesktopHost
             NativeChatter.Stop();
             return 1;
         }
+        // The app goes last, after the window: raylib's closing lines still reach its log.
+        App? taken = null;
         try
         {
             var ready = early.Finish();
-            using var app = ready.App;
+            var app = taken = ready.App;
             using var audio = ready.Audio;
             startup?.Mark("join");
             // Escape is the game's back key, not a way out; the close button still quits.
@@ -133,6 +135,7 @@ internal static unsafe class DesktopHost
             early.Abandon();
             Raylib.CloseWindow();
             NativeChatter.Stop();
+            taken?.Dispose();
         }
     }
 
