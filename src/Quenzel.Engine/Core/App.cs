@@ -247,7 +247,8 @@ public sealed class App : IDisposable
         }
         c._destroyed = true;
         c._activeAndEnabled = false;
-        c._gameObject?._components.Remove(c);
+        // From the end: an object's components go last first.
+        if (c._gameObject is { } owner && owner._components.LastIndexOf(c) is int at and >= 0) owner._components.RemoveAt(at);
     }
 
     // ---- scenes ---------------------------------------------------------------------------

@@ -173,7 +173,8 @@ public sealed class Transform
         {
             pos = Position; rot = Rotation; scale = LossyScale;
         }
-        _parent?._children.Remove(this);
+        // From the end: a hierarchy is taken down last child first.
+        if (_parent != null) _parent._children.RemoveAt(_parent._children.LastIndexOf(this));
         _parent = parent;
         parent?._children.Add(this);
         LocalStamp++;

@@ -179,7 +179,8 @@ public sealed class RoadBuilder : Component
                 last = pos;
                 continue;
             }
-            var ring = CreateFigure(pos, turn, live);
+            // Completed while switched off, then switched on: its segments wake once, in order, with the ring whole.
+            var ring = CreateFigure(pos, turn, live: false);
             bool walls = mode switch
             {
                 0 => rnd.Range(0, 100) < 60,
@@ -191,6 +192,7 @@ public sealed class RoadBuilder : Component
             last = ring.Transform.LocalPosition;
             float g = GetScale(k, fullLen, levelNum);
             ring.Transform.LocalScale = new Vector3(g, g, g);
+            if (live) ring.GameObject.SetActive(true);
         }
         return last;
     }
