@@ -49,13 +49,13 @@ namespace Quenzel.Bench
         public readonly List<double> Frames = new(capacity);
         public readonly List<long> Bytes = new(capacity);
         public readonly List<FramePhases> Phases = new(capacity);
-        /// <summary>Frame times at the run's turning points: the finish, and the rebuilds of a restart or a level change with the frame after each.</summary>
+        /// <summary>Frame times at the run's turning points: the finish, and the rebuilds of a restart or a level change with the two frames after each.</summary>
         public readonly List<double> FinishFrames = new(), RestartFrames = new(), LevelFrames = new();
 
         public void PrintMoments()
         {
             static string Of(List<double> v) => v.Count == 0 ? "none" : $"{v.Count}, max {v.Max():0.000} ms";
-            Console.WriteLine($"   finish frames: {Of(FinishFrames)};  restart frames (rebuild and the frame after): {Of(RestartFrames)};  level-change frames (rebuild and the frame after): {Of(LevelFrames)}");
+            Console.WriteLine($"   finish frames: {Of(FinishFrames)};  restart frames (rebuild and the two after): {Of(RestartFrames)};  level-change frames (rebuild and the two after): {Of(LevelFrames)}");
         }
 
         public double P99 => Percentile(Frames, 0.99);
@@ -198,6 +198,7 @@ namespace Quenzel.Bench
             GameObject? finish = null;
             int level = -1;
             List<double>? afterRebuild = null;
+            int framesAfter = 0;
             for (int i = 0; i < seconds * 60; i++)
             {
                 DareWalls(bot, dare, ref forcing, ref wallTime);
@@ -217,8 +218,7 @@ namespace Quenzel.Bench
                 if (samples != null)
                 {
                     double ms = watch.Elapsed.TotalMilliseconds;
-                    afterRebuild?.Add(ms);
-                    afterRebuild = null;
+                    if (framesAfter > 0 && afterRebuild != null) { afterRebuild.Add(ms); framesAfter--; }
                     var core = game.m_roadBuilder?.m_objCore?.Transform;
                     var last = core != null && core.ChildCount > 0 ? core.GetChild(core.ChildCount - 1).GameObject : null;
                     int now = Quenzel.Progress.Stats.Instance.level;
@@ -226,6 +226,7 @@ namespace Quenzel.Bench
                     {
                         afterRebuild = now != level ? samples.LevelFrames : samples.RestartFrames;
                         afterRebuild.Add(ms);
+                        framesAfter = 2; // the new window's bodies join the physics world at the next step
                     }
                     if (game.m_finished && !wasDone) samples.FinishFrames.Add(ms);
                     finish = last;

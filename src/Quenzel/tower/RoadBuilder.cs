@@ -105,6 +105,7 @@ public sealed class RoadBuilder : Component
         }
 
         CreateFinish(last + new Vector3(0, -m_offset, 0), Color.Lerp(Color.White, skin.colBall, 0.4f));
+        for (int i = 0; i < RingsMadeAhead; i++) MakeWaiting();
 
         if (m_objCylinder != null)
         {
@@ -275,8 +276,8 @@ public sealed class RoadBuilder : Component
     }
 
     /// <summary>
-    /// Switches on the first switched-off ring, or else makes the next waiting one: one more ring
-    /// of the window opens.
+    /// Switches on the first switched-off ring (one made ahead, as a rule), or else makes the next
+    /// waiting one: one more ring of the window opens.
     /// </summary>
     public void UpdateVisible()
     {
@@ -286,16 +287,38 @@ public sealed class RoadBuilder : Component
             var go = core.GetChild(i).GameObject;
             if (!go.ActiveSelf) { go.SetActive(true); return; }
         }
-        OpenWaiting();
+        MakeWaiting()?.SetActive(true);
     }
 
     /// <summary>Rings of this tower not made yet, waiting below the window.</summary>
     public int WaitingRings => _waiting.Count - _opened;
 
-    /// <summary>Makes the next waiting ring as the build would have, in its place above the finish, and switches it on.</summary>
-    private void OpenWaiting()
+    /// <summary>Rings made ahead of the window, switched off, so that a break only switches one on.</summary>
+    public const int RingsMadeAhead = 2;
+
+    /// <summary>
+    /// Makes the next waiting ring ahead of need, in a frame of its own: the frame in which a ring
+    /// breaks (the busiest of play) then only switches the next one on.
+    /// </summary>
+    protected override void Update()
     {
-        if (_opened >= _waiting.Count || _waitingShape == null) return;
+        if (WaitingRings == 0 || m_objCore == null) return;
+        // Rings made ahead sit switched off at the foot of the tower, just above the finish.
+        var core = m_objCore.Transform;
+        int ahead = 0;
+        for (int i = core.ChildCount - 1; i >= 0; i--)
+        {
+            var go = core.GetChild(i).GameObject;
+            if (go == _finish) continue;
+            if (go.ActiveSelf || ++ahead >= RingsMadeAhead) break;
+        }
+        if (ahead < RingsMadeAhead) MakeWaiting();
+    }
+
+    /// <summary>Makes the next waiting ring, switched off, as the build would have made it, in its place above the finish.</summary>
+    private GameObject? MakeWaiting()
+    {
+        if (_opened >= _waiting.Count || _waitingShape == null) return null;
         var d = _waiting[_opened++];
         var core = Core.Transform;
         var go = Engine.Instantiate(_waitingShape, core, active: false);
@@ -310,7 +333,7 @@ public sealed class RoadBuilder : Component
         }
         else ring.SetColors(d.Brick);
         go.Transform.LocalScale = new Vector3(d.Scale, d.Scale, d.Scale);
-        go.SetActive(true);
+        return go;
     }
 
     /// <summary>World position of the topmost ring still standing (or the finish), for a continue.</summary>
