@@ -247,8 +247,7 @@ public sealed class App : IDisposable
         }
         c._destroyed = true;
         c._activeAndEnabled = false;
-        // From the end: an object's components go last first.
-        if (c._gameObject is { } owner && owner._components.LastIndexOf(c) is int at and >= 0) owner._components.RemoveAt(at);
+        if (c._gameObject is { } owner) ListX.RemoveOne(owner._components, c);
     }
 
     // ---- scenes ---------------------------------------------------------------------------

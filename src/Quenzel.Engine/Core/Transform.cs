@@ -173,8 +173,7 @@ public sealed class Transform
         {
             pos = Position; rot = Rotation; scale = LossyScale;
         }
-        // From the end: a hierarchy is taken down last child first.
-        if (_parent != null) _parent._children.RemoveAt(_parent._children.LastIndexOf(this));
+        if (_parent != null) ListX.RemoveOne(_parent._children, this);
         _parent = parent;
         parent?._children.Add(this);
         LocalStamp++;

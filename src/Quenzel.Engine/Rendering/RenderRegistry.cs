@@ -36,6 +36,5 @@ public sealed class RenderRegistry
         for (int i = 0; i < _trails.Count; i++) _trails[i].Simulate(now);
     }
 
-    // Looked for from the end: what goes first is mostly what came on last (a tower taken down).
-    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) _meshes.RemoveAt(_meshes.LastIndexOf(r)); }
+    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) ListX.RemoveOne(_meshes, r); }
 }

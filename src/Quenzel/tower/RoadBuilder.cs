@@ -46,6 +46,7 @@ public sealed class RoadBuilder : Component
 
     [NotCopied] private readonly List<WaitingRing> _waiting = new();
     [NotCopied] private int _opened;
+    [NotCopied] private bool _openedThisFrame;
     [NotCopied] private GameObject? _waitingShape;
     [NotCopied] private GameObject? _finish;
     [NotCopied] private readonly List<int> _openMask = new(new int[MaxParts]);
@@ -285,7 +286,7 @@ public sealed class RoadBuilder : Component
         for (int i = 0; i < core.ChildCount; i++)
         {
             var go = core.GetChild(i).GameObject;
-            if (!go.ActiveSelf) { go.SetActive(true); return; }
+            if (!go.ActiveSelf) { go.SetActive(true); _openedThisFrame = true; return; }
         }
         MakeWaiting()?.SetActive(true);
     }
@@ -294,15 +295,18 @@ public sealed class RoadBuilder : Component
     public int WaitingRings => _waiting.Count - _opened;
 
     /// <summary>Rings made ahead of the window, switched off, so that a break only switches one on.</summary>
-    public const int RingsMadeAhead = 2;
+    public const int RingsMadeAhead = 6;
 
     /// <summary>
-    /// Makes the next waiting ring ahead of need, in a frame of its own: the frame in which a ring
-    /// breaks (the busiest of play) then only switches the next one on.
+    /// Makes the next waiting ring ahead of need, in a frame in which no ring opened: the frame in
+    /// which a ring breaks (the busiest of play) then only switches the next one on.
     /// </summary>
     protected override void Update()
     {
-        if (WaitingRings == 0 || m_objCore == null) return;
+        // Not in a frame that broke a ring: a streak of breaks draws on the rings made ahead.
+        bool busy = _openedThisFrame;
+        _openedThisFrame = false;
+        if (busy || WaitingRings == 0 || m_objCore == null) return;
         // Rings made ahead sit switched off at the foot of the tower, just above the finish.
         var core = m_objCore.Transform;
         int ahead = 0;

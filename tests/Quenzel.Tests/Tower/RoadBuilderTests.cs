@@ -49,11 +49,12 @@ public class RoadBuilderTests
         using var t = new TowerFixture([new RoadSettings { length = 45 }]);
         int n = t.Build(1);
         Assert.Equal(45, n);
-        // The window's thirty rings are made and live, the next two made switched off; the other thirteen wait to be made.
+        // The window's thirty rings are made and live, a few more made switched off; the others wait to be made.
+        const int ahead = RoadBuilder.RingsMadeAhead;
         var made = t.Rings();
-        Assert.Equal(32, made.Count);
-        for (int k = 0; k < 32; k++) Assert.Equal(k < 30, made[k].GameObject.ActiveSelf);
-        Assert.Equal(13, t.Builder.WaitingRings);
+        Assert.Equal(30 + ahead, made.Count);
+        for (int k = 0; k < made.Count; k++) Assert.Equal(k < 30, made[k].GameObject.ActiveSelf);
+        Assert.Equal(15 - ahead, t.Builder.WaitingRings);
         for (int i = 0; i < 15; i++) t.Builder.UpdateVisible();
         Assert.Equal(0, t.Builder.WaitingRings);
         var rings = t.Rings();
@@ -117,7 +118,7 @@ public class RoadBuilderTests
         waiting.Build(1);
         // Both builds draw the same numbers from the shared generator.
         Assert.Equal(whole.App.Random.State, waiting.App.Random.State);
-        Assert.Equal(43, waiting.Builder.WaitingRings); // the two below the window are made ahead
+        Assert.Equal(45 - RoadBuilder.RingsMadeAhead, waiting.Builder.WaitingRings); // the first below the window are made ahead
         Assert.Equal(0, whole.Builder.WaitingRings);
 
         // Opening a ring draws nothing; what the game does between openings changes nothing of them.
@@ -214,33 +215,36 @@ public class RoadBuilderTests
     [Fact]
     public void Each_broken_ring_opens_the_next_closed_one()
     {
+        const int ahead = RoadBuilder.RingsMadeAhead;
         using var t = new TowerFixture([new RoadSettings { length = 40 }]);
         t.Build(1);
         t.Builder.UpdateVisible();
         var rings = t.Rings();
-        Assert.Equal(32, rings.Count);
+        Assert.Equal(30 + ahead, rings.Count);
         Assert.True(rings[30].GameObject.ActiveSelf);
         Assert.False(rings[31].GameObject.ActiveSelf);
         Assert.Equal(-0.28f * 30, rings[30].Transform.LocalPosition.Y, 4);
         Assert.Equal(8, rings[30].Transform.ChildCount);
-        Assert.Equal(8, t.Builder.WaitingRings);
+        Assert.Equal(10 - ahead, t.Builder.WaitingRings);
         var core = t.Builder.m_objCore!.Transform;
         Assert.NotNull(core.GetChild(core.ChildCount - 1).GameObject.GetComponent<FinishLine>()); // the finish stays at the foot
         // A ring switched off in the window opens again before a new one is made.
         rings[5].GameObject.SetActive(false);
         t.Builder.UpdateVisible();
         Assert.True(rings[5].GameObject.ActiveSelf);
-        Assert.Equal(8, t.Builder.WaitingRings);
-        // A frame makes the next ring ahead again, switched off, without opening it.
+        Assert.Equal(10 - ahead, t.Builder.WaitingRings);
+        // The frame of a break makes nothing more; a later one makes the next ring ahead, switched off.
+        t.Host.Step();
+        Assert.Equal(30 + ahead, t.Rings().Count);
         t.Host.Step();
         rings = t.Rings();
-        Assert.Equal(33, rings.Count);
-        Assert.False(rings[32].GameObject.ActiveSelf);
-        Assert.Equal(-0.28f * 32, rings[32].Transform.LocalPosition.Y, 4);
-        Assert.Equal(8, rings[32].Transform.ChildCount);
-        Assert.Equal(7, t.Builder.WaitingRings);
-        t.Host.Step(3);
-        Assert.Equal(33, t.Rings().Count); // two ahead are enough
+        Assert.Equal(31 + ahead, rings.Count);
+        Assert.False(rings[30 + ahead].GameObject.ActiveSelf);
+        Assert.Equal(-0.28f * (30 + ahead), rings[30 + ahead].Transform.LocalPosition.Y, 4);
+        Assert.Equal(8, rings[30 + ahead].Transform.ChildCount);
+        Assert.Equal(9 - ahead, t.Builder.WaitingRings);
+        t.Host.Step(5);
+        Assert.Equal(31 + ahead, t.Rings().Count); // enough made ahead
         Assert.NotNull(core.GetChild(core.ChildCount - 1).GameObject.GetComponent<FinishLine>());
     }
 
