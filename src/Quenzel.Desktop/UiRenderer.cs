@@ -35,9 +35,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Vector2[] _fan = new Vector2[12];
     private int _frame;
 
-    public UiRenderer(EngineLog log, SceneRenderer scene)
+    /// <param name="fonts">The faces, loaded beforehand; the renderer frees them. Null loads them now.</param>
+    public UiRenderer(EngineLog log, SceneRenderer scene, Fonts? fonts = null)
     {
-        _fonts = new Fonts(log);
+        _fonts = fonts ?? new Fonts(log);
         _scene = scene;
     }
 
