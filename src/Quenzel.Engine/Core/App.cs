@@ -247,7 +247,7 @@ public sealed class App : IDisposable
         }
         c._destroyed = true;
         c._activeAndEnabled = false;
-        c._gameObject?._components.Remove(c);
+        if (c._gameObject is { } owner) ListX.RemoveOne(owner._components, c);
     }
 
     // ---- scenes ---------------------------------------------------------------------------

@@ -136,7 +136,6 @@ public class RunTests
     public void A_fast_streak_sets_the_ball_on_fire_for_about_two_seconds_and_walls_then_break_for_two_points()
     {
         using var f = new PlayFixture(Clear(120));
-        var tower = f.Rings(); // broken shells leave the tower, so hold on to the rings as built
         f.Press();
         // The sixth ring starts the meter; a streak at full speed fills it.
         Assert.True(f.RunUntil(() => f.Fire.m_accFire, 1.0));
@@ -145,7 +144,7 @@ public class RunTests
         Assert.True(f.Ball.IsFireMode);
         Assert.True(f.Ball.GetComponent<Quenzel.Engine.Physics.Collider>()!.IsTrigger);
         // A wall ring ahead breaks like a brick and scores two.
-        var wall = f.WallUp(tower[f.Game.m_numKilled + 3]);
+        var wall = f.WallUp(f.Ring(f.Game.m_numKilled + 3)); // made by now: the window reaches thirty rings below the last broken one
         int scoreBefore = f.Stats.scores, killedBefore = f.Game.m_numKilled;
         Assert.True(f.RunUntil(() => wall.IsKilled, 1.0));
         Assert.False(f.Mover.m_kill);
