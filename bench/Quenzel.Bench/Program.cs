@@ -49,6 +49,14 @@ namespace Quenzel.Bench
         public readonly List<double> Frames = new(capacity);
         public readonly List<long> Bytes = new(capacity);
         public readonly List<FramePhases> Phases = new(capacity);
+        /// <summary>Frame times at the run's turning points: the finish, and the rebuilds of a restart or a level change with the two frames after each.</summary>
+        public readonly List<double> FinishFrames = new(), RestartFrames = new(), LevelFrames = new();
+
+        public void PrintMoments()
+        {
+            static string Of(List<double> v) => v.Count == 0 ? "none" : $"{v.Count}, max {v.Max():0.000} ms";
+            Console.WriteLine($"   finish frames: {Of(FinishFrames)};  restart frames (rebuild and the two after): {Of(RestartFrames)};  level-change frames (rebuild and the two after): {Of(LevelFrames)}");
+        }
 
         public double P99 => Percentile(Frames, 0.99);
 
@@ -119,6 +127,7 @@ namespace Quenzel.Bench
             Console.WriteLine($"== {name}, {seconds} s after {seconds / 2} s of warm-up");
             Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
             samples.Print();
+            samples.PrintMoments();
             Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
             types.Print("allocated in play (sampled)");
             return samples;
@@ -185,6 +194,11 @@ namespace Quenzel.Bench
             var dare = new Random(11);
             int forcing = 0;
             float wallTime = -1;
+            // A rebuild makes a new finish platform, the container's last child.
+            GameObject? finish = null;
+            int level = -1;
+            List<double>? afterRebuild = null;
+            int framesAfter = 0;
             for (int i = 0; i < seconds * 60; i++)
             {
                 DareWalls(bot, dare, ref forcing, ref wallTime);
@@ -201,6 +215,23 @@ namespace Quenzel.Bench
                 }
                 var game = Game.InstanceOrNull;
                 if (game?.m_ballMover is not { } mover) continue;
+                if (samples != null)
+                {
+                    double ms = watch.Elapsed.TotalMilliseconds;
+                    if (framesAfter > 0 && afterRebuild != null) { afterRebuild.Add(ms); framesAfter--; }
+                    var core = game.m_roadBuilder?.m_objCore?.Transform;
+                    var last = core != null && core.ChildCount > 0 ? core.GetChild(core.ChildCount - 1).GameObject : null;
+                    int now = Quenzel.Progress.Stats.Instance.level;
+                    if (finish != null && last != finish)
+                    {
+                        afterRebuild = now != level ? samples.LevelFrames : samples.RestartFrames;
+                        afterRebuild.Add(ms);
+                        framesAfter = 2; // the new window's bodies join the physics world at the next step
+                    }
+                    if (game.m_finished && !wasDone) samples.FinishFrames.Add(ms);
+                    finish = last;
+                    level = now;
+                }
                 if (game.m_numKilled > lastKilled) rings += game.m_numKilled - lastKilled;
                 lastKilled = game.m_numKilled;
                 if (game.m_ball?.IsFireMode ?? false) fire++;

@@ -31,7 +31,7 @@ internal static unsafe class DesktopHost
     /// </summary>
     public const int MultisampleMaxPixels = 1_200_000;
 
-    public static int Run(HostOptions options, string dataDirectory)
+    public static int Run(HostOptions options, string dataDirectory, StartupTimes? startup = null)
     {
         Recording? replay = null;
         if (options.ReplayPath != null)
@@ -43,72 +43,99 @@ internal static unsafe class DesktopHost
                 return 2;
             }
         }
-        App app;
         // Real time moves on by the frames' times, so a recorded run reads the same clocks again.
         var clock = new VirtualClock(DateTime.Now);
+        EngineLog log;
         try
         {
             // The console keeps to the game's own one-line notices; the rest goes to engine.log.
             Directory.CreateDirectory(dataDirectory);
-            var log = new EngineLog(Path.Combine(dataDirectory, "engine.log"), console: false, keepPrevious: true);
-            app = new App(clock, dataDirectory, log, seed: options.Seed);
+            log = new EngineLog(Path.Combine(dataDirectory, "engine.log"), console: false, keepPrevious: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"quenzel: cannot use the data folder {dataDirectory}: {e.Message}");
             return 1;
         }
+        startup?.Mark("log");
 
-        using (app)
+        log.Info($"quenzel {GameVersion.Text} ({RuntimeInformation.OSDescription}, .NET {Environment.Version})");
+        log.Info($"quenzel: data folder {dataDirectory}");
+        NativeChatter.RouteRaylibTo(log);
+        // The app and its first scene are made while the window opens; the window's thread takes
+        // them over before the first frame.
+        WindowRuns? runs = null;
+        var early = EarlyStart.Begin(log, dataDirectory, () =>
         {
-            app.Log.Info($"quenzel {GameVersion.Text} ({RuntimeInformation.OSDescription}, .NET {Environment.Version})");
-            app.Log.Info($"quenzel: data folder {dataDirectory}");
-            NativeChatter.RouteRaylibTo(app.Log);
-            // Hidden until placed, so the window does not jump; no vsync: the host paces the frames
-            // itself and reads input while it waits (vsync would block in the buffer swap instead).
-            bool multisample = (long)options.Width * options.Height <= MultisampleMaxPixels;
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
-            if (multisample) flags |= ConfigFlags.Msaa4xHint;
-            Raylib.SetConfigFlags(flags);
-            OpenWindow(options);
-            if (!Raylib.IsWindowReady())
+            var made = new App(clock, dataDirectory, log, seed: options.Seed);
+            if (replay == null)
             {
-                app.Log.Notice("quenzel: the game window could not be opened");
-                NativeChatter.Stop();
-                return 1;
-            }
-            try
-            {
-                // Escape is the game's back key, not a way out; the close button still quits.
-                Raylib.SetExitKey(KeyboardKey.Null);
-                SetIcon();
-                using var renderer = new SceneRenderer(app.Log);
-                using var ui = new UiRenderer(app.Log, renderer);
-                AudioPlayer? made = null;
-                NativeChatter.CaptureStandardError(app.Log, dataDirectory, () => made = new AudioPlayer(app.Log));
-                using var audio = made!;
-                if (replay != null)
+                try
                 {
-                    Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                    return PlayRecording(replay, renderer, ui, options, app.Log);
+                    runs = new WindowRuns(made, clock);
+                    StartGame(made, options, runs);
                 }
-                var runs = new WindowRuns(app, clock);
-                StartGame(app, options, runs);
-                var window = new WindowKeeper(app, options);
-                window.Restore();
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), {Rlgl.GetVersion()} GL, {(multisample ? "4x MSAA" : "no MSAA")}");
-                int code = Loop(app, renderer, ui, audio, window, options, runs);
-                window.Remember();
-                if (!app.QuitRequested) app.Quit();
-                app.GetService<RemoteSettings>()?.Dispose();
-                return code;
+                catch
+                {
+                    made.Dispose();
+                    throw;
+                }
             }
-            finally
+            return made;
+        });
+        // Hidden until placed, so the window does not jump; no vsync: the host paces the frames
+        // itself and reads input while it waits (vsync would block in the buffer swap instead).
+        bool multisample = (long)options.Width * options.Height <= MultisampleMaxPixels;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        OpenWindow(options);
+        startup?.Mark("window");
+        if (!Raylib.IsWindowReady())
+        {
+            early.Abandon();
+            log.Notice("quenzel: the game window could not be opened");
+            NativeChatter.Stop();
+            return 1;
+        }
+        // The app goes last, after the window: raylib's closing lines still reach its log.
+        App? taken = null;
+        try
+        {
+            var ready = early.Finish();
+            var app = taken = ready.App;
+            using var audio = ready.Audio;
+            startup?.Mark("join");
+            // Escape is the game's back key, not a way out; the close button still quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            SetIcon(ready.Icon);
+            startup?.Mark("icon");
+            using var renderer = new SceneRenderer(app.Log);
+            startup?.Mark("shaders");
+            using var ui = new UiRenderer(app.Log, renderer, new Fonts(app.Log, ready.Faces));
+            startup?.Mark("fonts");
+            if (replay != null)
             {
-                Raylib.CloseWindow();
-                NativeChatter.Stop();
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                return PlayRecording(replay, renderer, ui, options, app.Log);
             }
+            var window = new WindowKeeper(app, options);
+            window.Restore();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            startup?.Mark("show");
+            app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), {Rlgl.GetVersion()} GL, {(multisample ? "4x MSAA" : "no MSAA")}");
+            int code = Loop(app, renderer, ui, audio, window, options, runs!, startup);
+            window.Remember();
+            if (!app.QuitRequested) app.Quit();
+            app.GetService<RemoteSettings>()?.Dispose();
+            return code;
+        }
+        finally
+        {
+            early.Abandon();
+            Raylib.CloseWindow();
+            NativeChatter.Stop();
+            taken?.Dispose();
         }
     }
 
@@ -143,9 +170,8 @@ internal static unsafe class DesktopHost
         }
     }
 
-    private static void SetIcon()
+    private static void SetIcon(Engine.Rendering.Texture icon)
     {
-        var icon = IconArt.Paint(IconArt.WindowSize);
         fixed (byte* pixels = icon.Pixels)
         {
             var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -180,7 +206,7 @@ internal static unsafe class DesktopHost
         app.Log.Info("quenzel: haptics are off on this machine (no vibration motor)");
     }
 
-    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, WindowKeeper window, HostOptions options, WindowRuns runs)
+    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, WindowKeeper window, HostOptions options, WindowRuns runs, StartupTimes? startup)
     {
         using var raw = RawPointer.TryOpen(app.Log.Info);
         var input = new DesktopInput(raw);
@@ -224,6 +250,7 @@ internal static unsafe class DesktopHost
             // The benchmark plays one paced frame's time per frame, however long the drawing took,
             // so that every run, fast or slow, draws the same frames (the same splats, the same stretch of play).
             runs.Frame(bench != null ? 1.0 / frameRate : lastDelta);
+            if (drawn == 0) startup?.Mark("frame-update");
             if (app.QuitRequested) return 0;
             audio.Update(app);
             if (runs.WatchRequested)
@@ -266,6 +293,11 @@ internal static unsafe class DesktopHost
             bench?.FrameEnd(drawn > BenchWarmUpFrames, renderer.DrawCalls);
             if (drawn == 1)
             {
+                if (startup != null)
+                {
+                    startup.Mark("frame-draw");
+                    Console.WriteLine(startup.Report());
+                }
                 // Start-up as a player sees it: from the process starting to the first picture shown.
                 double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 app.Log.Info(string.Create(CultureInfo.InvariantCulture, $"quenzel: first frame drawn {ms:0} ms after start"));

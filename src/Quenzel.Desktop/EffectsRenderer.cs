@@ -28,16 +28,46 @@ internal sealed unsafe class EffectsRenderer : IDisposable
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = EngineColor.ToByte(a);
             }
-        fixed (byte* p = pixels)
+        // The smaller sizes are made here and uploaded with it: asking the GL to make them cost
+        // about 90 ms at start-up on a software renderer (it compiles blit shaders for it).
+        var chain = MipChain(pixels, DiscSize, out int levels);
+        fixed (byte* p = chain)
         {
-            var image = new Image { Data = p, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = DiscSize, Height = DiscSize, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             _disc = Raylib.LoadTextureFromImage(image);
         }
-        if (_disc.Id != 0)
+        if (_disc.Id != 0) Raylib.SetTextureFilter(_disc, TextureFilter.Trilinear);
+    }
+
+    /// <summary>
+    /// A square RGBA picture followed by each half-size level down to 1x1, every texel the mean
+    /// of the four below it (rounded to nearest), laid end to end as a mipmapped upload wants them.
+    /// </summary>
+    /// <param name="size">The side in texels, a power of two.</param>
+    public static byte[] MipChain(ReadOnlySpan<byte> rgba, int size, out int levels)
+    {
+        if (size <= 0 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), size, "a power of two");
+        if (rgba.Length != size * size * 4) throw new ArgumentException($"{size}x{size} RGBA wants {size * size * 4} bytes, got {rgba.Length}", nameof(rgba));
+        levels = 1;
+        int total = 0;
+        for (int s = size; s >= 1; s /= 2) { total += s * s * 4; if (s > 1) levels++; }
+        var chain = new byte[total];
+        rgba.CopyTo(chain);
+        int from = 0, to = size * size * 4;
+        for (int s = size; s > 1; s /= 2)
         {
-            Raylib.GenTextureMipmaps(ref _disc);
-            Raylib.SetTextureFilter(_disc, TextureFilter.Trilinear);
+            int half = s / 2;
+            for (int y = 0; y < half; y++)
+                for (int x = 0; x < half; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = from + ((2 * y * s) + 2 * x) * 4 + c, b = a + s * 4;
+                        chain[to + (y * half + x) * 4 + c] = (byte)((chain[a] + chain[a + 4] + chain[b] + chain[b + 4] + 2) / 4);
+                    }
+            from = to;
+            to += half * half * 4;
         }
+        return chain;
     }
 
     /// <summary>Call inside the 3D pass with the view matrices set; leaves depth writes on and culling as it found it.</summary>

@@ -10,7 +10,7 @@ namespace Quenzel.Desktop;
 /// it), so every machine draws the same text; only if those files are missing are the system's
 /// TrueType fonts tried, and without any, raylib's small built-in font stands in, scaled up.
 /// </summary>
-internal sealed class Fonts : IDisposable
+internal sealed unsafe class Fonts : IDisposable
 {
     /// <summary>Glyphs are rasterised this big once; every size on screen is drawn from them.</summary>
     public const int AtlasSize = 96;
@@ -37,12 +37,21 @@ internal sealed class Fonts : IDisposable
     public float BoldSpacing { get; }
     public float RegularSpacing { get; }
 
-    public Fonts(EngineLog log)
+    public Fonts(EngineLog log) : this(log, Faces.Read()) { }
+
+    /// <summary>Uploads faces read beforehand (<see cref="Faces.Read"/>, which needs no window) and takes them over.</summary>
+    public Fonts(EngineLog log, Faces faces)
     {
+        ArgumentNullException.ThrowIfNull(faces);
         var fallback = Raylib.GetFontDefault();
-        var bold = Load(Bundled(BundledBold) ?? FindFile("sans:bold", BoldCandidates));
-        var regular = Load(Bundled(BundledRegular) ?? FindFile("sans", RegularCandidates));
-        var display = Load(Bundled(BundledDisplay));
+        Font? bold, regular, display;
+        try
+        {
+            bold = Upload(ref faces.Bold);
+            regular = Upload(ref faces.Regular);
+            display = Upload(ref faces.Display);
+        }
+        finally { faces.Dispose(); }
         // One face can stand in for the other before the blocky built-in font has to.
         Bold = bold ?? regular ?? fallback;
         Regular = regular ?? bold ?? fallback;
@@ -53,6 +62,100 @@ internal sealed class Fonts : IDisposable
             log.Info("ui: no TrueType font found (fc-match and the usual places); texts use raylib's built-in font");
         else
             log.Info($"ui: fonts loaded ({(display != null ? "display" : "no display")}, {(bold != null ? "bold" : "no bold")}, {(regular != null ? "regular" : "no regular")}; {Bold.GlyphCount} glyphs at {AtlasSize} px)");
+    }
+
+    /// <summary>Padding around each glyph in the atlas, as raylib gives the faces it loads itself.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// The three faces found, read and rasterised into their atlases: plain memory, no GL, so it
+    /// can be made on another thread while the window opens. <see cref="Fonts"/> uploads and
+    /// takes them; disposing frees what was not taken.
+    /// </summary>
+    public sealed class Faces : IDisposable
+    {
+        internal Face Bold, Regular, Display;
+
+        public static Faces Read() => new()
+        {
+            Bold = Face.Read(Bundled(BundledBold) ?? FindFile("sans:bold", BoldCandidates)),
+            Regular = Face.Read(Bundled(BundledRegular) ?? FindFile("sans", RegularCandidates)),
+            Display = Face.Read(Bundled(BundledDisplay)),
+        };
+
+        public void Dispose()
+        {
+            Bold.Free();
+            Regular.Free();
+            Display.Free();
+        }
+    }
+
+    /// <summary>One face rasterised: its glyphs, their places in the atlas, and the atlas picture.</summary>
+    internal struct Face
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+
+        public readonly bool Present => Glyphs != null && Recs != null && Atlas.Data != null;
+
+        public readonly GlyphInfo Glyph(int index) => Present && (uint)index < (uint)Count ? Glyphs[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        /// <summary>Where glyph <paramref name="index"/> lies in the atlas, in pixels.</summary>
+        public readonly Rectangle Place(int index) => Present && (uint)index < (uint)Count ? Recs[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public static Face Read(string? path)
+        {
+            if (path == null) return default;
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+            var face = new Face { Count = Codepoints.Length };
+            fixed (byte* file = data)
+            fixed (int* codepoints = Codepoints)
+                face.Glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, codepoints, Codepoints.Length, FontType.Default);
+            if (face.Glyphs == null) return default;
+            Rectangle* recs = null;
+            face.Atlas = Raylib.GenImageFontAtlas(face.Glyphs, &recs, face.Count, AtlasSize, GlyphPadding, 0);
+            face.Recs = recs;
+            // Each glyph keeps its picture cut from the atlas, as a face raylib loads itself does.
+            if (face.Atlas.Data != null && recs != null)
+                for (int i = 0; i < face.Count; i++)
+                {
+                    Raylib.UnloadImage(face.Glyphs[i].Image);
+                    face.Glyphs[i].Image = Raylib.ImageFromImage(face.Atlas, recs[i]);
+                }
+            return face;
+        }
+
+        public void Free()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            this = default;
+        }
+    }
+
+    private Font? Upload(ref Face face)
+    {
+        if (!face.Present) return null;
+        var texture = Raylib.LoadTextureFromImage(face.Atlas);
+        if (texture.Id == 0) return null;
+        Raylib.UnloadImage(face.Atlas);
+        var font = new Font { BaseSize = AtlasSize, GlyphCount = face.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = face.Recs, Glyphs = face.Glyphs };
+        face = default; // the font owns it all now
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        // Sizes on screen are mostly below the atlas size: bilinear keeps the edges smooth.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _loaded.Add(font);
+        return font;
     }
 
     public const string BundledDisplay = "Comfortaa-Bold.ttf";
@@ -66,17 +169,6 @@ internal sealed class Fonts : IDisposable
     {
         var path = Path.Combine(BundledFolder, file);
         return File.Exists(path) ? path : null;
-    }
-
-    private Font? Load(string? path)
-    {
-        if (path == null) return null;
-        var font = Raylib.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
-        // Sizes on screen are mostly below the atlas size: bilinear keeps the edges smooth.
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _loaded.Add(font);
-        return font;
     }
 
     private static readonly string[] BoldCandidates =

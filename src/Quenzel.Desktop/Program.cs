@@ -4,6 +4,7 @@ using Quenzel.Platform;
 // The Windows build is a window program (no console pops up); started from a console, it still
 // writes its one-line messages there.
 if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+var startup = StartupTimes.FromEnvironment(Environment.GetEnvironmentVariable(StartupTimes.Variable));
 
 HostOptions options;
 try { options = HostOptions.Parse(args); }
@@ -47,6 +48,7 @@ if (!options.Headless || options.DataDirectory != null)
     }
 }
 using var heldLock = folderLock;
+startup?.Mark("options+lock");
 
 // Without a window nothing of raylib is touched, so no display is needed.
 if (options.Headless) return HeadlessRunner.Run(options, Console.Out, Console.Error);
@@ -57,10 +59,11 @@ if (DisplayCheck.ProblemOnThisMachine() is { } problem)
     Console.Error.WriteLine(DisplayCheck.Message(problem));
     return 3;
 }
+startup?.Mark("display-check");
 
 try
 {
-    return DesktopHost.Run(options, dataDirectory);
+    return DesktopHost.Run(options, dataDirectory, startup);
 }
 catch (Exception e)
 {

@@ -218,7 +218,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var overlay = backdrop.Overlay is { IsDestroyed: false } o ? o : null;
         int w = (int)gradient.Width, h = (int)gradient.Height;
         var key = (top, bottom, overlay, backdrop.OverlayColor, w, h);
-        if (layered && w > 0 && h > 0 && EnsureBackdropLayer(w, h))
+        // The first frame draws the backdrop straight into the window (the same picture): the
+        // layer's making and first copy cost about 20 ms on a software renderer, which the
+        // start-up to the first frame shown need not wait for.
+        if (layered && _frame > 1 && w > 0 && h > 0 && EnsureBackdropLayer(w, h))
         {
             if (!key.Equals(_backdropKey))
             {

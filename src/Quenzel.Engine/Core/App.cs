@@ -247,7 +247,7 @@ public sealed class App : IDisposable
         }
         c._destroyed = true;
         c._activeAndEnabled = false;
-        c._gameObject?._components.Remove(c);
+        if (c._gameObject is { } owner) ListX.RemoveOne(owner._components, c);
     }
 
     // ---- scenes ---------------------------------------------------------------------------
@@ -311,9 +311,13 @@ public sealed class App : IDisposable
             }
             if (stopped)
             {
+                // A frame with game time standing still reports what it did, not the last running frame's split.
+                long t0 = Stopwatch.GetTimestamp();
                 Routines.Run(realTimeOnly: true);
                 Scheduler.Run(realTimeOnly: true);
+                long t1 = Stopwatch.GetTimestamp();
                 RunRemovals();
+                LastPhases = new FramePhases(0, 0, 0, Effects: t1 - t0, Removals: Stopwatch.GetTimestamp() - t1);
             }
             else RunGameTime();
             Lifecycle.Compact();

@@ -60,7 +60,7 @@ internal static class Copier
         foreach (var c in src._components)
         {
             if (c._destroyed) continue;
-            var copy = FactoryOf(c.GetType())();
+            var copy = PlanOf(c.GetType()).Factory();
             copy._gameObject = dst;
             copy.Enabled = c.Enabled;
             dst._components.Add(copy);
@@ -77,7 +77,15 @@ internal static class Copier
     }
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map) =>
-        CopierOf(from.GetType())(from, to, map);
+        PlanOf(from.GetType()).Fields(from, to, map);
+
+    /// <summary>How a component type is copied: made anew, then its fields taken over.</summary>
+    private sealed record Plan(Func<Component> Factory, FieldCopier Fields);
+
+    // Read without a lock: a tower's copy asks for every component it makes.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Plan> s_plans = new();
+
+    private static Plan PlanOf(Type t) => s_plans.TryGetValue(t, out var p) ? p : s_plans.GetOrAdd(t, new Plan(FactoryOf(t), CopierOf(t)));
 
     private static readonly Dictionary<Type, Func<Component>> s_factories = new();
 

@@ -11,8 +11,7 @@ public sealed class Lifecycle
 {
     private const int UpdateBit = 1, FixedBit = 2, LateBit = 4;
 
-    private static readonly Dictionary<Type, int> s_overrides = new();
-    private static readonly object s_overridesLock = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_overrides = new();
 
     private readonly App _app;
     private readonly PhaseList _update = new(UpdateBit);
@@ -163,19 +162,15 @@ public sealed class Lifecycle
         for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, call);
     }
 
-    private static int OverridesOf(Type t)
+    // Read without a lock: every component that wakes asks, and the answer never changes for a type.
+    private static int OverridesOf(Type t) => s_overrides.GetOrAdd(t, static t =>
     {
-        lock (s_overridesLock)
-        {
-            if (s_overrides.TryGetValue(t, out int m)) return m;
-            m = 0;
-            if (Overrides(t, nameof(Component.Update))) m |= UpdateBit;
-            if (Overrides(t, nameof(Component.FixedUpdate))) m |= FixedBit;
-            if (Overrides(t, nameof(Component.LateUpdate))) m |= LateBit;
-            s_overrides[t] = m;
-            return m;
-        }
-    }
+        int m = 0;
+        if (Overrides(t, nameof(Component.Update))) m |= UpdateBit;
+        if (Overrides(t, nameof(Component.FixedUpdate))) m |= FixedBit;
+        if (Overrides(t, nameof(Component.LateUpdate))) m |= LateBit;
+        return m;
+    });
 
     private static bool Overrides(Type t, string name)
     {

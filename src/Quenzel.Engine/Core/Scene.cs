@@ -11,6 +11,14 @@ public sealed class Scene
     internal void AddRoot(GameObject go) => _roots.Add(go);
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        int at = _roots.IndexOf(go);
+        if (at < 0) return;
+        _roots.RemoveAt(at);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
     internal GameObject[] RootsSnapshot() => _roots.ToArray();
 
     /// <summary>Finds a live object by name, depth-first from the roots.</summary>

@@ -29,7 +29,7 @@ public sealed class ServiceRegistry : IDisposable
     private readonly Dictionary<Type, List<Component>> _live = new();
     private bool _disposed;
 
-    private static readonly Dictionary<Type, SceneSingletonAttribute?> s_marks = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, SceneSingletonAttribute?> s_marks = new();
 
     internal ServiceRegistry(App app) => _app = app;
 
@@ -91,16 +91,9 @@ public sealed class ServiceRegistry : IDisposable
 
     internal static bool IsSingleton(Component c) => MarkOf(c.GetType()) != null;
 
-    private static SceneSingletonAttribute? MarkOf(Type t)
-    {
-        lock (s_marks)
-        {
-            if (s_marks.TryGetValue(t, out var mark)) return mark;
-            mark = (SceneSingletonAttribute?)Attribute.GetCustomAttribute(t, typeof(SceneSingletonAttribute), inherit: false);
-            s_marks[t] = mark;
-            return mark;
-        }
-    }
+    // Read without a lock: every component entering or leaving an app asks.
+    private static SceneSingletonAttribute? MarkOf(Type t) => s_marks.GetOrAdd(t,
+        static t => (SceneSingletonAttribute?)Attribute.GetCustomAttribute(t, typeof(SceneSingletonAttribute), inherit: false));
 
     /// <summary>A component went live in this app.</summary>
     internal void Enter(Component c)

@@ -129,6 +129,19 @@ public sealed class Transform
 
     public int GetSiblingIndex() => _parent == null ? GameObject.RootIndex : _parent._children.IndexOf(this);
 
+    /// <summary>Moves the object to place <paramref name="index"/> among its parent's children (clamped to the list).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null)
+        {
+            GameObject.App?.Scene.MoveRoot(GameObject, index);
+            return;
+        }
+        var list = _parent._children;
+        list.RemoveAt(list.LastIndexOf(this));
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     public Transform? Find(string name)
     {
         foreach (var c in _children)
@@ -160,7 +173,7 @@ public sealed class Transform
         {
             pos = Position; rot = Rotation; scale = LossyScale;
         }
-        _parent?._children.Remove(this);
+        if (_parent != null) ListX.RemoveOne(_parent._children, this);
         _parent = parent;
         parent?._children.Add(this);
         LocalStamp++;

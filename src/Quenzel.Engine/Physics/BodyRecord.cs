@@ -15,9 +15,37 @@ internal sealed class BodyRecord
         World = world; Owner = owner; Transform = owner.Transform; Layer = owner.Layer;
     }
 
+    /// <summary>
+    /// Puts a record that came back (see <see cref="Release"/>) into the state a new one for
+    /// <paramref name="owner"/> has: every field as the constructor and the initialisers leave it.
+    /// </summary>
+    public void Reuse(GameObject owner)
+    {
+        Owner = owner; Transform = owner.Transform; Layer = owner.Layer;
+        Colliders.Clear();
+        Rigidbody = null; Jitter = null; Kind = default; FollowedBody = null;
+        Offset = default; MassCentre = default; LastPosition = default; LastRotation = default;
+        StepStartPosition = default; StepStartVelocity = default; ContactVelocity = default; CarriedContactVelocity = null;
+        Driven = false; StillSteps = 0;
+        Ballistic = false; BallisticCentre = default; BallisticVelocity = default; BallisticSpin = default;
+        FlightStamp = -1; FlightParent = null; FlightShift = default;
+        FlightTurn = Quaternion.Identity; FlightTurnSpin = default; FlightTurnStep = 0;
+        FlightConstraints = default; FlightGravity = false; FlightDrag = 0; FlightSpinDrag = 0; FlightMaxSpin = 0;
+        InFrame = false; ChainDepth = 0; StampSelf = 0; StampParent1 = 0; Parent1 = null; Parent2 = null;
+        LaunchedAtStep = -1; Dirt = Dirt.None; Removed = false; Index = -1;
+    }
+
+    /// <summary>Lets go of what a dropped record still points at, so it holds no destroyed object alive while it waits to be reused.</summary>
+    public void Release()
+    {
+        Owner = null!; Transform = null!;
+        Colliders.Clear();
+        Rigidbody = null; Jitter = null; FollowedBody = null; FlightParent = null; Parent1 = null; Parent2 = null;
+    }
+
     public readonly PhysicsWorld World;
-    public readonly GameObject Owner;
-    public readonly Transform Transform;
+    public GameObject Owner;
+    public Transform Transform;
     public readonly List<ColliderRecord> Colliders = new(1);
     public Rigidbody? Rigidbody;
     public RigidBody? Jitter;
@@ -54,6 +82,18 @@ internal sealed class BodyRecord
     public Vector3 BallisticCentre;
     public Vector3 BallisticVelocity;
     public Vector3 BallisticSpin;
+    /// <summary>A ballistic body's local placement stamp, parent and the parent's shift when it was last written under a parent that only moves it; a different one means the game placed it.</summary>
+    public int FlightStamp = -1;
+    public Transform? FlightParent;
+    public Vector3 FlightShift;
+    /// <summary>The turn of one step of <see cref="FlightTurnStep"/> seconds at the spin <see cref="FlightTurnSpin"/>.</summary>
+    public Quaternion FlightTurn = Quaternion.Identity;
+    public Vector3 FlightTurnSpin;
+    public float FlightTurnStep;
+    /// <summary>The Rigidbody's settings a ballistic body flies by, as of its last refresh.</summary>
+    public RigidbodyConstraints FlightConstraints;
+    public bool FlightGravity;
+    public float FlightDrag, FlightSpinDrag, FlightMaxSpin;
     /// <summary>Under the world's frame: its physics pose is its pose in that frame, which the frame's own moves leave alone.</summary>
     public bool InFrame;
     /// <summary>Levels between the body's object and the frame, and what they were when last read (see <c>PhysicsWorld.StillInPlace</c>).</summary>

@@ -10,12 +10,21 @@ internal sealed class ColliderRecord
         Collider = collider; Body = body; Id = id;
     }
 
-    public readonly Collider Collider;
-    public readonly BodyRecord Body;
-    /// <summary>Unique for the world's lifetime; orders the two sides of a trigger pair.</summary>
-    public readonly int Id;
+    /// <summary>Puts a record that came back into the state a new one has, with a new <paramref name="id"/>.</summary>
+    public void Reuse(Collider collider, BodyRecord body, int id)
+    {
+        Collider = collider; Body = body; Id = id;
+        Shape = null; ShapeHull = null; IsTrigger = false; Live = true;
+    }
+
+    public Collider Collider;
+    public BodyRecord Body;
+    /// <summary>Unique for the world's lifetime (a record reused gets a new one): keys the pairs it is in, orders the two sides of a trigger pair.</summary>
+    public int Id;
     /// <summary>The shape in the Jitter body; null while it is out of the world (layer that meets nothing, bad shape, not built yet).</summary>
     public RigidBodyShape? Shape;
+    /// <summary>The hull <see cref="Shape"/> is a copy of, to which it goes back when it leaves its body.</summary>
+    public ShapeFactory.Hull? ShapeHull;
     /// <summary>The trigger flag as of the last step (changes take effect at the next one).</summary>
     public bool IsTrigger;
     /// <summary>False once the collider left the world: it causes and receives nothing more.</summary>

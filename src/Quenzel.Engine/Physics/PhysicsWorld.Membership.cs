@@ -12,7 +12,14 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || c.Record != null) return;
         var body = RecordFor(c.GameObject);
-        var rec = new ColliderRecord(c, body, ++_nextColliderId) { IsTrigger = c.IsTrigger };
+        ColliderRecord rec;
+        if (Recycles && _freeColliders.TryPop(out var back))
+        {
+            back.Reuse(c, body, ++_nextColliderId);
+            rec = back;
+        }
+        else rec = new ColliderRecord(c, body, ++_nextColliderId);
+        rec.IsTrigger = c.IsTrigger;
         c.Record = rec;
         body.Colliders.Add(rec);
         _colliderCount++;
@@ -30,10 +37,9 @@ public sealed partial class PhysicsWorld
         var body = rec.Body;
         body.Colliders.Remove(rec);
         // Out at once: a collider switched off in a callback must not collide in the next step.
-        if (rec.Shape != null && body.Jitter != null)
-            body.Jitter.RemoveShape(rec.Shape, MassInertiaUpdateMode.Preserve);
-        rec.Shape = null;
+        DetachShape(rec);
         ForgetTriggerPairs(rec);
+        if (Recycles) _leftColliders.Add(rec);
         if (body.Rigidbody == null && body.Colliders.Count == 0) DropRecord(body);
         else MarkDirty(body, Dirt.Shapes);
         _listsDirty = true;
@@ -74,7 +80,13 @@ public sealed partial class PhysicsWorld
     private BodyRecord RecordFor(GameObject go)
     {
         if (_byObject.TryGetValue(go, out var rec)) return rec;
-        rec = new BodyRecord(this, go) { Index = _records.Count };
+        if (Recycles && _freeRecords.TryPop(out var back))
+        {
+            back.Reuse(go);
+            rec = back;
+        }
+        else rec = new BodyRecord(this, go);
+        rec.Index = _records.Count;
         _byObject.Add(go, rec);
         _records.Add(rec);
         return rec;
@@ -94,6 +106,24 @@ public sealed partial class PhysicsWorld
         _records.RemoveAt(last);
         rec.Index = -1;
         _listsDirty = true;
+        if (Recycles) _leftRecords.Add(rec);
+    }
+
+    /// <summary>
+    /// Records dropped since the last step become free for reuse only here, at the end of a
+    /// step's preparation: by then the contacts that named them were dispatched, the lists that
+    /// held them rebuilt and the followers of a dropped body had found their new leader.
+    /// </summary>
+    private void FreeLeftRecords()
+    {
+        for (int i = 0; i < _leftColliders.Count; i++) _freeColliders.Push(_leftColliders[i]);
+        _leftColliders.Clear();
+        for (int i = 0; i < _leftRecords.Count; i++)
+        {
+            _leftRecords[i].Release();
+            _freeRecords.Push(_leftRecords[i]);
+        }
+        _leftRecords.Clear();
     }
 
     private void MarkDirty(BodyRecord rec, Dirt dirt)
@@ -162,10 +192,8 @@ public sealed partial class PhysicsWorld
 
         if (rec.Jitter == null)
         {
-            var j = _world.CreateRigidBody();
+            var j = NewJitterBody();
             j.Tag = rec;
-            j.BeginCollide += _onBeginCollide;
-            j.EndCollide += _onEndCollide;
             rec.Jitter = j;
             dirt |= Dirt.Shapes | Dirt.Motion | Dirt.Velocity;
             if (wasBallistic)
@@ -191,8 +219,7 @@ public sealed partial class PhysicsWorld
         // would hit that neighbour on its first step.
         if ((dirt & Dirt.Shapes) != 0)
         {
-            if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
-            for (int i = 0; i < rec.Colliders.Count; i++) rec.Colliders[i].Shape = null;
+            DetachShapes(rec);
             shapesChanged = true;
         }
         if ((dirt & Dirt.Motion) != 0 || shapesChanged) ApplyMotion(rec);
@@ -229,6 +256,8 @@ public sealed partial class PhysicsWorld
             rec.Ballistic = true;
             rec.BallisticVelocity = v;
             rec.BallisticSpin = w;
+            rec.FlightStamp = -1; // read afresh at its first step
+            rec.FlightParent = null;
             _ballisticCount++;
             _listsDirty = true;
         }
@@ -240,6 +269,14 @@ public sealed partial class PhysicsWorld
         rec.LastPosition = t.Position;
         rec.LastRotation = t.Rotation;
         rec.BallisticCentre = rec.LastPosition + Vector3.Transform(rec.Offset, rec.LastRotation);
+        // The flight reads its settings from the record: every change of them comes back here
+        // (it marks the body for a refresh before the next step), and hundreds of pieces are
+        // flown without touching their Rigidbody.
+        rec.FlightConstraints = rb.Constraints;
+        rec.FlightGravity = rb.UseGravity;
+        rec.FlightDrag = rb.LinearDamping;
+        rec.FlightSpinDrag = rb.AngularDamping;
+        rec.FlightMaxSpin = rb.MaxAngularVelocity;
         if (!rb.VelocityPending && !rb.AngularVelocityPending) return;
         var v2 = WithoutFrozenAxes(rb.VelocityPending ? rb.RawVelocity : rec.BallisticVelocity, rb.Constraints);
         var w2 = ClampSpin(rb.AngularVelocityPending ? rb.RawAngularVelocity : rec.BallisticSpin, rb.MaxAngularVelocity);
@@ -324,19 +361,20 @@ public sealed partial class PhysicsWorld
             return;
         }
         var scale = rec.Transform.LossyScale;
-        var pieces = new ShapeFactory.Piece?[rec.Colliders.Count];
+        var pieces = _pieces;
+        pieces.Clear();
         float totalVolume = 0;
         Vector3 weighted = Vector3.Zero;
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
             var c = rec.Colliders[i];
             var piece = _shapes.Build(c.Collider, scale, out var problem);
+            pieces.Add(piece);
             if (piece is not { } p)
             {
                 _app?.Log.Info($"physics: {c.Collider} takes no part: {problem}");
                 continue;
             }
-            pieces[i] = p;
             totalVolume += p.Volume;
             weighted += p.CentreOfMass * p.Volume;
         }
@@ -349,10 +387,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
             if (pieces[i] is not { } p) continue;
-            var shape = ShapeFactory.Place(p, rec.Offset);
+            var shape = _shapes.Place(p, rec.Offset, Recycles);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rec.Colliders[i].Shape = shape;
+            rec.Colliders[i].ShapeHull = p.Hull;
         }
+        pieces.Clear();
     }
 
     private void ApplyVelocities(BodyRecord rec)
@@ -406,13 +446,75 @@ public sealed partial class PhysicsWorld
         _arbiterScratch.Clear();
     }
 
+    /// <summary>A Jitter body as Jitter makes it: a body that came back, put as a new one is, or a new one.</summary>
+    private RigidBody NewJitterBody()
+    {
+        if (!_freeBodies.TryPop(out var body))
+        {
+            body = _world.CreateRigidBody();
+            body.BeginCollide += _onBeginCollide;
+            body.EndCollide += _onEndCollide;
+            return body;
+        }
+        BodiesRecycled++;
+        body.MotionType = MotionType.Dynamic;
+        body.Position = JVector.Zero;
+        body.Orientation = JQuaternion.Identity;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
+        body.AffectedByGravity = true;
+        body.EnableCcd = false;
+        body.EnableGyroscopicForces = false;
+        body.AllowedMotion = MotionAxes.All;
+        body.Damping = _fresh.Damping;
+        body.DeactivationTime = _deactivationTime;
+        body.DeactivationThreshold = _fresh.DeactivationThreshold;
+        body.Friction = _fresh.Friction;
+        body.Restitution = _fresh.Restitution;
+        body.SetMassInertia(JSymmetricMatrix.Identity, 1f, setAsInverse: false);
+        body.SetActivationState(true);
+        return body;
+    }
+
+    /// <summary>Takes one collider's shape out of its body, and gives a hull's copy back to its hull.</summary>
+    private void DetachShape(ColliderRecord c)
+    {
+        if (c.Shape is not { } shape) return;
+        if (c.Body.Jitter is { } body && ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (Recycles) ShapeFactory.GiveBack(shape, c.ShapeHull);
+        c.Shape = null;
+        c.ShapeHull = null;
+    }
+
+    private void DetachShapes(BodyRecord rec)
+    {
+        for (int i = 0; i < rec.Colliders.Count; i++) DetachShape(rec.Colliders[i]);
+    }
+
     private void DestroyJitterBody(BodyRecord rec)
     {
         if (rec.Jitter is not { } body) return;
-        body.BeginCollide -= _onBeginCollide;
-        body.EndCollide -= _onEndCollide;
+        // Its contacts go without an end, as they would with the body (Jitter reports none for a removal).
+        RemoveContacts(body);
+        DetachShapes(rec);
         body.Tag = null!;
-        _world.Remove(body);
+        // Only a body that stood still is kept (ring segments: those of a ring that breaks leave
+        // while still static). Kept in the world without shapes and asleep, it costs the step
+        // nothing. One that moved goes: made static to be kept and dynamic again later, such a
+        // body stayed asleep for good in its new use, whatever activation it was given.
+        if (Recycles && body.MotionType == MotionType.Static)
+        {
+            body.SetActivationState(false);
+            _freeBodies.Push(body);
+        }
+        else
+        {
+            body.BeginCollide -= _onBeginCollide;
+            body.EndCollide -= _onEndCollide;
+            _world.Remove(body);
+        }
         rec.Jitter = null;
         rec.Kind = BodyKind.Static;
         rec.FollowedBody = null;

@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
         _dirty.Clear();
         if (_listsDirty) RebuildLists();
         PushTransforms(forStep);
+        if (forStep) FreeLeftRecords();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
@@ -257,41 +258,111 @@ public sealed partial class PhysicsWorld
     /// turn about the centre of mass (semi-implicit Euler, as Jitter integrates its own bodies).
     /// They touch nothing, so a pass over an array replaces the solver, the islands and the tree.
     /// </summary>
+    /// <remarks>
+    /// Hundreds of pieces fly after a streak of breaks, so each costs what it must: under a parent
+    /// that is only moved (the holder debris is handed to, or none) the world pose is the local
+    /// one shifted, and the piece is read and written by its local placement, without the matrix
+    /// products of a world pose; whether the game placed it meanwhile shows in the placement's
+    /// stamp. The turn of one step is kept while the spin and the step stay the same.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private void FlyBallistic()
     {
         float dt = _dt;
         Vector3 gravity = _gravity; // debris flies in the scene's axes
+        Transform? lastParent = null;
+        bool seenParent = false, plain = false;
+        Vector3 shift = Vector3.Zero;
         for (int i = 0; i < _ballistic.Count; i++)
         {
             var rec = _ballistic[i];
-            var rb = rec.Rigidbody!;
             var t = rec.Transform;
-            var position = t.Position;
-            var rotation = t.Rotation;
-            // The game may have placed it since the last step: it flies on from there.
-            if (position != rec.LastPosition || rotation != rec.LastRotation)
-                rec.BallisticCentre = position + Vector3.Transform(rec.Offset, rotation);
-            var c = rb.Constraints;
+            var parent = t.Parent;
+            if (!seenParent || !ReferenceEquals(parent, lastParent))
+            {
+                // Pieces of one break share their holder: it is looked at once for a run of them.
+                seenParent = true;
+                lastParent = parent;
+                plain = OnlyShifts(parent, out shift);
+            }
+            Vector3 position;
+            Quaternion rotation;
+            if (plain)
+            {
+                bool placed = t.LocalStamp != rec.FlightStamp || !ReferenceEquals(parent, rec.FlightParent) || shift != rec.FlightShift;
+                rotation = placed ? t.LocalRotation : rec.LastRotation;
+                // The game may have placed it (or its holder) since the last step: it flies on from there.
+                if (placed)
+                {
+                    position = t.LocalPosition + shift;
+                    rec.BallisticCentre = position + Vector3.Transform(rec.Offset, rotation);
+                }
+            }
+            else
+            {
+                position = t.Position;
+                rotation = t.Rotation;
+                if (position != rec.LastPosition || rotation != rec.LastRotation)
+                    rec.BallisticCentre = position + Vector3.Transform(rec.Offset, rotation);
+            }
+            var c = rec.FlightConstraints;
             var v = rec.BallisticVelocity;
-            if (rb.UseGravity) v += gravity * dt;
-            if (rb.LinearDamping > 0) v *= 1 - Math.Clamp(rb.LinearDamping * dt, 0f, 1f);
+            if (rec.FlightGravity) v += gravity * dt;
+            if (rec.FlightDrag > 0) v *= 1 - Math.Clamp(rec.FlightDrag * dt, 0f, 1f);
             v = WithoutFrozenAxes(v, c);
             var w = rec.BallisticSpin;
-            if (rb.AngularDamping > 0) w *= 1 - Math.Clamp(rb.AngularDamping * dt, 0f, 1f);
-            w = ClampSpin(WithoutFrozenTurns(w, c), rb.MaxAngularVelocity);
+            if (rec.FlightSpinDrag > 0) w *= 1 - Math.Clamp(rec.FlightSpinDrag * dt, 0f, 1f);
+            w = ClampSpin(WithoutFrozenTurns(w, c), rec.FlightMaxSpin);
             rec.BallisticVelocity = v;
             rec.BallisticSpin = w;
             if (v == Vector3.Zero && w == Vector3.Zero) continue; // at rest: nothing to write
             rec.BallisticCentre += v * dt;
-            float speed = w.Length();
-            if (speed > 1e-9f)
-                rotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(w / speed, speed * dt)));
-            t.Position = rec.BallisticCentre - Vector3.Transform(rec.Offset, rotation);
-            if (speed > 1e-9f) t.Rotation = rotation;
-            rec.LastPosition = t.Position;
-            rec.LastRotation = t.Rotation;
+            bool turns = w != Vector3.Zero;
+            if (turns)
+            {
+                if (w != rec.FlightTurnSpin || dt != rec.FlightTurnStep)
+                {
+                    float speed = w.Length();
+                    rec.FlightTurn = speed > 1e-9f ? Quaternion.CreateFromAxisAngle(w / speed, speed * dt) : Quaternion.Identity;
+                    rec.FlightTurnSpin = w;
+                    rec.FlightTurnStep = dt;
+                }
+                turns = rec.FlightTurn != Quaternion.Identity;
+                if (turns) rotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, rec.FlightTurn));
+            }
+            var at = rec.BallisticCentre - Vector3.Transform(rec.Offset, rotation);
+            if (plain)
+            {
+                t.LocalPosition = at - shift;
+                if (turns) t.LocalRotation = rotation;
+                rec.LastPosition = t.LocalPosition + shift;
+                rec.LastRotation = t.LocalRotation;
+                rec.FlightStamp = t.LocalStamp;
+                rec.FlightParent = parent;
+                rec.FlightShift = shift;
+            }
+            else
+            {
+                t.Position = at;
+                if (turns) t.Rotation = rotation;
+                rec.LastPosition = t.Position;
+                rec.LastRotation = t.Rotation;
+                rec.FlightParent = null;
+                rec.FlightStamp = -1;
+            }
         }
+    }
+
+    /// <summary>True when <paramref name="parent"/> (or the scene, for null) only moves what it holds: world pose = local pose shifted by <paramref name="shift"/>.</summary>
+    private static bool OnlyShifts(Transform? parent, out Vector3 shift)
+    {
+        shift = Vector3.Zero;
+        if (parent == null) return true;
+        var m = parent.WorldMatrix;
+        if (!(m.M11 == 1 && m.M22 == 1 && m.M33 == 1 && m.M12 == 0 && m.M13 == 0 &&
+              m.M21 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0) || parent.Rotation != Quaternion.Identity) return false;
+        shift = m.Translation;
+        return true;
     }
 
     private static Vector3 WithoutFrozenTurns(Vector3 w, RigidbodyConstraints c)

@@ -31,6 +31,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly App? _app;
     private readonly TimeSpan _deactivationTime; // Jitter's own, for bodies that move
+    private readonly ((float, float) Damping, (float, float) DeactivationThreshold, float Friction, float Restitution) _fresh; // a new Jitter body's
+    private readonly Stack<RigidBody> _freeBodies = new(); // Jitter bodies of colliders that left, for those that join
+    private readonly List<ShapeFactory.Piece?> _pieces = new();
+    private readonly List<BodyRecord> _leftRecords = new(); // dropped since the last step; free once it has been prepared
+    private readonly List<ColliderRecord> _leftColliders = new();
+    private readonly Stack<BodyRecord> _freeRecords = new();
+    private readonly Stack<ColliderRecord> _freeColliders = new();
     private readonly World _world;
     private readonly ShapeFactory _shapes = new();
     private readonly Dictionary<GameObject, BodyRecord> _byObject = new(ReferenceEqualityComparer.Instance);
@@ -73,6 +80,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.DynamicTree.Filter = KeepTreePair;
         var probe = _world.CreateRigidBody();
         _deactivationTime = probe.DeactivationTime;
+        _fresh = (probe.Damping, probe.DeactivationThreshold, probe.Friction, probe.Restitution);
         _world.Remove(probe);
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
@@ -91,7 +99,16 @@ public sealed partial class PhysicsWorld : IDisposable
     public int ColliderCount => _colliderCount;
 
     /// <summary>Bodies taking part: those in the Jitter world and the shapeless ones the world flies itself. Colliders switched on join at the next step; switched off, they leave at once.</summary>
-    public int BodyCount => _world.RigidBodies.Count - 1 + _ballisticCount; // less Jitter's own null body
+    public int BodyCount => _world.RigidBodies.Count - 1 - _freeBodies.Count + _ballisticCount; // less Jitter's own null body and the bodies kept for reuse
+
+    /// <summary>
+    /// Jitter bodies and hull shapes of colliders that leave are kept and serve colliders that
+    /// join (on unless turned off; off, every join builds anew and plays the same).
+    /// </summary>
+    public bool Recycles { get; set; } = true;
+
+    /// <summary>Joins so far served by a body that an earlier collider left.</summary>
+    public long BodiesRecycled { get; private set; }
 
     /// <summary>Solid contact pairs Jitter holds.</summary>
     public int ContactPairCount => new World.SpanData(_world).Contacts.Length;

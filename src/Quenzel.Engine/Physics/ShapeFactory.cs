@@ -9,7 +9,9 @@ namespace Quenzel.Engine.Physics;
 /// build (about 20–45 µs each with their mass properties, ten times that before the JIT has
 /// warmed up), and every segment of every ring of a template has the same points at its own
 /// scale: each distinct hull is built once, unscaled, and cloned per body (clones share the
-/// vertex data), scaled by a linear map where the object is scaled.
+/// vertex data), scaled by a linear map where the object is scaled. A shape whose collider
+/// leaves comes back to its hull and serves the next collider of that hull, re-scaled and
+/// re-placed: a ring that opens takes the shapes a broken one gave back.
 /// </summary>
 internal sealed class ShapeFactory
 {
@@ -18,28 +20,31 @@ internal sealed class ShapeFactory
 
     private readonly Dictionary<HullKey, Hull> _hulls = new(new HullKeyComparer());
 
-    /// <summary>A hull at scale one, with its mass properties.</summary>
-    private sealed class Hull(PointCloudShape shape, float volume, Vector3 centreOfMass)
+    /// <summary>A hull at scale one, with its mass properties and the copies of it no collider holds.</summary>
+    internal sealed class Hull(PointCloudShape shape, float volume, Vector3 centreOfMass)
     {
         public readonly PointCloudShape Shape = shape;
         public readonly float Volume = volume;
         public readonly Vector3 CentreOfMass = centreOfMass;
+        public readonly Stack<TransformedShape> FreeScaled = new();
+        public readonly Stack<PointCloudShape> FreePlain = new();
     }
 
     /// <summary>A collider's points and centre; a copy of a template has equal ones in an array of its own.</summary>
     private readonly record struct HullKey(Vector3[] Points, Vector3 Centre);
 
     /// <summary>A shape in object-local, scaled units, before it is placed in its body.</summary>
-    public readonly struct Piece(RigidBodyShape shape, Vector3 centre, float volume, Vector3 centreOfMass, bool isHull, Vector3 hullScale = default)
+    public readonly struct Piece(RigidBodyShape? shape, Vector3 centre, float volume, Vector3 centreOfMass, Hull? hull = null, Vector3 hullScale = default)
     {
-        public readonly RigidBodyShape Shape = shape;
+        /// <summary>A sphere's or box's own shape; null for a hull, whose copy is taken when it is placed.</summary>
+        public readonly RigidBodyShape? Shape = shape;
+        public readonly Hull? Hull = hull;
         /// <summary>For a hull: the scale its unscaled points are taken to.</summary>
         public readonly Vector3 HullScale = hullScale;
         /// <summary>Where a sphere's or box's middle sits; hull vertices already include it.</summary>
         public readonly Vector3 Centre = centre;
         public readonly float Volume = volume;
         public readonly Vector3 CentreOfMass = centreOfMass;
-        public readonly bool IsHull = isHull;
     }
 
     public int CachedHullCount => _hulls.Count;
@@ -56,13 +61,13 @@ internal sealed class ShapeFactory
             {
                 float r = s.Radius * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z));
                 if (!(r > 1e-5f) || float.IsInfinity(r)) { problem = $"radius {s.Radius} at scale {scale} has no volume"; return null; }
-                return new Piece(new SphereShape(r), centre, 4f / 3f * MathF.PI * r * r * r, centre, false);
+                return new Piece(new SphereShape(r), centre, 4f / 3f * MathF.PI * r * r * r, centre);
             }
             case BoxCollider b:
             {
                 var size = Vector3.Abs(b.Size) * abs;
                 if (!(size.X > 1e-5f && size.Y > 1e-5f && size.Z > 1e-5f)) { problem = $"size {b.Size} at scale {scale} has no volume"; return null; }
-                return new Piece(new BoxShape(size), centre, size.X * size.Y * size.Z, centre, false);
+                return new Piece(new BoxShape(size), centre, size.X * size.Y * size.Z, centre);
             }
             case ConvexCollider c:
             {
@@ -72,7 +77,7 @@ internal sealed class ShapeFactory
                 if (!(MathF.Abs(det) > 1e-12f) || !float.IsFinite(det)) { problem = $"scale {scale} has no volume"; return null; }
                 var hull = FindHull(points, c.Center, out problem);
                 if (hull == null) return null;
-                return new Piece(hull.Shape.Clone(), Vector3.Zero, hull.Volume * MathF.Abs(det), hull.CentreOfMass * scale, true, scale);
+                return new Piece(null, Vector3.Zero, hull.Volume * MathF.Abs(det), hull.CentreOfMass * scale, hull, scale);
             }
             default:
                 problem = $"{collider.GetType().Name} has no shape";
@@ -81,23 +86,39 @@ internal sealed class ShapeFactory
     }
 
     /// <summary>The piece as it goes into a body whose origin sits at <paramref name="offset"/> in the object's frame.</summary>
-    public static RigidBodyShape Place(in Piece piece, Vector3 offset)
+    /// <param name="recycle">Take a copy of the hull that came back, if there is one.</param>
+    public RigidBodyShape Place(in Piece piece, Vector3 offset, bool recycle)
     {
-        if (piece.IsHull)
+        if (piece.Hull is { } hull)
         {
-            var hull = (PointCloudShape)piece.Shape;
             if (piece.HullScale != Vector3.One)
             {
                 // The unscaled hull through the object's scale, then moved about the body's origin.
                 var map = new JMatrix(piece.HullScale.X, 0, 0, 0, piece.HullScale.Y, 0, 0, 0, piece.HullScale.Z);
-                return new TransformedShape(hull, -offset, map);
+                if (recycle && hull.FreeScaled.TryPop(out var scaled))
+                {
+                    scaled.Transformation = map;
+                    scaled.Translation = -offset;
+                    return scaled;
+                }
+                return new TransformedShape(hull.Shape.Clone(), -offset, map);
             }
+            var plain = recycle && hull.FreePlain.TryPop(out var back) ? back : hull.Shape.Clone();
             // Setting the shift recomputes the hull's mass properties: only dynamic bodies pay it.
-            if (offset != Vector3.Zero) hull.Shift = -offset;
-            return hull;
+            if ((Vector3)plain.Shift != -offset) plain.Shift = -offset;
+            return plain;
         }
+        var shape = piece.Shape!;
         var translation = piece.Centre - offset;
-        return translation.LengthSquared() < 1e-12f ? piece.Shape : new TransformedShape(piece.Shape, translation);
+        return translation.LengthSquared() < 1e-12f ? shape : new TransformedShape(shape, translation);
+    }
+
+    /// <summary>Takes back a hull's copy its collider no longer holds (out of every body), for the next collider of that hull.</summary>
+    public static void GiveBack(RigidBodyShape shape, Hull? hull)
+    {
+        if (hull == null || shape.RigidBody != null) return;
+        if (shape is TransformedShape scaled) hull.FreeScaled.Push(scaled);
+        else if (shape is PointCloudShape plain) hull.FreePlain.Push(plain);
     }
 
     private Hull? FindHull(Vector3[] points, Vector3 centre, out string? problem)

@@ -36,5 +36,5 @@ public sealed class RenderRegistry
         for (int i = 0; i < _trails.Count; i++) _trails[i].Simulate(now);
     }
 
-    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) _meshes.Remove(r); }
+    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) ListX.RemoveOne(_meshes, r); }
 }

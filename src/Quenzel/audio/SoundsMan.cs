@@ -12,7 +12,9 @@ namespace Quenzel.Audio;
 /// <remarks>
 /// A sound that is asked for while it still plays overlaps itself: a copy of its object is made
 /// under this object and removed 2 s after it was due to start, so a burst of broken rings
-/// never cuts the previous crack short.
+/// never cuts the previous crack short. A removed copy is not thrown away: it waits, switched
+/// off under a holder of idle copies, to serve as a later copy of the same sound, so a streak of
+/// breaks allocates nothing once the pool has grown to the most copies heard at once.
 /// </remarks>
 [SceneSingleton]
 public sealed class SoundsMan : Component
@@ -20,8 +22,15 @@ public sealed class SoundsMan : Component
     /// <summary>How long a copy outlives its due start; longer than any of the game's one-shot sounds.</summary>
     public const float CopyLifetime = 2f;
 
+    /// <summary>Name of the switched-off child that keeps removed copies for reuse.</summary>
+    public const string IdleHolderName = "idle copies";
+
     // The sources belong to this registry's scene; a new registry (a reloaded scene) collects its own.
     [NotCopied] private readonly Dictionary<string, AudioSource> m_clips = new(StringComparer.Ordinal);
+    // Copies sounding now, each with the game time it is removed at; and removed copies by their original.
+    [NotCopied] private readonly List<(AudioSource Copy, AudioSource Original, double RemoveAt)> _sounding = new();
+    [NotCopied] private readonly Dictionary<AudioSource, Stack<AudioSource>> _idle = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] private Transform? _idleHolder;
 
     /// <summary>The mute flag lives as long as its app: a reloaded scene keeps it, and so does a
     /// registry that wakes after the app already set it.</summary>
@@ -41,6 +50,54 @@ public sealed class SoundsMan : Component
             // A later child with the same name wins, as the scene lists them.
             if (source != null) m_clips[child.Name] = source;
         }
+        var holder = new GameObject(IdleHolderName);
+        holder.SetActive(false);
+        holder.Transform.SetParent(Transform, worldPositionStays: false);
+        _idleHolder = holder.Transform;
+    }
+
+    protected override void Update()
+    {
+        double now = Engine.Clock.TimeAsDouble;
+        int kept = 0;
+        for (int i = 0; i < _sounding.Count; i++)
+        {
+            var entry = _sounding[i];
+            if (entry.RemoveAt <= now + 1e-9) Retire(entry.Copy, entry.Original);
+            else _sounding[kept++] = entry;
+        }
+        if (kept < _sounding.Count) _sounding.RemoveRange(kept, _sounding.Count - kept);
+    }
+
+    /// <summary>A copy's time is up: it stops (by being switched off) and waits for reuse.</summary>
+    private void Retire(AudioSource copy, AudioSource original)
+    {
+        if (copy.IsDestroyed || _idleHolder == null || _idleHolder.GameObject.IsDestroyed) return;
+        copy.Transform.SetParent(_idleHolder, worldPositionStays: false);
+        if (!_idle.TryGetValue(original, out var idle)) _idle[original] = idle = new Stack<AudioSource>();
+        idle.Push(copy);
+    }
+
+    /// <summary>A copy of <paramref name="source"/> under this object, reused from the idle ones when one waits.</summary>
+    private AudioSource CopyOf(AudioSource source, float delay)
+    {
+        AudioSource? copy = null;
+        if (_idle.TryGetValue(source, out var idle))
+            while (copy == null && idle.TryPop(out var waiting))
+                if (!waiting.IsDestroyed) copy = waiting;
+        if (copy != null)
+        {
+            // As a fresh copy would be: the original's settings as they are now.
+            copy.Clip = source.Clip;
+            copy.Volume = source.Volume;
+            copy.Pitch = source.Pitch;
+            copy.Loop = source.Loop;
+            copy.Enabled = source.Enabled;
+            copy.Transform.SetParent(Transform, worldPositionStays: false);
+        }
+        else copy = Engine.Instantiate(source, Transform);
+        _sounding.Add((copy, source, Engine.Clock.TimeAsDouble + Math.Max(0f, delay) + CopyLifetime));
+        return copy;
     }
 
     /// <summary>Whether the running app's sound effects are muted.</summary>
@@ -97,13 +154,7 @@ public sealed class SoundsMan : Component
         return true;
     }
 
-    private static AudioSource MakeCopy(SoundsMan owner, AudioSource source, float delay)
-    {
-        var app = owner.Engine;
-        var copy = app.Instantiate(source, owner.Transform);
-        app.Destroy(copy.GameObject, Math.Max(0f, delay) + CopyLifetime);
-        return copy;
-    }
+    private static AudioSource MakeCopy(SoundsMan owner, AudioSource source, float delay) => owner.CopyOf(source, delay);
 
     private static void StartSource(AudioSource source, float delay)
     {

@@ -14,6 +14,15 @@ public class FxMoveRigidTo : Effect
 
     public Vector3 endPos => toPos;
 
+    /// <summary>Sets the move up afresh towards a new point, to run again from its start.</summary>
+    public void Restart(Vector3 pos, float fxTime)
+    {
+        toPos = pos;
+        effectTime = fxTime;
+        first = true;
+        start = false;
+    }
+
     /// <summary>Where the target stood when the effect began; meaningful after its first update.</summary>
     public Vector3 startPos => fromPos;
 

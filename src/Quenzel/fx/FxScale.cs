@@ -18,6 +18,14 @@ public class FxScale : Effect
         _to = toScale;
     }
 
+    /// <summary>Sets the change up afresh between two new scales, to run again from its start.</summary>
+    public void Restart(Vector3 fromScale, Vector3 toScale)
+    {
+        _from = fromScale;
+        _to = toScale;
+        start = false;
+    }
+
     public override void Update()
     {
         var t = GetTargetObj()?.Transform;

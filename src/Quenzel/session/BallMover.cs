@@ -27,6 +27,8 @@ public sealed class BallMover : Component
 
     private Rigidbody? _body;
     private EffectProc? _fx;
+    // The queue is empty whenever a move is queued, so one move set up again serves every release and stop.
+    [NotCopied] private FxMoveRigidTo? _settle;
     // The bounce cycle whose bottoms are being counted, and the last bottom that gave its event.
     private float _cycleStart = float.NaN;
     private int _bottomSeen;
@@ -96,10 +98,17 @@ public sealed class BallMover : Component
             m_moveTimeStart = -1;
             Body.Velocity = Vector3.Zero;
             var target = LastKillPos - new Vector3(0, m_stepSize, 0);
-            if (_fx != null && !_fx.HasEffects()) _fx.AddEffect(new FxMoveRigidTo(target, 0.1f, false));
+            if (_fx != null && !_fx.HasEffects()) Settle(target, 0.1f);
             m_minPos = target;
             m_jumpTime = Now + 0.1f;
         }
+    }
+
+    private void Settle(Vector3 target, float seconds)
+    {
+        if (_settle == null) _settle = new FxMoveRigidTo(target, seconds, false);
+        else _settle.Restart(target, seconds);
+        _fx!.AddEffect(_settle);
     }
 
     /// <summary>The ball, driven and not on fire, ran into a wall.</summary>
@@ -108,7 +117,7 @@ public sealed class BallMover : Component
         Body.Velocity = Vector3.Zero;
         var target = LastKillPos - new Vector3(0, m_stepSize, 0);
         m_minPos = target;
-        if (_fx != null && !_fx.HasEffects()) _fx.AddEffect(new FxMoveRigidTo(target, 0.02f, false));
+        if (_fx != null && !_fx.HasEffects()) Settle(target, 0.02f);
         var ball = GetComponent<Ball>();
         if (ball == null || ball.KillCounter < 1)
         {

@@ -26,6 +26,9 @@ public sealed class Figure : Component
 
     public bool IsKilled => m_killed;
 
+    // The pulse runs only on an empty queue, so its two steps are set up again for every later pulse.
+    [NotCopied] private FxScale? _swell, _settle;
+
     /// <summary>Colours a ring that has no walls.</summary>
     public void SetColors(Color c1)
     {
@@ -100,8 +103,18 @@ public sealed class Figure : Component
         if (fx == null || fx.HasEffects()) return;
         var s = Transform.LocalScale;
         var wide = new Vector3(1.2f * s.X, s.Y, 1.2f * s.Z);
-        fx.AddEffect(new FxScale(s, wide, 0.1f, false));
-        fx.AddEffect(new FxScale(wide, s, 0.15f, false));
+        if (_swell == null || _settle == null)
+        {
+            _swell = new FxScale(s, wide, 0.1f, false);
+            _settle = new FxScale(wide, s, 0.15f, false);
+        }
+        else
+        {
+            _swell.Restart(s, wide);
+            _settle.Restart(wide, s);
+        }
+        fx.AddEffect(_swell);
+        fx.AddEffect(_settle);
         SoundsMan.Play("ball_brick");
     }
 

@@ -44,7 +44,8 @@ public sealed class FigurePart : Component
         mr.SharedMaterial = WallMaterial(Engine, mr.SharedMaterial, col);
     }
 
-    private static Material WallMaterial(App app, Material? like, Color col)
+    /// <summary>The shared material of walls in colour <paramref name="col"/>, made like <paramref name="like"/> the first time.</summary>
+    internal static Material WallMaterial(App app, Material? like, Color col)
     {
         var _wallMaterials = app.Services.GetOrCreate(static _ => new WallMaterials()).ByColour;
         var rnd = app.Random;

@@ -9,6 +9,11 @@ namespace Quenzel.Tower;
 /// finish platform at the foot and the column stretched to the tower's height. Keeps a window
 /// of <see cref="VisibleRings"/> rings switched on, opening the next one as each ring breaks.
 /// </summary>
+/// <remarks>
+/// Only the rings of the window are made when the tower is built: a ring below it is drawn
+/// (walls, colour, scale) with the others but kept as a short description, and made when the
+/// window reaches it. A tall tower then costs at its build what a 30-ring one does.
+/// </remarks>
 public sealed class RoadBuilder : Component
 {
     /// <summary>Rings live at once; the rest wait switched off, out of physics and drawing.</summary>
@@ -26,6 +31,28 @@ public sealed class RoadBuilder : Component
     public List<RoadSettings> m_seetingsLoop = new();
     public List<int> m_mask = new();
     public GameObject? m_currShape;
+
+    /// <summary>A ring below the window, as drawn at the build, waiting to be made.</summary>
+    private struct WaitingRing
+    {
+        public Vector3 Position;
+        public float Turn;
+        public float Scale;
+        public Color Brick;
+        public Color Wall;
+        public bool Walls;
+        public int Mask; // bit p: segment p is a wall
+    }
+
+    [NotCopied] private readonly List<WaitingRing> _waiting = new();
+    [NotCopied] private int _opened;
+    [NotCopied] private bool _openedThisFrame;
+    [NotCopied] private GameObject? _waitingShape;
+    [NotCopied] private GameObject? _finish;
+    [NotCopied] private readonly List<int> _openMask = new(new int[MaxParts]);
+
+    /// <summary>Makes every ring at the build, as a template that cannot wait is made: the tower to compare a waiting one with.</summary>
+    internal bool MakeEveryRingAtBuild { get; set; }
 
     protected override void Awake()
     {
@@ -61,6 +88,7 @@ public sealed class RoadBuilder : Component
         Validate();
         m_currShape = shape;
         Clear();
+        _waitingShape = shape;
         var s = GetSettings(iLevel);
         var last = Vector3.Zero;
         if (s.startEmpty > 0)
@@ -78,6 +106,7 @@ public sealed class RoadBuilder : Component
         }
 
         CreateFinish(last + new Vector3(0, -m_offset, 0), Color.Lerp(Color.White, skin.colBall, 0.4f));
+        for (int i = 0; i < RingsMadeAhead; i++) MakeWaiting();
 
         if (m_objCylinder != null)
         {
@@ -92,6 +121,10 @@ public sealed class RoadBuilder : Component
     /// <summary>Removes the previous tower at once, so the new one is the container's only content.</summary>
     public void Clear()
     {
+        _waiting.Clear();
+        _opened = 0;
+        _waitingShape = null;
+        _finish = null;
         var core = Core.Transform;
         while (core.ChildCount > 0) Engine.DestroyImmediate(core.GetChild(core.ChildCount - 1).GameObject);
     }
@@ -119,12 +152,37 @@ public sealed class RoadBuilder : Component
         FillArrayWall(m_mask, count, fill, (float)i / fullLen);
         var rnd = Engine.Random;
         int mode = rnd.Range(0, 3);
+        bool wait = !MakeEveryRingAtBuild & CanWait(m_currShape!, out var segmentMaterial);
         for (int j = 0; j < len; j++)
         {
             int k = i + j;
             var colour = Color.Lerp(c1, c2, fullLen > 1 ? (float)k / (fullLen - 1) : 0f);
             bool live = k < VisibleRings;
-            var ring = CreateFigure(new Vector3(0, -m_offset * k, 0), m_rotateStep * k, live);
+            var pos = new Vector3(0, -m_offset * k, 0);
+            float turn = m_rotateStep * k;
+            if (!live && wait)
+            {
+                bool w = mode switch
+                {
+                    0 => rnd.Range(0, 100) < 60,
+                    1 => true,
+                    _ => j % 2 == 0,
+                };
+                int bits = 0;
+                for (int p = 0; p < count; p++)
+                    if (m_mask[p] == 1) bits |= 1 << p;
+                // Made now, had the ring been: the first wall of a colour names its material with a draw.
+                if (w && bits != 0 && segmentMaterial != null) FigurePart.WallMaterial(Engine, segmentMaterial, cW);
+                _waiting.Add(new WaitingRing
+                {
+                    Position = pos, Turn = turn, Scale = GetScale(k, fullLen, levelNum),
+                    Brick = colour, Wall = cW, Walls = w, Mask = bits,
+                });
+                last = pos;
+                continue;
+            }
+            // Completed while switched off, then switched on: its segments wake once, in order, with the ring whole.
+            var ring = CreateFigure(pos, turn, live: false);
             bool walls = mode switch
             {
                 0 => rnd.Range(0, 100) < 60,
@@ -136,8 +194,27 @@ public sealed class RoadBuilder : Component
             last = ring.Transform.LocalPosition;
             float g = GetScale(k, fullLen, levelNum);
             ring.Transform.LocalScale = new Vector3(g, g, g);
+            if (live) ring.GameObject.SetActive(true);
         }
         return last;
+    }
+
+    /// <summary>
+    /// Whether rings of this template can wait as descriptions: a fresh template (its one segment,
+    /// nothing built yet), completed the same way whenever it is made. Any other template is made
+    /// whole at the build, as it always was.
+    /// </summary>
+    /// <param name="segmentMaterial">The material a wall of this template is made like, if its segment has a renderer.</param>
+    private static bool CanWait(GameObject template, out Quenzel.Engine.Rendering.Material? segmentMaterial)
+    {
+        segmentMaterial = null;
+        var t = template.Transform;
+        var fig = template.GetComponent<Figure>();
+        if (fig == null || fig.m_parts.Count != 0 || t.ChildCount != 1) return false;
+        var seg = t.GetChild(0).GameObject;
+        if (seg.GetComponent<FigurePart>() == null) return false;
+        segmentMaterial = seg.GetComponent<Quenzel.Engine.Rendering.MeshRenderer>()?.SharedMaterial;
+        return true;
     }
 
     /// <summary>Draws the wall mask of a stretch. A ring is never all walls; in the upper half a lone gap gets a second one.</summary>
@@ -178,6 +255,7 @@ public sealed class RoadBuilder : Component
     {
         if (m_prefFinish == null) return;
         var go = Engine.Instantiate(m_prefFinish, Core.Transform);
+        _finish = go;
         go.Transform.LocalPosition = pos;
         go.GetComponent<FinishLine>()?.SetColor(col);
     }
@@ -198,15 +276,68 @@ public sealed class RoadBuilder : Component
         return 1f - 0.1f * v;
     }
 
-    /// <summary>Switches on the first switched-off ring: one more ring of the window opens.</summary>
+    /// <summary>
+    /// Switches on the first switched-off ring (one made ahead, as a rule), or else makes the next
+    /// waiting one: one more ring of the window opens.
+    /// </summary>
     public void UpdateVisible()
     {
         var core = Core.Transform;
         for (int i = 0; i < core.ChildCount; i++)
         {
             var go = core.GetChild(i).GameObject;
-            if (!go.ActiveSelf) { go.SetActive(true); return; }
+            if (!go.ActiveSelf) { go.SetActive(true); _openedThisFrame = true; return; }
         }
+        MakeWaiting()?.SetActive(true);
+    }
+
+    /// <summary>Rings of this tower not made yet, waiting below the window.</summary>
+    public int WaitingRings => _waiting.Count - _opened;
+
+    /// <summary>Rings made ahead of the window, switched off, so that a break only switches one on.</summary>
+    public const int RingsMadeAhead = 6;
+
+    /// <summary>
+    /// Makes the next waiting ring ahead of need, in a frame in which no ring opened: the frame in
+    /// which a ring breaks (the busiest of play) then only switches the next one on.
+    /// </summary>
+    protected override void Update()
+    {
+        // Not in a frame that broke a ring: a streak of breaks draws on the rings made ahead.
+        bool busy = _openedThisFrame;
+        _openedThisFrame = false;
+        if (busy || WaitingRings == 0 || m_objCore == null) return;
+        // Rings made ahead sit switched off at the foot of the tower, just above the finish.
+        var core = m_objCore.Transform;
+        int ahead = 0;
+        for (int i = core.ChildCount - 1; i >= 0; i--)
+        {
+            var go = core.GetChild(i).GameObject;
+            if (go == _finish) continue;
+            if (go.ActiveSelf || ++ahead >= RingsMadeAhead) break;
+        }
+        if (ahead < RingsMadeAhead) MakeWaiting();
+    }
+
+    /// <summary>Makes the next waiting ring, switched off, as the build would have made it, in its place above the finish.</summary>
+    private GameObject? MakeWaiting()
+    {
+        if (_opened >= _waiting.Count || _waitingShape == null) return null;
+        var d = _waiting[_opened++];
+        var core = Core.Transform;
+        var go = Engine.Instantiate(_waitingShape, core, active: false);
+        go.Transform.LocalPosition = d.Position;
+        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, d.Turn);
+        if (_finish != null && _finish.Transform.Parent == core) go.Transform.SetSiblingIndex(_finish.Transform.GetSiblingIndex());
+        var ring = go.GetComponent<Figure>()!;
+        if (d.Walls)
+        {
+            for (int p = 0; p < MaxParts; p++) _openMask[p] = (d.Mask >> p) & 1;
+            ring.SetMask(_openMask, d.Brick, d.Wall);
+        }
+        else ring.SetColors(d.Brick);
+        go.Transform.LocalScale = new Vector3(d.Scale, d.Scale, d.Scale);
+        return go;
     }
 
     /// <summary>World position of the topmost ring still standing (or the finish), for a continue.</summary>

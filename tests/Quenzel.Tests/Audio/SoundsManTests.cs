@@ -29,6 +29,8 @@ public sealed class SoundsManTests : IDisposable
     private AudioSource Registered(string name) => _sounds.Transform.Find(name)!.GameObject.GetComponent<AudioSource>()!;
     private int Children => _sounds.Transform.ChildCount;
     private AudioSource Newest => _sounds.Transform.GetChild(Children - 1).GameObject.GetComponent<AudioSource>()!;
+    // A copy whose time is up leaves the sounds object, stopped; it waits to be used again.
+    private bool Removed(AudioSource copy) => copy.Transform.Parent != _sounds.Transform && !copy.IsPlaying;
 
     [Fact]
     public void Five_quick_bricks_overlap_each_copy_pitched_and_removed_two_seconds_after_its_start()
@@ -53,7 +55,7 @@ public sealed class SoundsManTests : IDisposable
         {
             _host.Step();
             for (int k = 0; k < 5; k++)
-                if (removedAt[k] == null && copies[k].Source.GameObject.IsDestroyed) removedAt[k] = _host.App.Clock.Time;
+                if (removedAt[k] == null && Removed(copies[k].Source)) removedAt[k] = _host.App.Clock.Time;
         }
         for (int k = 0; k < 5; k++)
         {
@@ -94,13 +96,46 @@ public sealed class SoundsManTests : IDisposable
         SoundsMan.Play("game_compl");
         float start = _host.App.Clock.Time;
         Assert.True(SoundsMan.Play("game_compl", delay));
-        var copy = Newest.GameObject;
+        var copy = Newest;
 
         _host.RunFor(removal - 0.05);
-        Assert.False(copy.IsDestroyed);
+        Assert.False(Removed(copy));
         _host.RunFor(0.1);
-        Assert.True(copy.IsDestroyed);
+        Assert.True(Removed(copy));
         Assert.InRange(_host.App.Clock.Time - start, removal, removal + 0.12f);
+    }
+
+    [Fact]
+    public void A_removed_copy_serves_again_as_a_fresh_copy_and_a_long_streak_allocates_nothing()
+    {
+        int before = Children;
+        Assert.True(SoundsMan.PlayPitch("brick", 2f));
+        var first = Newest;
+        _host.RunFor(2.1);
+        Assert.True(Removed(first));
+
+        // Used again: the original's own pitch times the new factor, not the old copy's pitch.
+        Assert.True(SoundsMan.PlayPitch("brick", 1.5f));
+        Assert.Same(first, Newest);
+        Assert.Equal(1.5f * Registered("brick").Pitch, first.Pitch, 5);
+        Assert.True(first.IsPlaying);
+        Assert.Equal(before + 1, Children);
+
+        // A streak of breaks, one every other frame for 6 s: once the pool holds the most copies
+        // heard at once, breaks and removals allocate nothing.
+        void Streak(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                if (f % 2 == 0) Assert.True(SoundsMan.PlayPitch("brick", 1f + 0.01f * (f % 50)));
+                _host.Step();
+            }
+        }
+        Streak(360);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Streak(360);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.InRange(Children - before, 55, 65); // about 2 s of copies, one every other frame
     }
 
     [Fact]

@@ -21,6 +21,34 @@ public class LifecycleTests
         protected override void OnApplicationQuit() => Calls.Add(Tag + "Quit");
     }
 
+    private sealed class Busy : Component
+    {
+        protected override void Update()
+        {
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 1000;
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until) { }
+        }
+    }
+
+    [Fact]
+    public void A_frame_with_game_time_held_reports_its_own_phases_not_the_last_running_frames()
+    {
+        using var host = new HeadlessHost();
+        host.App.CreateObject("busy").AddComponent<Busy>();
+        host.Step(2);
+        Assert.True(host.App.LastPhases.Behaviours > 0);
+
+        var holder = new object();
+        host.App.HoldGameTime(holder, true);
+        host.Step();
+        Assert.Equal(0, host.App.LastPhases.Behaviours);
+        Assert.Equal(0, host.App.LastPhases.Physics);
+
+        host.App.HoldGameTime(holder, false);
+        host.Step();
+        Assert.True(host.App.LastPhases.Behaviours > 0);
+    }
+
     [Fact]
     public void Callbacks_come_in_the_documented_order()
     {

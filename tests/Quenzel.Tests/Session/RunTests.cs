@@ -49,6 +49,31 @@ public class RunTests
     }
 
     [Fact]
+    public void Every_release_settles_the_ball_from_where_it_is_down_to_its_new_rest()
+    {
+        using var f = new PlayFixture(Clear(40));
+        for (int press = 0; press < 3; press++)
+        {
+            f.Press();
+            Assert.True(f.RunUntil(() => f.Game.m_numKilled > 3 * press + 2, 2));
+            f.Release();
+            float from = f.Mover.Transform.Position.Y;
+            float rest = f.Mover.LastKillPos.Y - f.Mover.m_stepSize;
+            // The settle lasts 0.1 s and only goes down; the bounce starts after it.
+            float lowest = from;
+            for (double t = 0; t < 0.1; t += f.G.Host.FrameSeconds)
+            {
+                f.Run(f.G.Host.FrameSeconds);
+                float y = f.Mover.Transform.Position.Y;
+                Assert.InRange(y, rest - 1e-3f, from + 1e-3f);
+                lowest = Math.Min(lowest, y);
+            }
+            Assert.Equal(rest, lowest, 2);
+            f.Run(0.5);
+        }
+    }
+
+    [Fact]
     public void A_wall_with_no_ring_broken_during_the_press_kills_at_once()
     {
         using var f = new PlayFixture(Clear(40));
@@ -111,7 +136,6 @@ public class RunTests
     public void A_fast_streak_sets_the_ball_on_fire_for_about_two_seconds_and_walls_then_break_for_two_points()
     {
         using var f = new PlayFixture(Clear(120));
-        var tower = f.Rings(); // broken shells leave the tower, so hold on to the rings as built
         f.Press();
         // The sixth ring starts the meter; a streak at full speed fills it.
         Assert.True(f.RunUntil(() => f.Fire.m_accFire, 1.0));
@@ -120,7 +144,7 @@ public class RunTests
         Assert.True(f.Ball.IsFireMode);
         Assert.True(f.Ball.GetComponent<Quenzel.Engine.Physics.Collider>()!.IsTrigger);
         // A wall ring ahead breaks like a brick and scores two.
-        var wall = f.WallUp(tower[f.Game.m_numKilled + 3]);
+        var wall = f.WallUp(f.Ring(f.Game.m_numKilled + 3)); // made by now: the window reaches thirty rings below the last broken one
         int scoreBefore = f.Stats.scores, killedBefore = f.Game.m_numKilled;
         Assert.True(f.RunUntil(() => wall.IsKilled, 1.0));
         Assert.False(f.Mover.m_kill);

@@ -43,6 +43,13 @@ public sealed class PlayFixture : IDisposable
 
     public List<Figure> Rings() => TowerRings.Of(Builder);
 
+    /// <summary>The standing ring k of the tower (0 at the top), once the window has reached it and it is made.</summary>
+    public Figure Ring(int k)
+    {
+        float y = -Builder.m_offset * k;
+        return Rings().Single(r => !r.IsKilled && MathF.Abs(r.Transform.LocalPosition.Y - y) < 1e-3f);
+    }
+
     /// <summary>Makes every segment of ring k (counted in the tower as built) a wall.</summary>
     public Figure WallUp(int k) => WallUp(Rings()[k]);
 

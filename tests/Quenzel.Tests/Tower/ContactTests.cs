@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quenzel.Engine.Audio;
 using Quenzel.Fx;
 using Quenzel.Tests.Support;
@@ -140,6 +141,26 @@ public class ContactTests
         f.Run(0.2);
         Assert.Equal(scale, ring.Transform.LocalScale); // swelled and came back exactly
         Assert.False(ring.GetComponent<EffectProc>()!.HasEffects());
+    }
+
+    [Fact]
+    public void A_later_pulse_swells_from_the_ring_as_it_is_then_and_comes_back_to_it()
+    {
+        using var f = new PlayFixture(Clear(40));
+        var ring = f.Rings()[3];
+        var fx = ring.GetComponent<EffectProc>()!;
+        foreach (float g in new[] { 1f, 0.9f, 1.1f })
+        {
+            var scale = new Vector3(g, g, g);
+            ring.Transform.LocalScale = scale;
+            ring.ScaleEffect();
+            f.Run(0.1);
+            Assert.InRange(ring.Transform.LocalScale.X, 1.15f * g, 1.2f * g + 1e-4f);
+            Assert.Equal(g, ring.Transform.LocalScale.Y, 4);
+            f.Run(0.2);
+            Assert.Equal(scale, ring.Transform.LocalScale);
+            Assert.False(fx.HasEffects());
+        }
     }
 
     [Fact]

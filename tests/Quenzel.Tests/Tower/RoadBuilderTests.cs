@@ -49,6 +49,14 @@ public class RoadBuilderTests
         using var t = new TowerFixture([new RoadSettings { length = 45 }]);
         int n = t.Build(1);
         Assert.Equal(45, n);
+        // The window's thirty rings are made and live, a few more made switched off; the others wait to be made.
+        const int ahead = RoadBuilder.RingsMadeAhead;
+        var made = t.Rings();
+        Assert.Equal(30 + ahead, made.Count);
+        for (int k = 0; k < made.Count; k++) Assert.Equal(k < 30, made[k].GameObject.ActiveSelf);
+        Assert.Equal(15 - ahead, t.Builder.WaitingRings);
+        for (int i = 0; i < 15; i++) t.Builder.UpdateVisible();
+        Assert.Equal(0, t.Builder.WaitingRings);
         var rings = t.Rings();
         Assert.Equal(45, rings.Count);
         for (int k = 0; k < rings.Count; k++)
@@ -58,7 +66,7 @@ public class RoadBuilderTests
             var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f * k);
             Assert.True(MathF.Abs(Quaternion.Dot(expected, tr.LocalRotation)) > 0.9999f, $"ring {k} turn");
             Assert.InRange(tr.LocalScale.X, 0.9f, 1.1f);
-            Assert.Equal(k < 30, rings[k].GameObject.ActiveSelf);
+            Assert.True(rings[k].GameObject.ActiveSelf);
             Assert.Equal(8, tr.ChildCount);
         }
         var core = t.Builder.m_objCore!.Transform;
@@ -71,6 +79,63 @@ public class RoadBuilderTests
         Assert.Equal(3 * 0.28f - h / 2, t.Builder.m_objCylinder.Transform.LocalPosition.Y, 4);
         // 60 % white, 40 % ball colour
         Assert.Equal(new Color(0.6f, 1f, 0.6f, 1f), finish.GameObject.GetComponent<FinishLine>()!.m_topObj!.Material.Color);
+    }
+
+    /// <summary>What can be seen or touched of a ring, to compare two towers by.</summary>
+    private static string Describe(Transform ring)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append($"{ring.GameObject.Name} active {ring.GameObject.ActiveSelf} at {ring.LocalPosition} turn {ring.LocalRotation} scale {ring.LocalScale}");
+        if (ring.GameObject.GetComponent<Figure>() is { } f) sb.Append($" colours {f.m_c1} {f.m_c2} parts {f.m_parts.Count}");
+        for (int i = 0; i < ring.ChildCount; i++)
+        {
+            var seg = ring.GetChild(i);
+            var part = seg.GameObject.GetComponent<FigurePart>();
+            var mat = seg.GameObject.GetComponent<Quenzel.Engine.Rendering.MeshRenderer>()?.SharedMaterial;
+            var col = seg.GameObject.GetComponent<Quenzel.Engine.Physics.Collider>();
+            sb.Append($" | {seg.LocalPosition} {seg.LocalRotation} wall {part?.IsWall()} trigger {col?.IsTrigger} {mat?.Name} {mat?.Color}");
+            if (mat != null && mat.HasColor(FigurePart.PatternProperty)) sb.Append($" stripes {mat.GetColor(FigurePart.PatternProperty)}");
+        }
+        return sb.ToString();
+    }
+
+    private static List<string> Describe(TowerFixture t)
+    {
+        var core = t.Builder.m_objCore!.Transform;
+        return Enumerable.Range(0, core.ChildCount).Select(i => Describe(core.GetChild(i))).ToList();
+    }
+
+    [Theory]
+    [InlineData(3)]  // walls in the window and below it
+    [InlineData(32)] // the first walls of the tower wait below the window
+    public void A_ring_made_when_the_window_reaches_it_is_the_one_a_whole_build_makes(int startEmpty)
+    {
+        var settings = new RoadSettings { length = 75, startEmpty = startEmpty, fillMain = 40, sectorFill = 70, sectorLenMin = 3, sectorLenMax = 9, sectorLenRandom = 4 };
+        using var whole = new TowerFixture([settings]);
+        using var waiting = new TowerFixture([settings.Clone()]);
+        whole.Builder.MakeEveryRingAtBuild = true;
+        whole.Build(1);
+        waiting.Build(1);
+        // Both builds draw the same numbers from the shared generator.
+        Assert.Equal(whole.App.Random.State, waiting.App.Random.State);
+        Assert.Equal(45 - RoadBuilder.RingsMadeAhead, waiting.Builder.WaitingRings); // the first below the window are made ahead
+        Assert.Equal(0, whole.Builder.WaitingRings);
+
+        // Opening a ring draws nothing; what the game does between openings changes nothing of them.
+        var before = waiting.App.Random.State;
+        waiting.Builder.UpdateVisible();
+        Assert.Equal(before, waiting.App.Random.State);
+        waiting.Builder.m_offset = 0.5f;
+        waiting.Builder.m_rotateStep = 1f;
+        for (int i = 1; i < 45; i++)
+        {
+            waiting.App.Random.Range(0, 100);
+            waiting.Builder.UpdateVisible();
+            if (i % 3 == 0) waiting.Host.Step(); // a frame makes a ring ahead
+        }
+        for (int i = 0; i < 45; i++) whole.Builder.UpdateVisible();
+        Assert.Equal(Describe(whole), Describe(waiting));
+        Assert.Contains(Describe(waiting).Skip(30), d => d.Contains("wall True"));
     }
 
     [Fact]
@@ -150,12 +215,37 @@ public class RoadBuilderTests
     [Fact]
     public void Each_broken_ring_opens_the_next_closed_one()
     {
+        const int ahead = RoadBuilder.RingsMadeAhead;
         using var t = new TowerFixture([new RoadSettings { length = 40 }]);
         t.Build(1);
         t.Builder.UpdateVisible();
         var rings = t.Rings();
+        Assert.Equal(30 + ahead, rings.Count);
         Assert.True(rings[30].GameObject.ActiveSelf);
         Assert.False(rings[31].GameObject.ActiveSelf);
+        Assert.Equal(-0.28f * 30, rings[30].Transform.LocalPosition.Y, 4);
+        Assert.Equal(8, rings[30].Transform.ChildCount);
+        Assert.Equal(10 - ahead, t.Builder.WaitingRings);
+        var core = t.Builder.m_objCore!.Transform;
+        Assert.NotNull(core.GetChild(core.ChildCount - 1).GameObject.GetComponent<FinishLine>()); // the finish stays at the foot
+        // A ring switched off in the window opens again before a new one is made.
+        rings[5].GameObject.SetActive(false);
+        t.Builder.UpdateVisible();
+        Assert.True(rings[5].GameObject.ActiveSelf);
+        Assert.Equal(10 - ahead, t.Builder.WaitingRings);
+        // The frame of a break makes nothing more; a later one makes the next ring ahead, switched off.
+        t.Host.Step();
+        Assert.Equal(30 + ahead, t.Rings().Count);
+        t.Host.Step();
+        rings = t.Rings();
+        Assert.Equal(31 + ahead, rings.Count);
+        Assert.False(rings[30 + ahead].GameObject.ActiveSelf);
+        Assert.Equal(-0.28f * (30 + ahead), rings[30 + ahead].Transform.LocalPosition.Y, 4);
+        Assert.Equal(8, rings[30 + ahead].Transform.ChildCount);
+        Assert.Equal(9 - ahead, t.Builder.WaitingRings);
+        t.Host.Step(5);
+        Assert.Equal(31 + ahead, t.Rings().Count); // enough made ahead
+        Assert.NotNull(core.GetChild(core.ChildCount - 1).GameObject.GetComponent<FinishLine>());
     }
 
     [Fact]

@@ -115,9 +115,7 @@ public class FlowTests
     {
         // The development ads: a video is always ready and completes at once.
         using var f = new PlayFixture(Clear(60), options: new GameOptions { Ads = AdMode.Development });
-        var tower = f.Rings();
-        f.WallUp(tower[12]);
-        f.WallUp(tower[30]);
+        f.WallUp(f.Ring(12));
         var over = f.Ui.m_wndGameOver!;
 
         // First crash after 12 rings: the offer stands, counting down from 6.
@@ -144,7 +142,8 @@ public class FlowTests
         Assert.Equal(0, f.Stats.scores);
         Assert.False(f.Mover.m_kill);
 
-        // Second crash: no second offer, whatever the count.
+        // Second crash: no second offer, whatever the count. Ring 30 was made as the first streak broke rings.
+        f.WallUp(f.Ring(30));
         f.Press();
         Assert.True(f.RunUntil(() => over.IsVisible, 6));
         f.Release();

@@ -187,4 +187,114 @@ public class BodyTests
         Assert.Equal(0, app.Physics.ContactPairCount);
         Assert.Equal(4, app.Physics.BodyCount); // the debris body lives on, without its shape
     }
+
+    public enum FlightChange { PiecePlaced, HolderMoved, HolderTurned, HolderSwapped }
+
+    [Theory]
+    [InlineData(FlightChange.PiecePlaced)]
+    [InlineData(FlightChange.HolderMoved)]
+    [InlineData(FlightChange.HolderTurned)]
+    [InlineData(FlightChange.HolderSwapped)]
+    public void Debris_the_game_places_or_carries_mid_flight_flies_on_from_its_new_place(FlightChange change)
+    {
+        using var host = Host();
+        var app = host.App;
+        var holder = app.CreateObject("holder");
+        holder.Transform.Position = new Vector3(0.5f, 3, -0.25f);
+        var other = app.CreateObject("other holder");
+        other.Transform.Position = new Vector3(-4, 1, 2);
+        var ring = app.CreateObject("ring", holder.Transform);
+        ring.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+        var piece = AddSegment(app, ring.Transform, 20, trigger: true);
+        host.Step(2);
+        // Broken as the game breaks a ring: handed to the ring's holder, thrown with a spin.
+        var seg = piece.Hull.GameObject;
+        piece.Hull.Enabled = false;
+        seg.Layer = Killed;
+        piece.Body.Constraints = RigidbodyConstraints.None;
+        piece.Body.UseGravity = true;
+        var throwVelocity = new Vector3(3, 4, -2);
+        piece.Body.Velocity = throwVelocity;
+        piece.Body.AngularVelocity = new Vector3(30, -20, 10);
+        seg.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        host.Step(5);
+
+        var t = seg.Transform;
+        var centreLocal = SegmentCentre(piece.Hull.Points);
+        Vector3 Centre() => t.TransformPoint(centreLocal);
+        var before = Centre();
+        switch (change)
+        {
+            case FlightChange.PiecePlaced:
+                t.Position += new Vector3(0, 5, 1);
+                break;
+            case FlightChange.HolderMoved:
+                holder.Transform.Position += new Vector3(-2, 6, 0);
+                break;
+            case FlightChange.HolderTurned:
+                holder.Transform.Rotation = TurnY(90);
+                break;
+            default:
+                t.SetParent(other.Transform, worldPositionStays: false);
+                break;
+        }
+        var placedAt = Centre();
+        Assert.True(Vector3.Distance(before, placedAt) > 1f, "the change moves the piece");
+        var velocity = piece.Body.Velocity;
+        host.Step();
+        // Its centre goes one step on from where it was put, not from where it flew before.
+        float step = (velocity.Length() + 9.81f * 0.02f) * 0.02f;
+        Assert.InRange(Vector3.Distance(placedAt, Centre()), 0.5f * step, step + 0.01f);
+        host.Step(10);
+        Assert.True(Vector3.Distance(placedAt, Centre()) > 10 * 0.5f * step, "it flies on");
+    }
+
+    public enum FlightSetting { GravityOff, Drag, PositionFrozen, SpinCapped }
+
+    [Theory]
+    [InlineData(FlightSetting.GravityOff)]
+    [InlineData(FlightSetting.Drag)]
+    [InlineData(FlightSetting.PositionFrozen)]
+    [InlineData(FlightSetting.SpinCapped)]
+    public void Debris_follows_its_body_settings_changed_mid_flight(FlightSetting setting)
+    {
+        using var host = Host();
+        var app = host.App;
+        var ring = app.CreateObject("ring");
+        var piece = AddSegment(app, ring.Transform, 0, trigger: true);
+        host.Step(2);
+        piece.Hull.Enabled = false;
+        piece.Hull.GameObject.Layer = Killed;
+        var body = piece.Body;
+        body.Constraints = RigidbodyConstraints.None;
+        body.UseGravity = true;
+        body.Velocity = new Vector3(2, 5, 0);
+        body.AngularVelocity = new Vector3(0, 20, 0);
+        host.Step(5);
+        switch (setting)
+        {
+            case FlightSetting.GravityOff: body.UseGravity = false; break;
+            case FlightSetting.Drag: body.LinearDamping = 10; break;
+            case FlightSetting.PositionFrozen: body.Constraints = RigidbodyConstraints.FreezePosition; break;
+            default: body.MaxAngularVelocity = 2; break;
+        }
+        var v0 = body.Velocity;
+        host.Step(10);
+        var v = body.Velocity;
+        switch (setting)
+        {
+            case FlightSetting.GravityOff:
+                Assert.Equal(v0.Y, v.Y, 4);
+                break;
+            case FlightSetting.Drag:
+                Assert.True(v.X < 0.5f * v0.X, $"drag slows it: {v0} then {v}");
+                break;
+            case FlightSetting.PositionFrozen:
+                Assert.Equal(Vector3.Zero, v);
+                break;
+            default:
+                Assert.InRange(body.AngularVelocity.Length(), 0f, 2.0001f);
+                break;
+        }
+    }
 }
