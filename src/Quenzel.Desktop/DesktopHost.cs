@@ -247,7 +247,9 @@ internal static unsafe class DesktopHost
             app.UI.SetViewport(new UIRectF(area.X, area.Y, area.Width, area.Height));
             if (keys.DebugLog % 2 == 1) ToggleDebugLog(app);
 
-            runs.Frame(lastDelta);
+            // The benchmark plays one paced frame's time per frame, however long the drawing took,
+            // so that every run, fast or slow, draws the same frames (the same splats, the same stretch of play).
+            runs.Frame(bench != null ? 1.0 / frameRate : lastDelta);
             if (drawn == 0) startup?.Mark("frame-update");
             if (app.QuitRequested) return 0;
             audio.Update(app);
@@ -303,7 +305,7 @@ internal static unsafe class DesktopHost
             }
             if (last)
             {
-                if (bench != null) Console.WriteLine(bench.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.BackdropRedraws));
+                if (bench != null) Console.WriteLine(bench.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.BackdropRedraws, ui.TextRedraws));
                 app.Log.Info($"quenzel: {drawn} frames drawn; drawing allocated {drawAllocated} bytes after the first {WarmUpFrames}");
                 return code;
             }

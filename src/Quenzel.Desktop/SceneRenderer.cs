@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quenzel.Engine;
 using Quenzel.Engine.Rendering;
 using Raylib_cs;
@@ -59,6 +60,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D _white;
     private readonly int _litBase, _litPattern, _litToLight, _litLightColor, _litAmbient, _litViewPos;
     private readonly int _flatTop, _flatBottom, _flatHeight;
+    private readonly int _litMvp, _litModel, _litNormal, _flatMvp, _litTextured;
+
+    // What the meshes drawn so far this frame left bound: a mesh sets only what differs from it.
+    // raylib's own mesh draw binds and unbinds the shader and texture around every mesh, and on
+    // the software renderer those switches were a large share of a frame.
+    private uint _boundShader, _boundTexture;
+    private Vector4 _setBase, _setPattern, _setTop, _setBottom;
+    private Vector2 _setRange;
+    private int _setTextured;
+    private Matrix4x4 _projection;
 
     private int _frame;
     private int _cullMode = CullBack;
@@ -102,6 +113,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _flatTop = Raylib.GetShaderLocation(flatShader, "colorTop");
         _flatBottom = Raylib.GetShaderLocation(flatShader, "colorBottom");
         _flatHeight = Raylib.GetShaderLocation(flatShader, "heightRange");
+        _litMvp = Raylib.GetShaderLocation(litShader, "mvp");
+        _litModel = Raylib.GetShaderLocation(litShader, "matModel");
+        _litNormal = Raylib.GetShaderLocation(litShader, "matNormal");
+        _flatMvp = Raylib.GetShaderLocation(flatShader, "mvp");
+        _litTextured = Raylib.GetShaderLocation(litShader, "textured");
         _effects = new EffectsRenderer();
     }
 
@@ -219,15 +235,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndTextureMode();
             }
             Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+            if (Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h && gradient.X == 0 && gradient.Y == 0)
+            {
+                // The layer is the window's size: copied as a block, which on the software
+                // renderer costs about two thirds of drawing it as a picture over the window.
+                Rlgl.BindFramebuffer(ReadFramebuffer, _backdrop.Id);
+                Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+                BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+                Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+                return;
+            }
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(_backdrop.Texture, new Rectangle(0, 0, w, -h), gradient, Vector2.Zero, 0f, RlColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
-            DrawCalls++;
             return;
         }
         DrawBackdropNow(backdrop, gradient, top, bottom);
     }
+
+    // GL's framebuffer targets and colour bit, as rlgl passes them through.
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // The binding's own declaration of this call takes no arguments; raylib 5.5's takes these.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private bool EnsureBackdropLayer(int width, int height)
     {
@@ -290,7 +324,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
 
+        _projection = projection;
         SetLight(registry.Light);
+        ForgetBindings();
 
         // Opaque first in registry order; transparent ones are kept for a far-to-near pass.
         _transparentCount = 0;
@@ -324,6 +360,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+
+        // Leave no mesh state behind for raylib's own batch.
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        ForgetBindings();
 
         // Trails and particles: see-through, tested against the scene's depth but not writing it.
         _effects.Draw(registry, _eye, _right, _up, now);
@@ -369,27 +411,73 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCull(ViewMath.CullsGlFrontFaces(_view, world) ? CullFront : CullBack);
 
         var texture = material?.Texture is { IsDestroyed: false } t && Texture(t) is { } tex ? tex : _white;
-        RlMaterial target;
+        var matrices = MeshMatrices.For(world, _view, _projection);
         if (material == null || material.Shader == ShaderKind.Lit)
         {
-            target = _lit;
-            SetVec4(_lit.Shader, _litBase, material?.Color ?? EngineColor.White);
+            Bind(_lit.Shader.Id, texture.Id);
+            int textured = texture.Id != _white.Id ? 1 : 0;
+            if (textured != _setTextured)
+            {
+                _setTextured = textured;
+                Rlgl.SetUniform(_litTextured, &textured, (int)ShaderUniformDataType.Int, 1);
+            }
+            SetVec4(_litBase, ref _setBase, material?.Color ?? EngineColor.White);
             // Walls carry a stripe colour; everything else draws plain.
-            SetVec4(_lit.Shader, _litPattern, material != null && material.HasColor(MaterialProperties.Pattern)
+            SetVec4(_litPattern, ref _setPattern, material != null && material.HasColor(MaterialProperties.Pattern)
                 ? material.GetColor(MaterialProperties.Pattern) : EngineColor.Clear);
+            Rlgl.SetUniformMatrix(_litModel, matrices.Model);
+            Rlgl.SetUniformMatrix(_litNormal, matrices.Normal);
+            Rlgl.SetUniformMatrix(_litMvp, matrices.ModelViewProjection);
         }
         else
         {
-            target = _flat;
+            Bind(_flat.Shader.Id, texture.Id);
             bool gradient = material.Shader == ShaderKind.Gradient;
-            SetVec4(_flat.Shader, _flatTop, gradient ? material.GetColor(MaterialProperties.GradientTop) : material.Color);
-            SetVec4(_flat.Shader, _flatBottom, gradient ? material.GetColor(MaterialProperties.GradientBottom) : material.Color);
+            SetVec4(_flatTop, ref _setTop, gradient ? material.GetColor(MaterialProperties.GradientTop) : material.Color);
+            SetVec4(_flatBottom, ref _setBottom, gradient ? material.GetColor(MaterialProperties.GradientBottom) : material.Color);
             var range = gpu.HeightRange;
-            Raylib.SetShaderValue(_flat.Shader, _flatHeight, &range, ShaderUniformDataType.Vec2);
+            if (range != _setRange)
+            {
+                _setRange = range;
+                Rlgl.SetUniform(_flatHeight, &range, (int)ShaderUniformDataType.Vec2, 1);
+            }
+            Rlgl.SetUniformMatrix(_flatMvp, matrices.ModelViewProjection);
         }
-        target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        Raylib.DrawMesh(gpu.Mesh, target, Matrix4x4.Transpose(world));
+        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
         DrawCalls++;
+    }
+
+    private void Bind(uint shader, uint texture)
+    {
+        if (shader != _boundShader)
+        {
+            Rlgl.EnableShader(shader);
+            // Each shader keeps its own uniforms, so the colours cached for it stay true.
+            _boundShader = shader;
+        }
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
+    }
+
+    private void ForgetBindings()
+    {
+        _boundShader = _boundTexture = 0;
+        _setBase = _setPattern = _setTop = _setBottom = new Vector4(float.NaN);
+        _setRange = new Vector2(float.NaN);
+        _setTextured = -1;
+    }
+
+    private static void SetVec4(int location, ref Vector4 set, EngineColor c)
+    {
+        var value = new Vector4(c.R, c.G, c.B, c.A);
+        if (value == set) return;
+        set = value;
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     private void SetCull(int mode)
@@ -539,9 +627,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void SetVec3(Shader shader, int location, Vector3 value) =>
         Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
 
-    private static void SetVec4(Shader shader, int location, EngineColor c)
-    {
-        var value = new Vector4(c.R, c.G, c.B, c.A);
-        Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
-    }
 }

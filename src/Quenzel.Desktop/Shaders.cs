@@ -41,6 +41,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec3 fragLocal;
         uniform sampler2D texture0;
+        uniform int textured;
         uniform vec4 baseColor;
         uniform vec4 patternColor;
         uniform vec3 toLight;
@@ -50,7 +51,8 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = baseColor * texture(texture0, fragTexCoord);
+            // Most pieces have no picture: sampling raylib's white texture for them only cost time.
+            vec4 albedo = textured != 0 ? baseColor * texture(texture0, fragTexCoord) : baseColor;
             float sheen = 1.0;
             if (patternColor.a > 0.0)
             {
@@ -68,8 +70,12 @@ internal static class Shaders
             float diffuse = max(lambert, 0.0);
             vec3 h = normalize(toLight + v);
             float nh = max(dot(n, h), 0.0);
-            float highlight = lambert > 0.0 ? (pow(nh, 48.0) * 0.35 + pow(nh, 12.0) * 0.12) * sheen : 0.0;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
+            // The sharp highlight's power is the soft one's to the fourth: one pow for both.
+            float soft = pow(nh, 12.0);
+            float sharp = (soft * soft) * (soft * soft);
+            float highlight = lambert > 0.0 ? (sharp * 0.35 + soft * 0.12) * sheen : 0.0;
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.15;
             vec3 rgb = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + vec3(rim) * (ambient + lightColor * 0.5);
             finalColor = vec4(rgb, albedo.a);
         }

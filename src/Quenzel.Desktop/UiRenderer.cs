@@ -28,12 +28,27 @@ internal sealed unsafe class UiRenderer : IDisposable
         public int Lines;
     }
 
+    /// <summary>
+    /// An outlined or shadowed text drawn once into a picture of its own: its copies (eight for
+    /// the outline, two for the shadow) cost the software renderer several times the text's area
+    /// every frame, the picture costs it once. Drawn again only when anything it shows changes.
+    /// </summary>
+    private sealed class TextLayer
+    {
+        public RenderTexture2D Target;
+        public (string? Source, uint Face, float Size, float Spacing, uint Colour, TextAlign Align, float X, float Y, float Width, float Height, int W, int H) Key;
+    }
+
     private readonly Fonts _fonts;
     private readonly SceneRenderer _scene;
     private readonly Dictionary<UIText, TextEntry> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UIText, TextLayer> _layers = new(ReferenceEqualityComparer.Instance);
     private readonly List<UIText> _evict = new();
     private readonly Vector2[] _fan = new Vector2[12];
     private int _frame;
+
+    /// <summary>Times an outlined or shadowed text was drawn anew into its picture.</summary>
+    public int TextRedraws { get; private set; }
 
     /// <param name="fonts">The faces, loaded beforehand; the renderer frees them. Null loads them now.</param>
     public UiRenderer(EngineLog log, SceneRenderer scene, Fonts? fonts = null)
@@ -293,6 +308,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         var font = FaceOf(text);
         float spacing = SpacingOf(text) * size;
+        if ((text.Shadow || text.Outline) && DrawLayered(text, entry, font, box, size, spacing, colour)) return;
+        DrawCopies(text, entry, font, box, size, spacing, colour);
+    }
+
+    private static void DrawCopies(UIText text, TextEntry entry, Font font, PixelBox box, float size, float spacing, RlColor colour)
+    {
         if (text.Shadow)
         {
             // Two faint copies, the farther one fainter: a soft edge without a blur pass.
@@ -315,6 +336,65 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         DrawLines(entry, font, box, text.Align, size, spacing, Vector2.Zero, colour);
     }
+
+    private bool DrawLayered(UIText text, TextEntry entry, Font font, PixelBox box, float size, float spacing, RlColor colour)
+    {
+        // The block's pixels, with room for the outline, the shadow and glyphs that reach past their advance.
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < entry.Lines; i++)
+        {
+            float x = UiMath.LineX(box, entry.Widths[i] * size, text.Align);
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + entry.Widths[i] * size);
+        }
+        float top = UiMath.BlockTop(box, entry.Lines, size);
+        float margin = MathF.Max(1.25f, size * UILook.OutlineWidth) + size * UiMath.ShadowOffset * 1.6f + size * 0.3f + 2f;
+        int ox = (int)MathF.Floor(left - margin), oy = (int)MathF.Floor(top - margin);
+        int w = (int)MathF.Ceiling(right + margin) - ox, h = (int)MathF.Ceiling(top + entry.Lines * size + margin) - oy;
+        if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return false;
+
+        if (!_layers.TryGetValue(text, out var layer))
+        {
+            layer = new TextLayer();
+            _layers.Add(text, layer);
+        }
+        // Whole-pixel moves keep the picture: the copies are placed relative to the layer's corner.
+        var local = new PixelBox(box.X - ox, box.Y - oy, box.Width, box.Height);
+        var key = (entry.Source, font.Texture.Id, size, spacing, (uint)(colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24), text.Align, local.X, local.Y, local.Width, local.Height, w, h);
+        if (!key.Equals(layer.Key))
+        {
+            if (layer.Target.Id == 0 || layer.Target.Texture.Width < w || layer.Target.Texture.Height < h)
+            {
+                if (layer.Target.Id != 0) Raylib.UnloadRenderTexture(layer.Target);
+                layer.Target = Raylib.LoadRenderTexture(w, h);
+                if (layer.Target.Id == 0 || !Raylib.IsRenderTextureValid(layer.Target))
+                {
+                    layer.Target = default;
+                    _layers.Remove(text);
+                    return false;
+                }
+            }
+            layer.Key = key;
+            TextRedraws++;
+            Raylib.BeginTextureMode(layer.Target);
+            Raylib.ClearBackground(RlColor.Blank);
+            // Colour blended as on the window, coverage added up: the picture then lays over the
+            // window premultiplied as the copies would have landed on it one by one.
+            Rlgl.SetBlendFactorsSeparate(BlendSrcAlpha, BlendOneMinusSrcAlpha, BlendOne, BlendOneMinusSrcAlpha, BlendAdd, BlendAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            DrawCopies(text, entry, font, local, size, spacing, colour);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var t = layer.Target.Texture;
+        Raylib.DrawTextureRec(t, new Rectangle(0, t.Height - h, w, -h), new Vector2(ox, oy), RlColor.White);
+        Raylib.EndBlendMode();
+        return true;
+    }
+
+    // GL's blend factors and equation, as rlgl passes them through.
+    private const int BlendOne = 1, BlendSrcAlpha = 0x0302, BlendOneMinusSrcAlpha = 0x0303, BlendAdd = 0x8006;
 
     private Font FaceOf(UIText text) => text.Display ? _fonts.Display : text.Bold ? _fonts.Bold : _fonts.Regular;
 
@@ -400,7 +480,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         _evict.Clear();
         foreach (var text in _texts.Keys)
             if (text.IsDestroyed) _evict.Add(text);
-        foreach (var text in _evict) _texts.Remove(text);
+        foreach (var text in _evict)
+        {
+            _texts.Remove(text);
+            if (_layers.Remove(text, out var layer) && layer.Target.Id != 0) Raylib.UnloadRenderTexture(layer.Target);
+        }
         _evict.Clear();
     }
 
@@ -411,5 +495,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static RlColor ToRl(EngineColor c, float alpha) =>
         new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A * alpha));
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        foreach (var layer in _layers.Values)
+            if (layer.Target.Id != 0) Raylib.UnloadRenderTexture(layer.Target);
+        _layers.Clear();
+        _fonts.Dispose();
+    }
 }

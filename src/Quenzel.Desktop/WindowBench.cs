@@ -9,6 +9,7 @@ internal sealed class WindowBench(int frames)
     private readonly int[] _calls = new int[frames];
     private int _count;
     private long _start, _first;
+    private TimeSpan _firstCpu;
 
     public void FrameStart() => _start = System.Diagnostics.Stopwatch.GetTimestamp();
 
@@ -16,21 +17,29 @@ internal sealed class WindowBench(int frames)
     {
         if (!counted || _count >= _ms.Length) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_count == 0) _first = _start;
+        if (_count == 0)
+        {
+            _first = _start;
+            _firstCpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        }
         _ms[_count] = System.Diagnostics.Stopwatch.GetElapsedTime(_start, now).TotalMilliseconds;
         _calls[_count] = drawCalls;
         _count++;
     }
 
-    public string Report(int width, int height, int backdropRedraws)
+    public string Report(int width, int height, int backdropRedraws, int textRedraws)
     {
         if (_count == 0) return "bench-window: no frame was counted";
         var sorted = _ms.AsSpan(0, _count).ToArray();
         Array.Sort(sorted);
         double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(_first).TotalSeconds;
+        // The processor time of every thread (the software rasteriser's too) holds better than fps
+        // on a machine shared with other work: it counts the work a frame takes, not the wait for a core.
+        // It is read from the end of the first counted frame, so it spans one frame fewer.
+        double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - _firstCpu).TotalMilliseconds;
         double calls = 0;
         for (int i = 0; i < _count; i++) calls += _calls[i];
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench-window {width}x{height}: {_count} frames, fps {_count / seconds:0.0}, frame ms median {sorted[_count / 2]:0.00} p99 {sorted[Math.Min(_count - 1, (int)(_count * 0.99))]:0.00} max {sorted[^1]:0.00}, scene draw calls {calls / _count:0} a frame, backdrop drawn {backdropRedraws} times");
+            $"bench-window {width}x{height}: {_count} frames, fps {_count / seconds:0.0}, frame ms median {sorted[_count / 2]:0.00} p99 {sorted[Math.Min(_count - 1, (int)(_count * 0.99))]:0.00} max {sorted[^1]:0.00}, processor ms {cpu / Math.Max(1, _count - 1):0.0} a frame (all threads), scene draw calls {calls / _count:0} a frame, backdrop drawn {backdropRedraws} times, text pictures drawn {textRedraws} times");
     }
 }
