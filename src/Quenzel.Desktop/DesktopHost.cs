@@ -302,6 +302,7 @@ internal static unsafe class DesktopHost
                 double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 app.Log.Info(string.Create(CultureInfo.InvariantCulture, $"quenzel: first frame drawn {ms:0} ms after start"));
                 if (bench != null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-window start-up: first frame drawn {ms:0} ms after the process started"));
+                JitWarmUp.Start([typeof(Quenzel.Session.Game).Assembly, typeof(App).Assembly, typeof(Jitter2.World).Assembly, typeof(DesktopHost).Assembly]);
             }
             if (last)
             {
