@@ -49,6 +49,34 @@ namespace Quenzel.Bench
         public readonly List<double> Frames = new(capacity);
         public readonly List<long> Bytes = new(capacity);
         public readonly List<FramePhases> Phases = new(capacity);
+        /// <summary>Per frame: the collections that ran in it and the time the runtime was paused for them.</summary>
+        public readonly List<int> Collections = new(capacity);
+        public readonly List<double> PauseMs = new(capacity);
+        private int _gcAt;
+        private TimeSpan _pauseAt;
+
+        /// <summary>Notes the collector's counts before a frame; <see cref="AfterFrame"/> records what the frame saw.</summary>
+        public void BeforeFrame()
+        {
+            _gcAt = GC.CollectionCount(0);
+            _pauseAt = GC.GetTotalPauseDuration();
+        }
+
+        public void AfterFrame(double ms, long bytes, FramePhases phases)
+        {
+            Frames.Add(ms);
+            Bytes.Add(bytes);
+            Phases.Add(phases);
+            Collections.Add(GC.CollectionCount(0) - _gcAt); // a gen1 or gen2 collection counts in gen0 too
+            PauseMs.Add((GC.GetTotalPauseDuration() - _pauseAt).TotalMilliseconds);
+        }
+
+        public void PrintCollections()
+        {
+            var with = Enumerable.Range(0, Frames.Count).Where(i => Collections[i] > 0).ToList();
+            if (with.Count == 0) { Console.WriteLine("   collections: none in the measured frames"); return; }
+            Console.WriteLine($"   collections: {with.Sum(i => Collections[i])} in {with.Count} frames, paused {PauseMs.Sum():0.0} ms in all, longest pause in a frame {with.Max(i => PauseMs[i]):0.00} ms; those frames took {with.Min(i => Frames[i]):0.000}–{with.Max(i => Frames[i]):0.000} ms");
+        }
         /// <summary>Frame times at the run's turning points: the finish, and the rebuilds of a restart or a level change with the two frames after each.</summary>
         public readonly List<double> FinishFrames = new(), RestartFrames = new(), LevelFrames = new();
 
@@ -128,6 +156,7 @@ namespace Quenzel.Bench
             Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
             samples.Print();
             samples.PrintMoments();
+            samples.PrintCollections();
             Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
             types.Print("allocated in play (sampled)");
             return samples;
@@ -145,17 +174,17 @@ namespace Quenzel.Bench
             var watch = new Stopwatch();
             for (int i = 0; i < seconds * 60; i++)
             {
+                samples.BeforeFrame();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Step();
                 watch.Stop();
-                samples.Frames.Add(watch.Elapsed.TotalMilliseconds);
-                samples.Bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-                samples.Phases.Add(host.App.LastPhases);
+                samples.AfterFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before, host.App.LastPhases);
             }
             var allocating = samples.Bytes.Where(b => b > 0).ToList();
             Console.WriteLine($"== the ball bouncing at rest on the menu, {seconds} s after 30 s of warm-up");
             samples.Print();
+            samples.PrintCollections();
             Console.WriteLine($"   {allocating.Count} of {samples.Bytes.Count} frames allocate, {allocating.DefaultIfEmpty(0).Average():0} B each");
         }
 
@@ -202,17 +231,13 @@ namespace Quenzel.Bench
             for (int i = 0; i < seconds * 60; i++)
             {
                 DareWalls(bot, dare, ref forcing, ref wallTime);
+                samples?.BeforeFrame();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Step();
                 watch.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (samples != null)
-                {
-                    samples.Frames.Add(watch.Elapsed.TotalMilliseconds);
-                    samples.Bytes.Add(bytes);
-                    samples.Phases.Add(host.App.LastPhases);
-                }
+                samples?.AfterFrame(watch.Elapsed.TotalMilliseconds, bytes, host.App.LastPhases);
                 var game = Game.InstanceOrNull;
                 if (game?.m_ballMover is not { } mover) continue;
                 if (samples != null)

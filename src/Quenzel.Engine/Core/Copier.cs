@@ -211,6 +211,41 @@ internal static class Copier
         (Func<object, object>)typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
             .CreateDelegate(typeof(Func<object, object>));
 
+    /// <summary>
+    /// How to copy one list or dictionary type. Its items are copied as they are when none of them
+    /// can need remapping (numbers, colours, texts, shared assets): one copy of the whole, with no
+    /// boxing of each item; otherwise a new, empty collection is made to be filled item by item.
+    /// </summary>
+    private sealed record CollectionCopy(Func<object, object>? Flat, Func<int, IList>? NewList, Func<IDictionary>? NewDictionary);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CollectionCopy> s_collections = new();
+
+    private static CollectionCopy CollectionOf(Type t) => s_collections.GetOrAdd(t, static t =>
+    {
+        var args = t.GetGenericArguments();
+        bool list = t.GetGenericTypeDefinition() == typeof(List<>);
+        if (args.All(a => a.IsValueType || IsShared(a)))
+        {
+            var clone = typeof(Copier).GetMethod(list ? nameof(CloneList) : nameof(CloneDictionary), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args);
+            return new CollectionCopy(clone.CreateDelegate<Func<object, object>>(), null, null);
+        }
+        if (list)
+        {
+            var capacity = Expression.Parameter(typeof(int));
+            var ctor = t.GetConstructor([typeof(int)])!;
+            return new CollectionCopy(null, Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, capacity), typeof(IList)), capacity).Compile(), null);
+        }
+        return new CollectionCopy(null, null, Expression.Lambda<Func<IDictionary>>(Expression.Convert(Expression.New(t), typeof(IDictionary))).Compile());
+    });
+
+    private static object CloneList<T>(object list) => new List<T>((List<T>)list);
+
+    private static object CloneDictionary<TKey, TValue>(object dictionary) where TKey : notnull
+    {
+        var d = (Dictionary<TKey, TValue>)dictionary;
+        return new Dictionary<TKey, TValue>(d, d.Comparer);
+    }
+
     private static bool IsCollection(Type type) =>
         type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(Dictionary<,>));
 
@@ -229,11 +264,13 @@ internal static class Copier
                     for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map, field), i);
                 return copy;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) newList.Add(Remap(item, map, field));
+                if (CollectionOf(value.GetType()) is { Flat: { } flatList }) return flatList(value);
+                var newList = CollectionOf(value.GetType()).NewList!(list.Count);
+                for (int i = 0; i < list.Count; i++) newList.Add(Remap(list[i], map, field));
                 return newList;
             case IDictionary dict when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
-                var newDict = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                if (CollectionOf(value.GetType()) is { Flat: { } flatDict }) return flatDict(value);
+                var newDict = CollectionOf(value.GetType()).NewDictionary!();
                 foreach (DictionaryEntry e in dict) newDict[Remap(e.Key, map, field)!] = Remap(e.Value, map, field);
                 return newDict;
             default:

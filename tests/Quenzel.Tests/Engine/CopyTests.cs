@@ -187,6 +187,36 @@ public class CopyTests
         [NotCopied] public Session? Own;
     }
 
+    private sealed class Palette : Component
+    {
+        public List<Color> Shades = [Color.White];
+        public Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase) { ["base"] = Color.Black };
+        public Dictionary<string, GameObject> Parts = new();
+    }
+
+    [Fact]
+    public void Lists_and_dictionaries_of_plain_values_are_copied_whole_with_their_comparer_and_stay_apart()
+    {
+        using var host = new HeadlessHost();
+        var template = new GameObject("t");
+        var child = new GameObject("part");
+        child.Transform.SetParent(template.Transform);
+        var p = template.AddComponent<Palette>();
+        p.Parts["part"] = child;
+
+        var copyObject = host.App.Instantiate(template);
+        var copy = copyObject.GetComponent<Palette>()!;
+        Assert.NotSame(p.Shades, copy.Shades);
+        Assert.NotSame(p.Named, copy.Named);
+        Assert.Equal(Color.Black, copy.Named["BASE"]); // looked up as the original looks up
+        Assert.Same(copyObject.Transform.GetChild(0).GameObject, copy.Parts["part"]); // references inside still remapped
+
+        copy.Shades.Add(Color.Black);
+        copy.Named["top"] = Color.White;
+        Assert.Single(p.Shades);
+        Assert.Single(p.Named);
+    }
+
     [Fact]
     public void Plain_data_in_fields_and_lists_is_copied_not_shared()
     {
