@@ -144,8 +144,9 @@ namespace Quenzel.Bench
             host.Step();
             shape(host.App.Scene.FindComponent<RoadBuilder>()!);
             Game.Instance.Restart();
-            // Warm-up: a whole stretch of play first, so every kind of moment (fire, a finish, a
-            // crash, a rebuild) has been through the JIT before anything is measured.
+            // Warm-up: a whole stretch of play first, so fire, finishes and rebuilds have been through
+            // the JIT before anything is measured. The 200-ring run's one crash (and the restart after
+            // it) falls in the measured stretch, so its frames still carry their first compilation.
             Play(host, seconds / 2, null);
             var samples = new Samples(seconds * 60);
             using var types = new AllocationTypes();
