@@ -109,7 +109,7 @@ public sealed class SoundsMan : Component
     {
         if (IsMuted) return false;
         if (!TryGetSource(name, out var source, out var owner)) return false;
-        if (source.IsPlaying) source = MakeCopy(owner, source, delay);
+        if (source.IsPlaying) source = owner.CopyOf(source, delay);
         StartSource(source, delay);
         return true;
     }
@@ -120,7 +120,7 @@ public sealed class SoundsMan : Component
     {
         if (IsMuted) return false;
         if (!TryGetSource(name, out var source, out var owner)) return false;
-        var copy = MakeCopy(owner, source, delay);
+        var copy = owner.CopyOf(source, delay);
         copy.Pitch = copy.Pitch * pitch;
         StartSource(copy, delay);
         return true;
@@ -153,8 +153,6 @@ public sealed class SoundsMan : Component
         owner = live;
         return true;
     }
-
-    private static AudioSource MakeCopy(SoundsMan owner, AudioSource source, float delay) => owner.CopyOf(source, delay);
 
     private static void StartSource(AudioSource source, float delay)
     {

@@ -160,35 +160,29 @@ public sealed class RoadBuilder : Component
             bool live = k < VisibleRings;
             var pos = new Vector3(0, -m_offset * k, 0);
             float turn = m_rotateStep * k;
-            if (!live && wait)
-            {
-                bool w = mode switch
-                {
-                    0 => rnd.Range(0, 100) < 60,
-                    1 => true,
-                    _ => j % 2 == 0,
-                };
-                int bits = 0;
-                for (int p = 0; p < count; p++)
-                    if (m_mask[p] == 1) bits |= 1 << p;
-                // Made now, had the ring been: the first wall of a colour names its material with a draw.
-                if (w && bits != 0 && segmentMaterial != null) FigurePart.WallMaterial(Engine, segmentMaterial, cW);
-                _waiting.Add(new WaitingRing
-                {
-                    Position = pos, Turn = turn, Scale = GetScale(k, fullLen, levelNum),
-                    Brick = colour, Wall = cW, Walls = w, Mask = bits,
-                });
-                last = pos;
-                continue;
-            }
-            // Completed while switched off, then switched on: its segments wake once, in order, with the ring whole.
-            var ring = CreateFigure(pos, turn, live: false);
             bool walls = mode switch
             {
                 0 => rnd.Range(0, 100) < 60,
                 1 => true,
                 _ => j % 2 == 0,
             };
+            if (!live && wait)
+            {
+                int bits = 0;
+                for (int p = 0; p < count; p++)
+                    if (m_mask[p] == 1) bits |= 1 << p;
+                // Made now, had the ring been: the first wall of a colour names its material with a draw.
+                if (walls && bits != 0 && segmentMaterial != null) FigurePart.WallMaterial(Engine, segmentMaterial, cW);
+                _waiting.Add(new WaitingRing
+                {
+                    Position = pos, Turn = turn, Scale = GetScale(k, fullLen, levelNum),
+                    Brick = colour, Wall = cW, Walls = walls, Mask = bits,
+                });
+                last = pos;
+                continue;
+            }
+            // Completed while switched off, then switched on: its segments wake once, in order, with the ring whole.
+            var ring = CreateFigure(pos, turn, live: false);
             if (walls) ring.SetMask(m_mask, colour, cW);
             else ring.SetColors(colour);
             last = ring.Transform.LocalPosition;
