@@ -269,6 +269,7 @@ internal static unsafe class DesktopHost
                 raw?.Drain(static _ => { });
             }
             frameRate = FrameRate(app);
+            bench?.Updated();
 
             Raylib.BeginDrawing();
             // Drawing must not feed the collector; the figure is logged so a regression shows.
@@ -283,6 +284,7 @@ internal static unsafe class DesktopHost
             ui.Draw(app.UI);
             if (drawn == 0) startup?.Mark("frame-ui");
             samples?.Resolve();
+            bench?.Drawn();
             if (drawn >= WarmUpFrames) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             drawn++;
             // raylib's start-up lines are in the log by now; later it would log every upload as it
