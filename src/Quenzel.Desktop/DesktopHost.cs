@@ -275,7 +275,7 @@ internal static unsafe class DesktopHost
             // Drawing must not feed the collector; the figure is logged so a regression shows.
             long before = GC.GetAllocatedBytesForCurrentThread();
             // The first frame goes straight to the window: the multisampled framebuffer's making and
-            // first resolve (about 50 ms on a software renderer, most of it compiling) wait for the
+            // first resolve (40-70 ms on a software renderer, most of it compiling) wait for the
             // second, so the start-up to the first picture does not pay for them. That frame is the
             // splash, whose only edges not already smooth in their pictures are the little ball's.
             BeginFrame(renderer, drawn > 0 ? samples : null);
