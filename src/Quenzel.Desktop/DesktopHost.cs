@@ -274,11 +274,12 @@ internal static unsafe class DesktopHost
             Raylib.BeginDrawing();
             // Drawing must not feed the collector; the figure is logged so a regression shows.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            // The first frame goes straight to the window: the multisampled framebuffer's making and
-            // first resolve (40-70 ms on a software renderer, most of it compiling) wait for the
-            // second, so the start-up to the first picture does not pay for them. That frame is the
-            // splash, whose only edges not already smooth in their pictures are the little ball's.
-            BeginFrame(renderer, drawn > 0 ? samples : null);
+            // The first two frames go straight to the window: the multisampled framebuffer's making
+            // and first resolve (40-70 ms on a software renderer, most of it compiling) wait for the
+            // third, so the start-up to the first picture does not pay for them, nor the second
+            // frame, which makes the backdrop's layer. Those frames are the splash, whose only edges
+            // not already smooth in their pictures are the little ball's.
+            BeginFrame(renderer, drawn >= 2 ? samples : null);
             renderer.Draw(app.Render, width, height, area, app.Clock.Time);
             if (drawn == 0) startup?.Mark("frame-scene");
             ui.Draw(app.UI);
@@ -305,10 +306,11 @@ internal static unsafe class DesktopHost
             }
             Raylib.EndDrawing(); // swaps, then polls the window's events once
             bench?.FrameEnd(drawn > BenchWarmUpFrames, renderer.DrawCalls);
-            if (drawn == 2 && startup != null)
+            if (drawn is 2 or 3 && startup != null)
             {
-                // The second frame makes the multisampled framebuffer: its cost is shown beside the start-up's.
-                startup.Mark("second-frame");
+                // The second frame makes the backdrop's layer and the third the multisampled
+                // framebuffer: their costs are shown beside the start-up's.
+                startup.Mark(drawn == 2 ? "second-frame" : "third-frame");
                 Console.WriteLine(startup.ReportLast());
             }
             if (drawn == 1)
