@@ -4,6 +4,7 @@ using System.Runtime;
 using Quenzel.Bench;
 using Quenzel.Engine;
 using Quenzel.Engine.Hosting;
+using Quenzel.Engine.Physics;
 using Quenzel.Session;
 using Quenzel.Tower;
 
@@ -14,6 +15,7 @@ using Quenzel.Tower;
 // Usage: dotnet run -c Release --project bench/Quenzel.Bench [-- --seconds 120]
 
 int seconds = 120;
+bool profile = args.Contains("--profile");
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--seconds" && (!int.TryParse(args[i + 1], out seconds) || seconds < 1))
     {
@@ -23,10 +25,10 @@ for (int i = 0; i + 1 < args.Length; i++)
 
 PrintSettings();
 Scenario.Bouncing(seconds: 20);
-var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall);
+var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall, profile);
 Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy);
 Builds.Run();
-var floor = Floor.Run(steps: 20_000);
+var floor = Floor.Run(steps: 20_000, profile);
 Console.WriteLine($"p99-ratio {tall.P99 / floor.P99:0.00}");
 return 0;
 
@@ -136,22 +138,30 @@ namespace Quenzel.Bench
         /// <summary>Every level builds the first level's tower: the bot finishes again and again.</summary>
         public static void FinishHeavy(RoadBuilder b) => b.m_selectLevel = 0;
 
-        public static Samples Run(string name, int seconds, int level, Action<RoadBuilder> shape)
+        public static Samples Run(string name, int seconds, int level, Action<RoadBuilder> shape, bool profile = false)
         {
-            using var host = new HeadlessHost(throwOnComponentError: false, seed: 7);
-            GameSetup.Install(host.App, new GameOptions { Level = level, Autoplay = true });
-            host.App.LoadScene(GameSetup.PlayScene);
-            host.Step();
-            shape(host.App.Scene.FindComponent<RoadBuilder>()!);
-            Game.Instance.Restart();
-            // Warm-up: a whole stretch of play first, so fire, finishes and rebuilds have been through
-            // the JIT before anything is measured. The 200-ring run's one crash (and the restart after
-            // it) falls in the measured stretch, so its frames still carry their first compilation.
-            Play(host, seconds / 2, null);
+            // Warm-up game: the same run played through once in an app of its own, so that every
+            // kind of moment the measured stretch meets (its crash and the restart after it, the
+            // game-over window and the ad card, the solver's rare contact paths) has been compiled
+            // before anything is measured. The measured app then plays exactly as before.
+            using (var warm = Start(level, shape, profile))
+            {
+                // Played in the same two parts: each part's dares start from the same seed.
+                Play(warm, seconds / 2, null, null);
+                Play(warm, seconds, null, null);
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            using var host = Start(level, shape, profile);
+            // Warm-up in the measured app: a stretch of play first, so its pools and lists have
+            // grown to what play needs.
+            Play(host, seconds / 2, null, null);
             var samples = new Samples(seconds * 60);
+            var physics = profile ? new Profile(host.App.Physics, seconds * 60) : null;
             using var types = new AllocationTypes();
             types.Listening = true;
-            var seen = Play(host, seconds, samples);
+            var seen = Play(host, seconds, samples, physics);
             types.Listening = false;
             Console.WriteLine($"== {name}, {seconds} s after {seconds / 2} s of warm-up");
             Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
@@ -160,7 +170,21 @@ namespace Quenzel.Bench
             samples.PrintCollections();
             Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
             types.Print("allocated in play (sampled)");
+            physics?.Print(samples, worst: 12);
             return samples;
+        }
+
+        /// <summary>A headless game of the level, its tower shaped, the bot playing; with <paramref name="profile"/> its physics steps are timed slice by slice from the start.</summary>
+        private static HeadlessHost Start(int level, Action<RoadBuilder> shape, bool profile)
+        {
+            var host = new HeadlessHost(throwOnComponentError: false, seed: 7);
+            GameSetup.Install(host.App, new GameOptions { Level = level, Autoplay = true });
+            if (profile) host.App.Physics.Profile = new StepProfile();
+            host.App.LoadScene(GameSetup.PlayScene);
+            host.Step();
+            shape(host.App.Scene.FindComponent<RoadBuilder>()!);
+            Game.Instance.Restart();
+            return host;
         }
 
         /// <summary>The ball bouncing at rest on the first level's menu: the steadiest frames the game has.</summary>
@@ -214,10 +238,10 @@ namespace Quenzel.Bench
             }
         }
 
-        private static Seen Play(HeadlessHost host, int seconds, Samples? samples)
+        private static Seen Play(HeadlessHost host, int seconds, Samples? samples, Profile? physics)
         {
             int rings = 0, fire = 0, stops = 0, crashes = 0, finishes = 0, held = 0, lastKilled = 0;
-            bool wasDead = false, wasDone = false;
+            bool wasDead = false, wasDone = false, cardShown = false, wasFire = false;
             float lastWall = -1;
             var watch = new Stopwatch();
             var bot = host.App.Scene.FindComponent<Autoplay>();
@@ -233,14 +257,16 @@ namespace Quenzel.Bench
             {
                 DareWalls(bot, dare, ref forcing, ref wallTime);
                 samples?.BeforeFrame();
+                physics?.BeforeFrame();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Step();
                 watch.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 samples?.AfterFrame(watch.Elapsed.TotalMilliseconds, bytes, host.App.LastPhases);
+                physics?.AfterFrame();
                 var game = Game.InstanceOrNull;
-                if (game?.m_ballMover is not { } mover) continue;
+                if (game?.m_ballMover is not { } mover) { physics?.Notes.Add("no game"); continue; }
                 if (samples != null)
                 {
                     double ms = watch.Elapsed.TotalMilliseconds;
@@ -257,6 +283,21 @@ namespace Quenzel.Bench
                     if (game.m_finished && !wasDone) samples.FinishFrames.Add(ms);
                     finish = last;
                     level = now;
+                }
+                if (physics != null)
+                {
+                    string? note = null;
+                    void Add(string what) => note = note == null ? what : note + ", " + what;
+                    if (mover.m_kill && !wasDead) Add("crash");
+                    if (game.m_finished && !wasDone) Add("finish");
+                    if (framesAfter == 2) Add("rebuild");
+                    bool card = host.App.Scene.FindComponent<Quenzel.Platform.AdScreen>()?.Card?.ActiveSelf ?? false;
+                    if (card && !cardShown) Add("ad card opens");
+                    cardShown = card;
+                    if ((game.m_ball?.IsFireMode ?? false) && !wasFire) Add("fire");
+                    wasFire = game.m_ball?.IsFireMode ?? false;
+                    if (game.m_numKilled > lastKilled) Add($"{game.m_numKilled - lastKilled} ring(s) broken");
+                    physics.Notes.Add(note);
                 }
                 if (game.m_numKilled > lastKilled) rings += game.m_numKilled - lastKilled;
                 lastKilled = game.m_numKilled;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -23,19 +24,79 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _records.Count; i++) MarkDirty(_records[i], Dirt.Motion);
         }
         _placed = 0;
-        PrepareStep(forStep: true);
-        _begunThisStep.Clear();
-        _stepIndex++;
-        _world.Step(dt, multiThread: false);
-        GuardContinuous();
-        WriteBack();
-        FollowFrame();
-        FindTriggerOverlaps();
-        ForgetRecentEnds();
+        var profile = Profile;
+        if (profile != null)
+        {
+            ProfiledStep(dt, profile, start);
+        }
+        else
+        {
+            PrepareStep(forStep: true);
+            _begunThisStep.Clear();
+            _stepIndex++;
+            _world.Step(dt, multiThread: false);
+            GuardContinuous();
+            WriteBack();
+            FollowFrame();
+            FindTriggerOverlaps();
+            ForgetRecentEnds();
+        }
         BodiesPlacedLastStep = _placed;
         StepCount++;
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+    }
+
+    /// <summary>
+    /// Where the steps' time goes, for the benchmark: null (the default) measures nothing; set,
+    /// every step adds its slices and leaves the counts of what the world held.
+    /// </summary>
+    public StepProfile? Profile { get; set; }
+
+    /// <summary>The step as <see cref="Step"/> runs it, timing each slice into <paramref name="profile"/>.</summary>
+    private void ProfiledStep(float dt, StepProfile profile, long start)
+    {
+        PrepareStep(forStep: true);
+        _begunThisStep.Clear();
+        _stepIndex++;
+        long solve = Stopwatch.GetTimestamp();
+        _world.Step(dt, multiThread: false);
+        long guard = Stopwatch.GetTimestamp();
+        GuardContinuous();
+        long write = Stopwatch.GetTimestamp();
+        WriteBack();
+        long follow = Stopwatch.GetTimestamp();
+        FollowFrame();
+        long triggers = Stopwatch.GetTimestamp();
+        FindTriggerOverlaps();
+        ForgetRecentEnds();
+        long end = Stopwatch.GetTimestamp();
+        profile.Steps++;
+        profile.Prepare += solve - start;
+        profile.Solve += guard - solve;
+        profile.Guard += write - guard;
+        profile.WriteBack += follow - write;
+        profile.Follow += triggers - follow;
+        profile.Triggers += end - triggers;
+        var stages = _world.DebugTimings;
+        for (int i = 0; i < stages.Length && i < profile.Stages.Length; i++) profile.Stages[i] += stages[i];
+        var tree = _world.DynamicTree;
+        var treeStages = tree.DebugTimings;
+        for (int i = 0; i < treeStages.Length && i < profile.TreeStages.Length; i++) profile.TreeStages[i] += treeStages[i];
+        var data = new World.SpanData(_world);
+        profile.ActiveBodies = data.ActiveRigidBodies.Length;
+        profile.Bodies = data.RigidBodies.Length;
+        profile.Contacts = data.Contacts.Length;
+        profile.ActiveContacts = data.ActiveContacts.Length;
+        profile.Islands = _world.Islands.Count;
+        profile.ActiveIslands = _world.Islands.ActiveCount;
+        profile.Proxies = tree.Proxies.Count;
+        profile.ActiveProxies = tree.Proxies.ActiveCount;
+        profile.UpdatedProxies = tree.UpdatedProxyCount;
+        profile.TreePairs = tree.HashSetInfo.Item2;
+        profile.TreeSlots = tree.HashSetInfo.Item1;
+        profile.Ballistic = _ballisticCount;
+        profile.Movers = _movers.Count;
     }
 
     /// <summary>Brings the Jitter world up to date with the scene: pending changes, then moved transforms.</summary>
@@ -371,5 +432,30 @@ public sealed partial class PhysicsWorld
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
         return w;
+    }
+}
+
+/// <summary>
+/// Sums of where the physics steps' time went (Stopwatch ticks for the world's own slices,
+/// milliseconds for the library's stages), and what the world held at the last step.
+/// </summary>
+public sealed class StepProfile
+{
+    public long Steps, Prepare, Solve, Guard, WriteBack, Follow, Triggers;
+    /// <summary>The library's step stages, in its order: pre-step, narrow phase, add arbiter, reorder, deactivation, solve, remove arbiter, update contacts, update bodies, broad phase, post-step.</summary>
+    public readonly double[] Stages = new double[11];
+    /// <summary>The broad phase's tree stages: prune, bounding boxes, scan moved, update proxies, scan overlaps, optimise.</summary>
+    public readonly double[] TreeStages = new double[6];
+    public int TreeSlots, Bodies, ActiveBodies, Contacts, ActiveContacts, Islands, ActiveIslands, Proxies, ActiveProxies, UpdatedProxies, TreePairs, Ballistic, Movers;
+
+    /// <summary>Copies these sums and counts into <paramref name="to"/> (to subtract one moment's sums from another's without allocating).</summary>
+    public void CopyTo(StepProfile to)
+    {
+        to.Steps = Steps; to.Prepare = Prepare; to.Solve = Solve; to.Guard = Guard; to.WriteBack = WriteBack; to.Follow = Follow; to.Triggers = Triggers;
+        Stages.CopyTo(to.Stages, 0);
+        TreeStages.CopyTo(to.TreeStages, 0);
+        to.Bodies = Bodies; to.ActiveBodies = ActiveBodies; to.Contacts = Contacts; to.ActiveContacts = ActiveContacts;
+        to.Islands = Islands; to.ActiveIslands = ActiveIslands; to.Proxies = Proxies; to.ActiveProxies = ActiveProxies;
+        to.UpdatedProxies = UpdatedProxies; to.TreePairs = TreePairs; to.TreeSlots = TreeSlots; to.Ballistic = Ballistic; to.Movers = Movers;
     }
 }
