@@ -90,6 +90,7 @@ internal sealed class Profile
         _jitMethods[Count] = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _methodsAt;
         var f = _frames[Count++];
         _live.CopyTo(f);
+        f.Rebuild -= _before.Rebuild; f.Layers -= _before.Layers; f.Changes -= _before.Changes; f.Push -= _before.Push;
         f.Steps -= _before.Steps; f.Prepare -= _before.Prepare; f.Solve -= _before.Solve; f.Guard -= _before.Guard;
         f.WriteBack -= _before.WriteBack; f.Follow -= _before.Follow; f.Triggers -= _before.Triggers;
         for (int i = 0; i < f.Stages.Length; i++) f.Stages[i] -= _before.Stages[i];
@@ -106,13 +107,35 @@ internal sealed class Profile
         StepProfile At(int i) => _frames[i];
         double Mean(Func<StepProfile, double> of) => frames.Count == 0 ? 0 : frames.Average(i => of(At(i)));
         var s = new System.Text.StringBuilder();
-        s.Append($"steps {Mean(p => p.Steps):0.00}; ours µs: prepare {Mean(p => p.Prepare * tick):0.0} library-step {Mean(p => p.Solve * tick):0.0} guard {Mean(p => p.Guard * tick):0.0} write-back {Mean(p => p.WriteBack * tick):0.0} follow {Mean(p => p.Follow * tick):0.0} triggers {Mean(p => p.Triggers * tick):0.0}\n");
+        s.Append($"steps {Mean(p => p.Steps):0.00}; ours µs: prepare {Mean(p => p.Prepare * tick):0.0} (layers {Mean(p => p.Layers * tick):0.0} changes {Mean(p => p.Changes * tick):0.0} push {Mean(p => p.Push * tick):0.0}) library-step {Mean(p => p.Solve * tick):0.0} guard {Mean(p => p.Guard * tick):0.0} write-back {Mean(p => p.WriteBack * tick):0.0} follow {Mean(p => p.Follow * tick):0.0} triggers {Mean(p => p.Triggers * tick):0.0}\n");
         s.Append("        library µs:");
         for (int k = 0; k < StageNames.Length; k++) { int kk = k; s.Append($" {StageNames[k]} {Mean(p => p.Stages[kk] * 1000):0.0}"); }
         s.Append("\n        tree µs:");
         for (int k = 0; k < TreeNames.Length; k++) { int kk = k; s.Append($" {TreeNames[k]} {Mean(p => p.TreeStages[kk] * 1000):0.0}"); }
         s.Append($"\n        held: bodies {Mean(p => p.Bodies):0} (active {Mean(p => p.ActiveBodies):0.0}), islands {Mean(p => p.Islands):0} (active {Mean(p => p.ActiveIslands):0.0}), contacts {Mean(p => p.Contacts):0.0} (active {Mean(p => p.ActiveContacts):0.0}), proxies {Mean(p => p.Proxies):0} (active {Mean(p => p.ActiveProxies):0.0}, updated {Mean(p => p.UpdatedProxies):0.0}), tree pairs {Mean(p => p.TreePairs):0.0} in {Mean(p => p.TreeSlots):0} slots, debris {Mean(p => p.Ballistic):0}, movers {Mean(p => p.Movers):0.0}");
         return s.ToString();
+    }
+
+    /// <summary>Writes every frame of the stretch, one a line, to <paramref name="path"/> (comma-separated, with a header).</summary>
+    public void Write(Samples samples, string path)
+    {
+        double tick = 1e6 / Stopwatch.Frequency;
+        using var w = new StreamWriter(path);
+        w.Write("frame,ms,bytes,collections,physics,contacts,behaviours,effects,removals,steps,layers,changes,push,rebuild,prepare,ours_library,guard,writeback,follow,triggers,");
+        w.Write(string.Join(",", StageNames) + "," + string.Join(",", TreeNames));
+        w.WriteLine(",bodies,active,contacts_held,proxies,updated,pairs,debris,movers,jit_ms,outside,note");
+        int n = Math.Min(Count, samples.Frames.Count);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        for (int i = 0; i < n; i++)
+        {
+            var f = _frames[i];
+            var ph = samples.Phases[i];
+            w.Write(string.Format(inv, "{0},{1:0.0000},{2},{3},{4:0.0},{5:0.0},{6:0.0},{7:0.0},{8:0.0},{9},{16:0.0},{17:0.0},{18:0.0},{19:0.0},{10:0.0},{11:0.0},{12:0.0},{13:0.0},{14:0.0},{15:0.0},",
+                i, samples.Frames[i], samples.Bytes[i], samples.Collections[i], ph.Physics * tick, ph.Contacts * tick, ph.Behaviours * tick, ph.Effects * tick, ph.Removals * tick,
+                f.Steps, f.Prepare * tick, f.Solve * tick, f.Guard * tick, f.WriteBack * tick, f.Follow * tick, f.Triggers * tick, f.Layers * tick, f.Changes * tick, f.Push * tick, f.Rebuild * tick));
+            w.Write(string.Join(",", f.Stages.Select(v => (v * 1000).ToString("0.0", inv))) + "," + string.Join(",", f.TreeStages.Select(v => (v * 1000).ToString("0.0", inv))));
+            w.WriteLine(string.Format(inv, ",{0},{1},{2},{3},{4},{5},{6},{7},{8:0.00},{10},\"{9}\"", f.Bodies, f.ActiveBodies, f.Contacts, f.Proxies, f.UpdatedProxies, f.TreePairs, f.Ballistic, f.Movers, _jitMs[i], i < Notes.Count ? Notes[i] : null, f.Outside));
+        }
     }
 
     /// <summary>The slowest 1 % of frames that stepped against the middle ones that stepped once, and the slowest few one by one.</summary>

@@ -171,6 +171,12 @@ namespace Quenzel.Bench
             Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
             types.Print("allocated in play (sampled)");
             physics?.Print(samples, worst: 12);
+            if (physics != null)
+            {
+                var file = Path.Combine(Path.GetTempPath(), $"quenzel-bench-frames-level{level}.csv");
+                physics.Write(samples, file);
+                Console.WriteLine($"   every frame written to {file}");
+            }
             return samples;
         }
 

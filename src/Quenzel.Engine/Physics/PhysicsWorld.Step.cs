@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld
         profile.TreeSlots = tree.HashSetInfo.Item1;
         profile.Ballistic = _ballisticCount;
         profile.Movers = _movers.Count;
+        profile.Outside = _outsideFrame.Count;
     }
 
     /// <summary>Brings the Jitter world up to date with the scene: pending changes, then moved transforms.</summary>
@@ -106,14 +107,27 @@ public sealed partial class PhysicsWorld
         // A step runs in the frame's pose of the step before (see FollowFrame); a query between
         // steps sees the frame where it stands now.
         if (!forStep) UpdateFrame();
+        var profile = forStep ? Profile : null;
+        long t0 = profile != null ? Stopwatch.GetTimestamp() : 0;
         PollLayers();
+        long t1 = profile != null ? Stopwatch.GetTimestamp() : 0;
         if (_reclassify) Reclassify();
         // Refreshing never adds to the list; a record is refreshed once however often it was touched.
         for (int i = 0; i < _dirty.Count; i++) Refresh(_dirty[i]);
         _dirty.Clear();
+        long tr = profile != null ? Stopwatch.GetTimestamp() : 0;
         if (_listsDirty) RebuildLists();
+        if (profile != null) profile.Rebuild += Stopwatch.GetTimestamp() - tr;
+        long t2 = profile != null ? Stopwatch.GetTimestamp() : 0;
         PushTransforms(forStep);
         if (forStep) FreeLeftRecords();
+        if (profile != null)
+        {
+            long t3 = Stopwatch.GetTimestamp();
+            profile.Layers += t1 - t0;
+            profile.Changes += t2 - t1;
+            profile.Push += t3 - t2;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
@@ -218,6 +232,7 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private void PushTransforms(bool forStep)
     {
+        _outsideFrame.Clear();
         for (int i = 0; i < _records.Count; i++)
         {
             var rec = _records[i];
@@ -237,6 +252,8 @@ public sealed partial class PhysicsWorld
                     if (_repose || !forStep || rec.Kind != BodyKind.Static || !TryDrive(rec, position, rotation)) SetPose(rec, position, rotation);
                 }
             }
+            // Every body's InFrame is current here: a body not read above stands in the frame.
+            if (!rec.InFrame) _outsideFrame.Add(rec);
             if (!moved && rec.Driven && forStep) SettleDriven(rec);
             if (!forStep) continue;
             if (rec.Kind == BodyKind.Dynamic)
@@ -442,20 +459,23 @@ public sealed partial class PhysicsWorld
 public sealed class StepProfile
 {
     public long Steps, Prepare, Solve, Guard, WriteBack, Follow, Triggers;
+    /// <summary>Parts of <see cref="Prepare"/>: the layer poll, the pending changes (refreshes, list rebuilds), the push of moved transforms.</summary>
+    public long Layers, Changes, Push, Rebuild;
     /// <summary>The library's step stages, in its order: pre-step, narrow phase, add arbiter, reorder, deactivation, solve, remove arbiter, update contacts, update bodies, broad phase, post-step.</summary>
     public readonly double[] Stages = new double[11];
     /// <summary>The broad phase's tree stages: prune, bounding boxes, scan moved, update proxies, scan overlaps, optimise.</summary>
     public readonly double[] TreeStages = new double[6];
-    public int TreeSlots, Bodies, ActiveBodies, Contacts, ActiveContacts, Islands, ActiveIslands, Proxies, ActiveProxies, UpdatedProxies, TreePairs, Ballistic, Movers;
+    public int Outside, TreeSlots, Bodies, ActiveBodies, Contacts, ActiveContacts, Islands, ActiveIslands, Proxies, ActiveProxies, UpdatedProxies, TreePairs, Ballistic, Movers;
 
     /// <summary>Copies these sums and counts into <paramref name="to"/> (to subtract one moment's sums from another's without allocating).</summary>
     public void CopyTo(StepProfile to)
     {
+        to.Layers = Layers; to.Changes = Changes; to.Push = Push; to.Rebuild = Rebuild;
         to.Steps = Steps; to.Prepare = Prepare; to.Solve = Solve; to.Guard = Guard; to.WriteBack = WriteBack; to.Follow = Follow; to.Triggers = Triggers;
         Stages.CopyTo(to.Stages, 0);
         TreeStages.CopyTo(to.TreeStages, 0);
         to.Bodies = Bodies; to.ActiveBodies = ActiveBodies; to.Contacts = Contacts; to.ActiveContacts = ActiveContacts;
         to.Islands = Islands; to.ActiveIslands = ActiveIslands; to.Proxies = Proxies; to.ActiveProxies = ActiveProxies;
-        to.UpdatedProxies = UpdatedProxies; to.TreePairs = TreePairs; to.TreeSlots = TreeSlots; to.Ballistic = Ballistic; to.Movers = Movers;
+        to.UpdatedProxies = UpdatedProxies; to.TreePairs = TreePairs; to.TreeSlots = TreeSlots; to.Outside = Outside; to.Ballistic = Ballistic; to.Movers = Movers;
     }
 }
