@@ -12,10 +12,13 @@ using Quenzel.Tower;
 // the frame time, the frames that allocate, and where the time goes by phase. Then the library
 // floor (a plain physics world doing only the contact work the game cannot avoid) and, as the
 // last line, "p99-ratio <x>": the 200-ring run's frame p99 over the floor's step p99.
-// Usage: dotnet run -c Release --project bench/Quenzel.Bench [-- --seconds 120]
+// Usage: dotnet run -c Release --project bench/Quenzel.Bench [-- --seconds 120] [--profile] [--collect]
+// --profile: the played runs' physics steps timed slice by slice, the slowest frames named (what
+// they compiled, collected, held), every frame written to a file in the temporary folder.
+// --collect: each played run's warm-up ends with a full collection.
 
 int seconds = 120;
-bool profile = args.Contains("--profile");
+bool profile = args.Contains("--profile"), collect = args.Contains("--collect");
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--seconds" && (!int.TryParse(args[i + 1], out seconds) || seconds < 1))
     {
@@ -25,8 +28,8 @@ for (int i = 0; i + 1 < args.Length; i++)
 
 PrintSettings();
 Scenario.Bouncing(seconds: 20);
-var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall, profile);
-Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy);
+var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall, profile, collect);
+Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy, profile, collect);
 Builds.Run();
 var floor = Floor.Run(steps: 20_000, profile);
 Console.WriteLine($"p99-ratio {tall.P99 / floor.P99:0.00}");
@@ -138,7 +141,7 @@ namespace Quenzel.Bench
         /// <summary>Every level builds the first level's tower: the bot finishes again and again.</summary>
         public static void FinishHeavy(RoadBuilder b) => b.m_selectLevel = 0;
 
-        public static Samples Run(string name, int seconds, int level, Action<RoadBuilder> shape, bool profile = false)
+        public static Samples Run(string name, int seconds, int level, Action<RoadBuilder> shape, bool profile = false, bool collect = false)
         {
             // Warm-up game: the same run played through once in an app of its own, so that every
             // kind of moment the measured stretch meets (its crash and the restart after it, the
@@ -159,11 +162,15 @@ namespace Quenzel.Bench
             Play(host, seconds / 2, null, null);
             var samples = new Samples(seconds * 60);
             var physics = profile ? new Profile(host.App.Physics, seconds * 60) : null;
+            // With --collect the warm-up ends with a full collection: the app's first collection
+            // (which moves the whole scene made at load out of the youngest generation, 5-9 ms)
+            // then falls outside the measured stretch.
+            if (collect) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
             using var types = new AllocationTypes();
             types.Listening = true;
             var seen = Play(host, seconds, samples, physics);
             types.Listening = false;
-            Console.WriteLine($"== {name}, {seconds} s after {seconds / 2} s of warm-up");
+            Console.WriteLine($"== {name}, {seconds} s after a warm-up game and {seconds / 2} s of warm-up{(collect ? ", then a full collection" : "")}");
             Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
             samples.Print();
             samples.PrintMoments();
