@@ -27,6 +27,13 @@ for (int i = 0; i + 1 < args.Length; i++)
     }
 
 PrintSettings();
+// The played runs' warm-up games come first, then a full collection: the measured runs after
+// them start from a heap much as a fresh process has it.
+Scenario.WarmUpGame(seconds, level: 200, Scenario.PlayableTall, profile);
+Scenario.WarmUpGame(seconds, level: 1, Scenario.FinishHeavy, profile);
+GC.Collect();
+GC.WaitForPendingFinalizers();
+GC.Collect();
 Scenario.Bouncing(seconds: 20);
 var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall, profile, collect);
 Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy, profile, collect);
@@ -143,19 +150,6 @@ namespace Quenzel.Bench
 
         public static Samples Run(string name, int seconds, int level, Action<RoadBuilder> shape, bool profile = false, bool collect = false)
         {
-            // Warm-up game: the same run played through once in an app of its own, so that every
-            // kind of moment the measured stretch meets (its crash and the restart after it, the
-            // game-over window and the ad card, the solver's rare contact paths) has been compiled
-            // before anything is measured. The measured app then plays exactly as before.
-            using (var warm = Start(level, shape, profile))
-            {
-                // Played in the same two parts: each part's dares start from the same seed.
-                Play(warm, seconds / 2, null, null);
-                Play(warm, seconds, null, null);
-            }
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
             using var host = Start(level, shape, profile);
             // Warm-up in the measured app: a stretch of play first, so its pools and lists have
             // grown to what play needs.
@@ -170,7 +164,7 @@ namespace Quenzel.Bench
             types.Listening = true;
             var seen = Play(host, seconds, samples, physics);
             types.Listening = false;
-            Console.WriteLine($"== {name}, {seconds} s after a warm-up game and {seconds / 2} s of warm-up{(collect ? ", then a full collection" : "")}");
+            Console.WriteLine($"== {name}, {seconds} s after its warm-up game and {seconds / 2} s of warm-up{(collect ? ", then a full collection" : "")}");
             Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
             samples.Print();
             samples.PrintMoments();
@@ -185,6 +179,20 @@ namespace Quenzel.Bench
                 Console.WriteLine($"   every frame written to {file}");
             }
             return samples;
+        }
+
+        /// <summary>
+        /// The warm-up game of a played run: the same run played through once in an app of its
+        /// own, so that every kind of moment its measured stretch meets (the crash and the restart
+        /// after it, the game-over window and the ad card, the solver's rare contact paths) has
+        /// been compiled before anything is measured. The measured app then plays exactly as before.
+        /// </summary>
+        public static void WarmUpGame(int seconds, int level, Action<RoadBuilder> shape, bool profile)
+        {
+            using var warm = Start(level, shape, profile);
+            // Played in the same two parts: each part's dares start from the same seed.
+            Play(warm, seconds / 2, null, null);
+            Play(warm, seconds, null, null);
         }
 
         /// <summary>A headless game of the level, its tower shaped, the bot playing; with <paramref name="profile"/> its physics steps are timed slice by slice from the start.</summary>
