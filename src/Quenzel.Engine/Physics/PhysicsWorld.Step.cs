@@ -25,22 +25,21 @@ public sealed partial class PhysicsWorld
         }
         _placed = 0;
         var profile = Profile;
-        if (profile != null)
-        {
-            ProfiledStep(dt, profile, start);
-        }
-        else
-        {
-            PrepareStep(forStep: true);
-            _begunThisStep.Clear();
-            _stepIndex++;
-            _world.Step(dt, multiThread: false);
-            GuardContinuous();
-            WriteBack();
-            FollowFrame();
-            FindTriggerOverlaps();
-            ForgetRecentEnds();
-        }
+        PrepareStep(forStep: true);
+        _begunThisStep.Clear();
+        _stepIndex++;
+        long solve = profile != null ? Stopwatch.GetTimestamp() : 0;
+        _world.Step(dt, multiThread: false);
+        long guard = profile != null ? Stopwatch.GetTimestamp() : 0;
+        GuardContinuous();
+        long write = profile != null ? Stopwatch.GetTimestamp() : 0;
+        WriteBack();
+        long follow = profile != null ? Stopwatch.GetTimestamp() : 0;
+        FollowFrame();
+        long triggers = profile != null ? Stopwatch.GetTimestamp() : 0;
+        FindTriggerOverlaps();
+        ForgetRecentEnds();
+        if (profile != null) Note(profile, start, solve, guard, write, follow, triggers, Stopwatch.GetTimestamp());
         BodiesPlacedLastStep = _placed;
         StepCount++;
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -53,24 +52,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public StepProfile? Profile { get; set; }
 
-    /// <summary>The step as <see cref="Step"/> runs it, timing each slice into <paramref name="profile"/>.</summary>
-    private void ProfiledStep(float dt, StepProfile profile, long start)
+    /// <summary>Adds one step's slices (timestamps where each began, and its end) to <paramref name="profile"/>, with the library's stages and what the world holds.</summary>
+    private void Note(StepProfile profile, long start, long solve, long guard, long write, long follow, long triggers, long end)
     {
-        PrepareStep(forStep: true);
-        _begunThisStep.Clear();
-        _stepIndex++;
-        long solve = Stopwatch.GetTimestamp();
-        _world.Step(dt, multiThread: false);
-        long guard = Stopwatch.GetTimestamp();
-        GuardContinuous();
-        long write = Stopwatch.GetTimestamp();
-        WriteBack();
-        long follow = Stopwatch.GetTimestamp();
-        FollowFrame();
-        long triggers = Stopwatch.GetTimestamp();
-        FindTriggerOverlaps();
-        ForgetRecentEnds();
-        long end = Stopwatch.GetTimestamp();
         profile.Steps++;
         profile.Prepare += solve - start;
         profile.Solve += guard - solve;

@@ -46,7 +46,8 @@ public class StepProfileTests
         long slices = profile.Prepare + profile.Solve + profile.Guard + profile.WriteBack + profile.Follow + profile.Triggers;
         // The slices are timed inside the steps the frames timed from outside.
         Assert.InRange(slices, 1, stepTicks);
-        Assert.True(profile.Solve > 0 && profile.WriteBack > 0 && profile.Prepare > 0, "a slice was never timed");
+        long[] each = [profile.Prepare, profile.Solve, profile.Guard, profile.WriteBack, profile.Follow, profile.Triggers];
+        Assert.All(each, ticks => Assert.True(ticks > 0, $"a slice was never timed: {string.Join(", ", each)}"));
         // The library's own stages are its step's parts, in milliseconds.
         double stagesMs = profile.Stages.Sum();
         Assert.InRange(stagesMs, 1e-6, profile.Solve * 1000.0 / Stopwatch.Frequency);
