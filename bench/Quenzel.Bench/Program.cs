@@ -11,9 +11,11 @@ using Quenzel.Tower;
 // the frame time, the frames that allocate, and where the time goes by phase. Then the library
 // floor (a plain physics world doing only the contact work the game cannot avoid) and, as the
 // last line, "p99-ratio <x>": the 200-ring run's frame p99 over the floor's step p99.
-// Usage: dotnet run -c Release --project bench/Quenzel.Bench [-- --seconds 120]
+// Usage: dotnet run -c Release --project bench/Quenzel.Bench [-- --seconds 120] [--builds]
+// (--builds: only the settings and the builds, for quick rounds on the rebuild's cost)
 
 int seconds = 120;
+bool buildsOnly = args.Contains("--builds");
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--seconds" && (!int.TryParse(args[i + 1], out seconds) || seconds < 1))
     {
@@ -22,6 +24,11 @@ for (int i = 0; i + 1 < args.Length; i++)
     }
 
 PrintSettings();
+if (buildsOnly)
+{
+    Builds.Run();
+    return 0;
+}
 Scenario.Bouncing(seconds: 20);
 var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall);
 Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy);
@@ -295,6 +302,7 @@ namespace Quenzel.Bench
             var build = new List<double>();
             var first = new List<double>();
             var both = new List<double>();
+            var firstPhases = new List<FramePhases>();
             long bytes = 0;
             int gen0 = 0, gen1 = 0, gen2 = 0, rings = 0;
             for (int i = 0; i < rebuilds + 2; i++)
@@ -306,6 +314,7 @@ namespace Quenzel.Bench
                 long t1 = Stopwatch.GetTimestamp();
                 host.Step(); // the new window's bodies join the physics world in this frame's first step
                 long t2 = Stopwatch.GetTimestamp();
+                var phases = host.App.LastPhases;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
                 rings = Game.Instance.m_numBricks;
@@ -314,11 +323,15 @@ namespace Quenzel.Bench
                 build.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 first.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                 both.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
+                firstPhases.Add(phases);
                 bytes += allocated;
                 gen0 += d0; gen1 += d1; gen2 += d2;
             }
             Console.WriteLine($"== {name} build ({rings} rings) and its first frame, {rebuilds} builds after 2 of warm-up");
             Console.WriteLine($"   build ms: median {Samples.Percentile(build, 0.5):0.000} max {build.Max():0.000};  first frame ms: median {Samples.Percentile(first, 0.5):0.000} max {first.Max():0.000};  together: median {Samples.Percentile(both, 0.5):0.000} max {both.Max():0.000}");
+            double tick = 1e6 / Stopwatch.Frequency; // µs per tick
+            double Median(Func<FramePhases, long> of) => Samples.Percentile(firstPhases.Select(p => of(p) * tick).ToList(), 0.5);
+            Console.WriteLine($"   first frame phases µs (median): physics {Median(p => p.Physics):0.0}  contacts {Median(p => p.Contacts):0.0}  behaviours {Median(p => p.Behaviours):0.0}  effects {Median(p => p.Effects):0.0}  removals {Median(p => p.Removals):0.0}");
             Console.WriteLine($"   allocated per build {bytes / rebuilds} B;  collections over the {rebuilds} builds: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
         }
     }
