@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
         _dirty.Clear();
         if (_listsDirty) RebuildLists();
         PushTransforms(forStep);
+        JoinWaiting(all: !forStep); // after the moves: bodies stand where the step finds them
         if (forStep) FreeLeftRecords();
     }
 
