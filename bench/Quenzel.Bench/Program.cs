@@ -60,13 +60,16 @@ namespace Quenzel.Bench
         public readonly List<int> Collections = new(capacity);
         public readonly List<double> PauseMs = new(capacity);
         private int _gcAt;
-        private TimeSpan _pauseAt;
+        private TimeSpan _pauseAt, _jitAt;
+        /// <summary>Per frame: the time the compiler took on this thread in it.</summary>
+        public readonly List<double> JitMs = new(capacity);
 
         /// <summary>Notes the collector's counts before a frame; <see cref="AfterFrame"/> records what the frame saw.</summary>
         public void BeforeFrame()
         {
             _gcAt = GC.CollectionCount(0);
             _pauseAt = GC.GetTotalPauseDuration();
+            _jitAt = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         }
 
         public void AfterFrame(double ms, long bytes, FramePhases phases)
@@ -76,6 +79,7 @@ namespace Quenzel.Bench
             Phases.Add(phases);
             Collections.Add(GC.CollectionCount(0) - _gcAt); // a gen1 or gen2 collection counts in gen0 too
             PauseMs.Add((GC.GetTotalPauseDuration() - _pauseAt).TotalMilliseconds);
+            JitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAt).TotalMilliseconds);
         }
 
         public void PrintCollections()
@@ -86,11 +90,30 @@ namespace Quenzel.Bench
         }
         /// <summary>Frame times at the run's turning points: the finish, and the rebuilds of a restart or a level change with the two frames after each.</summary>
         public readonly List<double> FinishFrames = new(), RestartFrames = new(), LevelFrames = new();
+        // Which measured frame each moment's time came from, to split the slowest by phase.
+        private readonly Dictionary<List<double>, List<int>> _momentAt = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>Adds the frame just measured to one of the moments' lists.</summary>
+        public void AddMoment(List<double> moment)
+        {
+            moment.Add(Frames[^1]);
+            if (!_momentAt.TryGetValue(moment, out var at)) _momentAt[moment] = at = new List<int>();
+            at.Add(Frames.Count - 1);
+        }
 
         public void PrintMoments()
         {
             static string Of(List<double> v) => v.Count == 0 ? "none" : $"{v.Count}, max {v.Max():0.000} ms";
             Console.WriteLine($"   finish frames: {Of(FinishFrames)};  restart frames (rebuild and the two after): {Of(RestartFrames)};  level-change frames (rebuild and the two after): {Of(LevelFrames)}");
+            double tick = 1e6 / Stopwatch.Frequency; // µs per tick
+            foreach (var (name, moment) in new[] { ("restart", RestartFrames), ("level-change", LevelFrames) })
+            {
+                if (!_momentAt.TryGetValue(moment, out var at) || at.Count == 0) continue;
+                int slowest = at.MaxBy(i => Frames[i]);
+                int heaviest = at.MaxBy(i => Phases[i].Physics);
+                var p = Phases[slowest];
+                Console.WriteLine($"   slowest {name} frame {Frames[slowest]:0.000} ms, phases µs: physics {p.Physics * tick:0.0}  contacts {p.Contacts * tick:0.0}  behaviours {p.Behaviours * tick:0.0}  effects {p.Effects * tick:0.0}  removals {p.Removals * tick:0.0};  collections {Collections[slowest]}, paused {PauseMs[slowest]:0.00} ms, compiling {JitMs[slowest]:0.00} ms;  most physics in one of them {Phases[heaviest].Physics * tick:0.0} µs");
+            }
         }
 
         public double P99 => Percentile(Frames, 0.99);
@@ -250,18 +273,17 @@ namespace Quenzel.Bench
                 if (game?.m_ballMover is not { } mover) continue;
                 if (samples != null)
                 {
-                    double ms = watch.Elapsed.TotalMilliseconds;
-                    if (framesAfter > 0 && afterRebuild != null) { afterRebuild.Add(ms); framesAfter--; }
+                    if (framesAfter > 0 && afterRebuild != null) { samples.AddMoment(afterRebuild); framesAfter--; }
                     var core = game.m_roadBuilder?.m_objCore?.Transform;
                     var last = core != null && core.ChildCount > 0 ? core.GetChild(core.ChildCount - 1).GameObject : null;
                     int now = Quenzel.Progress.Stats.Instance.level;
                     if (finish != null && last != finish)
                     {
                         afterRebuild = now != level ? samples.LevelFrames : samples.RestartFrames;
-                        afterRebuild.Add(ms);
+                        samples.AddMoment(afterRebuild);
                         framesAfter = 2; // the new window's bodies join the physics world at the next step
                     }
-                    if (game.m_finished && !wasDone) samples.FinishFrames.Add(ms);
+                    if (game.m_finished && !wasDone) samples.AddMoment(samples.FinishFrames);
                     finish = last;
                     level = now;
                 }
