@@ -18,10 +18,15 @@ internal sealed class ShapeFactory
     // One hull per distinct point set; a bound keeps a session of many kinds from hoarding them.
     private const int MaxCachedHulls = 512;
 
-    private readonly Dictionary<HullKey, Hull> _hulls = new(new HullKeyComparer());
+    // Room for the hulls of a session's ring templates from the start: growing a dictionary keyed
+    // by a struct compiles its resize the first time, about a millisecond, in the frame after a
+    // level change that brings a new template.
+    private const int HullRoom = 64;
+
+    private readonly Dictionary<HullKey, Hull> _hulls = new(HullRoom, new HullKeyComparer());
     // The segments of a tower share their template's point array: a join looks its hull up by
     // that array first, which costs no hashing of the points (a build joins a few hundred).
-    private readonly Dictionary<Vector3[], Hull> _byArray = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Vector3[], Hull> _byArray = new(HullRoom, ReferenceEqualityComparer.Instance);
 
     /// <summary>A hull at scale one, with its mass properties and the copies of it no collider holds.</summary>
     internal sealed class Hull(PointCloudShape shape, float volume, Vector3 centreOfMass, Vector3[] points, Vector3 centre)
