@@ -194,7 +194,7 @@ public sealed partial class PhysicsWorld
 
         if (rec.Jitter == null)
         {
-            var j = NewJitterBody();
+            var j = NewJitterBody(staysStatic: kind == BodyKind.Static);
             j.Tag = rec;
             rec.Jitter = j;
             dirt |= Dirt.Shapes | Dirt.Motion | Dirt.Velocity;
@@ -547,7 +547,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A Jitter body as Jitter makes it: a body that came back, put as a new one is, or a new one.</summary>
-    private RigidBody NewJitterBody()
+    /// <param name="staysStatic">
+    /// It is made static at once: a body that came back (static and asleep) is then not made
+    /// dynamic and woken first, only to be made static and put to sleep again.
+    /// </param>
+    private RigidBody NewJitterBody(bool staysStatic)
     {
         if (!_freeBodies.TryPop(out var body))
         {
@@ -557,11 +561,15 @@ public sealed partial class PhysicsWorld
             return body;
         }
         BodiesRecycled++;
-        body.MotionType = MotionType.Dynamic;
+        if (!staysStatic) body.MotionType = MotionType.Dynamic;
         body.Position = JVector.Zero;
         body.Orientation = JQuaternion.Identity;
-        body.Velocity = JVector.Zero;
-        body.AngularVelocity = JVector.Zero;
+        if (!staysStatic)
+        {
+            // A static body has none (and takes none).
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
         body.Force = JVector.Zero;
         body.Torque = JVector.Zero;
         body.AffectedByGravity = true;
@@ -574,7 +582,7 @@ public sealed partial class PhysicsWorld
         body.Friction = _fresh.Friction;
         body.Restitution = _fresh.Restitution;
         body.SetMassInertia(JSymmetricMatrix.Identity, 1f, setAsInverse: false);
-        body.SetActivationState(true);
+        if (!staysStatic) body.SetActivationState(true);
         return body;
     }
 
