@@ -16,7 +16,7 @@ internal sealed class ColliderRecord
     {
         Collider = collider; Body = body; Id = id;
         Shape = null; ShapeHull = null; IsTrigger = false; Live = true;
-        Waiting = false; WaitBoxKnown = false; WaitBox = default; WaitPosition = default; WaitOrientation = default;
+        Waiting = false; WaitReach = -1; WaitBoxKnown = false; WaitBox = default; WaitPosition = default; WaitOrientation = default;
     }
 
     public Collider Collider;
@@ -36,6 +36,8 @@ internal sealed class ColliderRecord
     /// to go into its body (and Jitter's tree) until a moving body comes near or its turn comes.
     /// </summary>
     public bool Waiting;
+    /// <summary>While waiting: how far the shape reaches from its body's origin (a hull's farthest vertex, scaled), or −1 for a shape tested by its box.</summary>
+    public float WaitReach = -1;
     /// <summary>While waiting: the shape's box at the body's pose <see cref="WaitPosition"/>, <see cref="WaitOrientation"/>.</summary>
     public bool WaitBoxKnown;
     public JBoundingBox WaitBox;

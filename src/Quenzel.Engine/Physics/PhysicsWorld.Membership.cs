@@ -397,6 +397,8 @@ public sealed partial class PhysicsWorld
                 c.ShapeHull = p.Hull;
                 c.Waiting = true;
                 c.WaitBoxKnown = false;
+                // A hull's reach bounds it in every pose: no box to work out while it waits.
+                c.WaitReach = p.Hull is { } hull ? hull.Radius * MaxAbs(p.HullScale) : -1;
                 _waiting.Add(c);
                 continue;
             }
@@ -467,6 +469,8 @@ public sealed partial class PhysicsWorld
         WaitingJoins = kept;
     }
 
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
     /// <summary>Puts the waiting shapes of one body into it.</summary>
     private void JoinWaiting(BodyRecord rec)
     {
@@ -483,6 +487,19 @@ public sealed partial class PhysicsWorld
     private bool NearMovingBody(ColliderRecord c)
     {
         var body = c.Body.Jitter!;
+        if (c.WaitReach >= 0)
+        {
+            // A ball about the body's origin holding the whole shape, against each widened box.
+            JVector at = body.Position;
+            float r2 = c.WaitReach * c.WaitReach;
+            for (int i = 0; i < _reachBoxes.Count; i++)
+            {
+                var b = _reachBoxes[i];
+                var nearest = JVector.Max(b.Min, JVector.Min(at, b.Max));
+                if ((nearest - at).LengthSquared() <= r2) return true;
+            }
+            return false;
+        }
         if (!c.WaitBoxKnown || body.Position != c.WaitPosition || body.Orientation != c.WaitOrientation)
         {
             c.Shape!.CalculateBoundingBox(body.Orientation, body.Position, out c.WaitBox);

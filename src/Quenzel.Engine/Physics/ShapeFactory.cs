@@ -35,6 +35,15 @@ internal sealed class ShapeFactory
         /// <summary>The collider's points and centre it was built from (a copy of its own).</summary>
         public readonly Vector3[] Points = points;
         public readonly Vector3 Centre = centre;
+        /// <summary>How far its farthest vertex lies from the object's origin, at scale one.</summary>
+        public readonly float Radius = FarthestOf(points, centre);
+
+        private static float FarthestOf(Vector3[] points, Vector3 centre)
+        {
+            float most = 0;
+            for (int i = 0; i < points.Length; i++) most = MathF.Max(most, (points[i] + centre).Length());
+            return most;
+        }
         public readonly float Volume = volume;
         public readonly Vector3 CentreOfMass = centreOfMass;
         public readonly Stack<TransformedShape> FreeScaled = new();
