@@ -104,6 +104,7 @@ public sealed partial class PhysicsWorld
         if (profile != null) profile.Rebuild += Stopwatch.GetTimestamp() - tr;
         long t2 = profile != null ? Stopwatch.GetTimestamp() : 0;
         PushTransforms(forStep);
+        JoinWaiting(all: !forStep); // after the moves: bodies stand where the step finds them
         if (forStep) FreeLeftRecords();
         if (profile != null)
         {
