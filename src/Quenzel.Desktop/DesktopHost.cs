@@ -107,6 +107,8 @@ internal static unsafe class DesktopHost
         {
             var ready = early.Finish();
             var app = taken = ready.App;
+            // It was made on a worker thread; the current app is per thread, and this one's from here on.
+            using var current = app.MakeCurrent();
             using var audio = ready.Audio;
             startup?.Mark("join");
             // Escape is the game's back key, not a way out; the close button still quits.
@@ -325,6 +327,8 @@ internal static unsafe class DesktopHost
                 app.Log.Info(string.Create(CultureInfo.InvariantCulture, $"quenzel: first frame drawn {ms:0} ms after start"));
                 if (bench != null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-window start-up: first frame drawn {ms:0} ms after the process started"));
                 JitWarmUp.Start([typeof(Quenzel.Session.Game).Assembly, typeof(App).Assembly, typeof(Jitter2.World).Assembly, typeof(DesktopHost).Assembly]);
+                // The splash plays on while the play scene is played once, out of sight, so its hand-over meets warm code.
+                if (!options.Demo && app.Scene.Name == Quenzel.Scenes.SplashScene.Name) PlayWarmUp.Start(options.ToGameOptions(), app.Log.Info);
             }
             if (last)
             {

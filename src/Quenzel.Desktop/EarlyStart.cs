@@ -37,7 +37,12 @@ internal sealed class EarlyStart
             AudioPlayer? made = null;
             NativeChatter.CaptureStandardError(log, scratchFolder, () => made = new AudioPlayer(log));
             var audio = made!;
-            try { return (startApp(), audio); }
+            try
+            {
+                // The app is the window thread's from here on: this pool thread keeps none of it.
+                using var keep = App.KeepCurrent();
+                return (startApp(), audio);
+            }
             catch
             {
                 audio.Dispose();

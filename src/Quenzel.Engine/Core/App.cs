@@ -35,11 +35,15 @@ public sealed class App : IDisposable
     private readonly List<object> _timeHolders = new();
 
     /// <summary>
-    /// The app whose frame is running, or that last ran one, loaded a scene or was made; plain game
-    /// objects that have no scene object, and the static <c>Instance</c> of every singleton, reach
-    /// their app through it.
+    /// The app whose frame is running on this thread, or that last ran one, loaded a scene or was
+    /// made on it; plain game objects that have no scene object, and the static <c>Instance</c> of
+    /// every singleton, reach their app through it.
     /// </summary>
-    public static App? Current { get; private set; }
+    /// <remarks>One per thread: an app run on another thread (a throwaway one that warms the code
+    /// up while the player's plays) never becomes the player's singletons' app.</remarks>
+    public static App? Current { get => t_current; private set => t_current = value; }
+
+    [ThreadStatic] private static App? t_current;
 
     /// <param name="seed">Seed of the app's random generator; null takes one from the clock (recorded runs store it).</param>
     public App(IRealClock realClock, string dataDirectory, EngineLog? log = null, int? seed = null)
@@ -141,6 +145,10 @@ public sealed class App : IDisposable
         Current = this;
         return new CurrentScope(previous);
     }
+
+    /// <summary>Keeps this thread's current app as it is now once the scope ends, whatever apps are made inside it
+    /// (a worker that makes an app for another thread keeps none of it).</summary>
+    public static CurrentScope KeepCurrent() => new(Current);
 
     public readonly struct CurrentScope(App? previous) : IDisposable
     {

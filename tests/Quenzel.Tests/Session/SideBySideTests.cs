@@ -19,9 +19,12 @@ public class SideBySideTests
     private sealed class Witness : Component
     {
         [NotCopied] public int Frames, Foreign;
+        /// <summary>Where two apps on two threads meet inside their updates, so each looks while the other is mid-frame.</summary>
+        [NotCopied] public Barrier? Meet;
 
         protected override void Update()
         {
+            Meet?.SignalAndWait(TimeSpan.FromSeconds(10));
             var app = App;
             Frames++;
             Check(Game.Instance);
@@ -81,6 +84,48 @@ public class SideBySideTests
         Assert.True(witnessA.Frames >= frames - 1 && witnessB.Frames >= frames - 1);
         Assert.Equal(0, witnessA.Foreign);
         Assert.Equal(0, witnessB.Foreign);
+    }
+
+    [Theory]
+    // frames per second of both apps; each frame the two meet mid-update, one thread's app made and played only on it
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void Two_apps_played_at_once_on_two_threads_each_see_only_their_own_objects_and_scores(int fps)
+    {
+        int frames = (int)Math.Ceiling(0.35 * fps);
+        using var meet = new Barrier(2);
+        var seen = new (int Frames, int Foreign, int Killed, int Scores, bool MenuShown)[2];
+        var failures = new Exception?[2];
+        var threads = Enumerable.Range(0, 2).Select(k => new Thread(() =>
+        {
+            try
+            {
+                using var f = new PlayFixture(Clear(40));
+                var witness = f.App.CreateObject("witness").AddComponent<Witness>();
+                witness.Meet = meet;
+                f.G.Host.FrameSeconds = 1.0 / fps;
+                if (k == 0) f.G.Host.Press(PlayFixture.PlayPoint);
+                for (int i = 0; i < frames; i++) f.G.Host.Step();
+                var game = f.App.Services.Get<Game>()!;
+                seen[k] = (witness.Frames, witness.Foreign, game.m_numKilled, Stats.For(f.App).scores, game.m_ui!.m_mainMenu!.IsVisible);
+            }
+            catch (Exception e)
+            {
+                failures[k] = e;
+                meet.RemoveParticipant(); // the other thread goes on alone
+            }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(60)));
+
+        Assert.Equal([null, null], failures);
+        Assert.All(seen, s => Assert.True(s.Frames >= frames - 1));
+        Assert.All(seen, s => Assert.Equal(0, s.Foreign));
+        Assert.InRange(seen[0].Killed, 3, 14);
+        Assert.Equal(seen[0].Killed, seen[0].Scores);
+        Assert.Equal((0, 0, true), (seen[1].Killed, seen[1].Scores, seen[1].MenuShown)); // the press on the first thread never reached the second
+        Assert.Null(App.Current); // neither app was ever this thread's
     }
 
     /// <summary>Notes which session controller its app answered with when it woke.</summary>

@@ -1,0 +1,86 @@
+using System.Globalization;
+using Quenzel.Engine;
+using Quenzel.Platform;
+using Quenzel.Replay;
+using Quenzel.Session;
+
+namespace Quenzel.Desktop;
+
+/// <summary>
+/// Plays the play scene for a moment, without a window, in a throwaway app on a background
+/// thread while the splash shows. The splash's hand-over to the play scene used to meet the
+/// scene's code, its types and the engine's copy plans for the first time and stopped the window
+/// for two frames of 100-180 ms, most of it first-time work; met here first, the real hand-over
+/// finds them ready. The throwaway app is the thread's own (the current app is per thread), keeps
+/// its saves in a scratch folder that goes with it, logs nowhere, fetches nothing and reaches none
+/// of the desktop's services: the player's app never sees it.
+/// </summary>
+internal static class PlayWarmUp
+{
+    /// <summary>About two seconds of play: the load, the first frames, the bot's first bounces and breaks.</summary>
+    public const int DefaultFrames = 120;
+
+    /// <summary>Starts the warm-up on a background thread of low priority; returns it so a caller may wait on it.</summary>
+    public static Thread Start(GameOptions player, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(log);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                var (frames, rings) = Play(player, DefaultFrames, Path.GetTempPath());
+                log(string.Create(CultureInfo.InvariantCulture,
+                    $"quenzel: play scene warmed up out of sight: {frames} frames, {rings} rings broken, {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms"));
+            }
+            // A warm-up that fails costs the hand-over its hitch again, nothing more.
+            catch (Exception e) { log($"quenzel: the play warm-up stopped: {e.GetType().Name}: {e.Message}"); }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "play warm-up",
+        };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="frames"/> frames of the play scene in a throwaway app on this thread,
+    /// in a folder of its own under <paramref name="scratchParent"/> that is deleted after; returns
+    /// the frames played and the rings the bot broke.
+    /// </summary>
+    public static (int Frames, int Rings) Play(GameOptions player, int frames, string scratchParent)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        // The player's level and stage, so the same tower's code runs; the bot plays, and nothing
+        // is asked of the network.
+        var options = player with { Autoplay = true, RemoteSettingsUrl = null };
+        string folder = Path.Combine(scratchParent, "quenzel-warm-up-" + Guid.NewGuid().ToString("N"));
+        int played = 0, rings = 0;
+        try
+        {
+            using var keep = App.KeepCurrent();
+            var clock = new VirtualClock(DateTime.Now);
+            using var app = new App(clock, folder, new EngineLog(filePath: null, console: false), seed: 1);
+            app.SetService<IClockEnvironment>(new RecordedClockEnvironment(app, 0));
+            GameSetup.Install(app, options);
+            app.LoadScene(GameSetup.PlayScene);
+            for (; played < frames && !app.QuitRequested; played++)
+            {
+                clock.Advance(HeadlessRunner.FrameSeconds);
+                app.Frame(HeadlessRunner.FrameSeconds);
+            }
+            rings = app.Services.Get<Game>()?.m_numKilled ?? 0;
+            // Quitting saves and waits for the disk, so nothing is still writing when the folder goes.
+            app.Quit();
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return (played, rings);
+    }
+}
