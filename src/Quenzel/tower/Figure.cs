@@ -77,7 +77,9 @@ public sealed class Figure : Component
         if (first == null) return;
         var part = first.GetComponent<FigurePart>() ?? throw new InvalidOperationException($"ring '{Name}': its segment carries no FigurePart");
         m_parts.Add(part);
-        part.SetColor(col);
+        var pooled = Copy;
+        part.SetColor(col, pooled?.Brick);
+        pooled?.KeepBrick(first.GetComponent<MeshRenderer>()?.SharedMaterial);
         var app = Engine;
         var centre = Transform.Position;
         // A ring that stands upright (the usual case) turns its copies in its own frame: the same
@@ -86,7 +88,6 @@ public sealed class Figure : Component
         bool upright = Vector3.Dot(Transform.Up, Vector3.UnitY) > 0.99999f;
         var firstPos = first.Transform.LocalPosition;
         var firstRot = first.Transform.LocalRotation;
-        var pooled = Copy;
         pooled?.Made(0, first);
         for (int i = 1; i < m_numParts; i++)
         {
@@ -182,7 +183,8 @@ public sealed class Figure : Component
             {
                 // The ring's brick material goes with the debris that shows it, not before.
                 var mat = seg.GetComponent<MeshRenderer>()?.SharedMaterial;
-                if (mat != null) app.Destroy(mat, DebrisLifetime);
+                // A pooled ring keeps its brick material for its next life.
+                if (mat != null && Copy == null) app.Destroy(mat, DebrisLifetime);
                 brickMaterialScheduled = true;
             }
             if (Copy == null) app.Destroy(seg, DebrisLifetime);

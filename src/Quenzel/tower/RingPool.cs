@@ -1,4 +1,5 @@
 using Quenzel.Engine;
+using Quenzel.Engine.Rendering;
 
 namespace Quenzel.Tower;
 
@@ -120,6 +121,11 @@ internal sealed class RingCopy
 
     public GameObject Template { get; }
     public Figure Figure { get; }
+
+    /// <summary>The ring's brick material of its last life, made over as the next life's instead of a new one.</summary>
+    public Material? Brick { get; private set; }
+
+    public void KeepBrick(Material? brick) => Brick = brick is { IsDestroyed: false } ? brick : null;
 
     /// <summary>The ring made or took segment <paramref name="index"/>.</summary>
     public void Made(int index, GameObject segment)
@@ -243,6 +249,8 @@ internal sealed class RingCopy
         foreach (var seg in _segments)
             if (seg is { IsDestroyed: false }) app.DestroyImmediate(seg);
         if (!Figure.GameObject.IsDestroyed) app.DestroyImmediate(Figure.GameObject);
+        if (Brick != null) app.DestroyImmediate(Brick);
+        Brick = null;
     }
 
     /// <summary>One of a broken ring's timed returns, handed to the app's removals so it keeps their moment and order.</summary>

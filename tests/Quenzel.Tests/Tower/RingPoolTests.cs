@@ -165,4 +165,89 @@ public class RingPoolTests
         f.Press();
         Assert.True(f.RunUntil(() => ring.IsKilled, 2), "the ball driven down breaks the reused ring");
     }
+
+    [Fact]
+    public void A_ring_made_again_from_the_pool_allocates_nothing()
+    {
+        using var f = new PlayFixture(Walled(60));
+        var pool = f.Builder.Pool!;
+        var template = f.Rings()[0].Copy!.Template;
+        var core = f.Builder.m_objCore!.Transform;
+        var mask = new List<int>(new int[RoadBuilder.MaxParts]) { [1] = 1, [4] = 1 };
+        var brick = new Color(0.2f, 0.5f, 0.9f);
+        var wall = f.Ring(10).m_c2; // a wall colour the tower has
+        // Each round: one ring made from the pool as a ring made ahead is, then broken, and back after its debris' life.
+        long Round()
+        {
+            f.G.Host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var ring = pool.Take(template, core);
+            ring.SetMask(mask, brick, wall);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(template.GetComponent<Figure>()!.m_numParts, ring.m_parts.Count);
+            ring.GameObject.SetActive(true);
+            ring.KillMe();
+            f.Run(Figure.DebrisLifetime + 0.1);
+            return bytes;
+        }
+        Round(); // a copy may be fresh the first time, and the code on this path runs for the first time
+        Round();
+        var reused = new List<long> { Round(), Round(), Round() };
+        Assert.All(reused, b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void Two_apps_side_by_side_keep_pools_of_their_own()
+    {
+        using var a = new PlayFixture(Walled(60));
+        using var b = new PlayFixture(Walled(60));
+        // The fixtures reach the game through the current app: each is asked while its own is.
+        RoadBuilder Builder(PlayFixture f) { using (f.App.MakeCurrent()) return f.Builder; }
+        var builderA = Builder(a);
+        var builderB = Builder(b);
+        Assert.NotSame(builderA, builderB);
+        var template = TowerRings.Of(builderA)[0].Copy!.Template;
+        using (a.App.MakeCurrent())
+        {
+            foreach (var r in TowerRings.Of(builderA).Take(8)) r.KillMe();
+            a.Run(Figure.DebrisLifetime + 0.2);
+        }
+        var poolA = builderA.Pool!;
+        var theirs = new HashSet<GameObject>(TowerRings.Of(builderA).Select(r => r.GameObject));
+        for (int i = 0; i < poolA.Holder.ChildCount; i++) theirs.Add(poolA.Holder.GetChild(i).GameObject);
+        int spare = poolA.SpareCount(template);
+        Assert.True(spare >= 8, $"app a has its broken rings back ({spare})");
+        using (b.App.MakeCurrent())
+        {
+            b.Game.Restart();
+            b.Run(0.2);
+        }
+        Assert.NotSame(poolA, builderB.Pool);
+        Assert.All(TowerRings.Of(builderB), r => Assert.DoesNotContain(r.GameObject, theirs));
+        Assert.All(TowerRings.Of(builderB), r => Assert.Same(b.App, r.App));
+        Assert.Equal(spare, poolA.SpareCount(template));
+    }
+
+    [Fact]
+    public void A_ring_warmed_by_the_fire_is_not_warm_in_its_next_life()
+    {
+        using var f = new PlayFixture(Walled(60));
+        using var current = f.App.MakeCurrent();
+        var fx = f.Game.m_breakFx!;
+        var top = f.Rings()[0];
+        var next = f.Rings()[1];
+        fx.Play(top, top.Transform.Position, pitch: 1.5f, burning: true);
+        Assert.Same(next, fx.WarmRing);
+        // The tower is rebuilt while the ball still burns (a finish on fire): the warm ring goes back
+        // to the pool and is used again in the next tower, where nothing has warmed it.
+        f.Fire.m_fire = true;
+        f.Fire.m_fireFill = 1f;
+        f.Game.Restart();
+        f.G.Host.Step();
+        f.Game.Restart();
+        Assert.True(f.Fire.m_fire);
+        Assert.Contains(next, f.Rings());
+        Assert.Equal(1, next.Life);
+        Assert.Null(fx.WarmRing);
+    }
 }
