@@ -138,6 +138,7 @@ internal sealed class RingCopy
     /// Spare segment <paramref name="index"/>, refitted as a fresh copy of the ring's first segment
     /// <paramref name="first"/> would be and put last under the ring; null when it has none to give.
     /// </summary>
+    /// <remarks>A spare copy waits as a built ring, switched off under the holder, its segments under it.</remarks>
     public GameObject? TakeSegment(int index, GameObject first)
     {
         if ((uint)index >= (uint)_segments.Length) return null;
@@ -159,7 +160,7 @@ internal sealed class RingCopy
         var app = _pool.App;
         var root = Figure.GameObject;
         var first = _segments[0];
-        if (_ruined || root.IsDestroyed || first == null || first.IsDestroyed || Template.Transform.ChildCount != 1) return false;
+        if (_ruined || root.IsDestroyed || first == null || first.IsDestroyed || first.Transform.Parent != root.Transform || Template.Transform.ChildCount != 1) return false;
         if (!app.Refit(root, Template) || !app.Refit(first, Template.Transform.GetChild(0).GameObject))
         {
             _pool.Refuse(Template);
@@ -167,7 +168,11 @@ internal sealed class RingCopy
         }
         Figure.BeginLife();
         root.SetActive(false);
-        first.Transform.SetParent(root.Transform, worldPositionStays: false);
+        // The other segments wait at the end of the holder, last first, until the ring's colouring
+        // takes them back one by one: each is then the holder's last child, found at once.
+        var holder = _pool.Holder;
+        for (int i = _segments.Length - 1; i >= 1; i--)
+            if (_segments[i] is { IsDestroyed: false } seg && seg.Transform.Parent == root.Transform) seg.Transform.SetParent(holder, worldPositionStays: false);
         root.Transform.SetParent(parent, worldPositionStays: false);
         _shellOut = _debrisOut = true;
         _broken = false;
@@ -219,6 +224,8 @@ internal sealed class RingCopy
         _debrisOut = false;
         var app = _pool.App;
         var holder = _pool.Holder;
+        var shell = Figure.Transform;
+        bool shellHome = !_shellOut && !Figure.GameObject.IsDestroyed;
         // Debris went in the order it was thrown; an unbroken ring goes last segment first, as a destroyed one did.
         for (int k = 0; k < _segments.Length; k++)
         {
@@ -226,19 +233,31 @@ internal sealed class RingCopy
             var seg = _segments[i];
             if (seg == null) continue;
             if (seg.IsDestroyed || holder.GameObject.IsDestroyed) { _segments[i] = null; _ruined = true; continue; }
-            if (seg.Transform.Parent == holder) continue; // never taken into this ring
-            // A splat laid on the segment goes with it, as it would with the segment destroyed.
             var t = seg.Transform;
+            if (t.Parent == holder) continue; // never taken into this ring
+            // A splat laid on the segment goes with it, as it would with the segment destroyed.
             while (t.ChildCount > 0) app.DestroyImmediate(t.GetChild(t.ChildCount - 1).GameObject);
-            t.SetParent(holder, worldPositionStays: false);
+            // Debris goes back under its shell, in the order thrown (the ring's); an unbroken ring's segments stay where they are, switched off.
+            if (_broken) t.SetParent(shellHome ? shell : holder, worldPositionStays: false);
+            else seg.SetActive(false);
         }
     }
 
     private void TryComplete()
     {
         if (_shellOut || _debrisOut || _shellGoes.Pending || _debrisGoes.Pending) return;
-        if (_ruined || Figure.GameObject.IsDestroyed || _pool.Holder.GameObject.IsDestroyed) Discard();
-        else _pool.Back(this);
+        if (_ruined || Figure.GameObject.IsDestroyed || _pool.Holder.GameObject.IsDestroyed) { Discard(); return; }
+        // Spare, a copy is a built ring: its segments under it in their places (one that came back
+        // before its shell, or was never taken, joins it now).
+        var shell = Figure.Transform;
+        for (int i = 0; i < _segments.Length; i++)
+        {
+            if (_segments[i] is not { } seg) { Discard(); return; }
+            if (i < shell.ChildCount && shell.GetChild(i) == seg.Transform) continue;
+            seg.Transform.SetParent(shell, worldPositionStays: false);
+            seg.Transform.SetSiblingIndex(i);
+        }
+        _pool.Back(this);
     }
 
     /// <summary>Destroys what is left of the copy: it is not kept.</summary>
