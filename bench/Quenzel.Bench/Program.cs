@@ -4,6 +4,7 @@ using System.Runtime;
 using Quenzel.Bench;
 using Quenzel.Engine;
 using Quenzel.Engine.Hosting;
+using Quenzel.Engine.Physics;
 using Quenzel.Session;
 using Quenzel.Tower;
 
@@ -11,9 +12,15 @@ using Quenzel.Tower;
 // the frame time, the frames that allocate, and where the time goes by phase. Then the library
 // floor (a plain physics world doing only the contact work the game cannot avoid) and, as the
 // last line, "p99-ratio <x>": the 200-ring run's frame p99 over the floor's step p99.
-// Usage: dotnet run -c Release --project bench/Quenzel.Bench [-- --seconds 120]
+// Usage: dotnet run -c Release --project bench/Quenzel.Bench [-- --seconds 120] [--profile] [--collect] [--builds]
+// --profile: the played runs' physics steps timed slice by slice, the slowest frames named (what
+// they compiled, collected, held), every frame written to a file in the temporary folder.
+// --collect: each played run's warm-up ends with a full collection.
+// --builds: only the settings and the builds, for quick rounds on the rebuild's cost.
 
 int seconds = 120;
+bool profile = args.Contains("--profile"), collect = args.Contains("--collect");
+bool buildsOnly = args.Contains("--builds");
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--seconds" && (!int.TryParse(args[i + 1], out seconds) || seconds < 1))
     {
@@ -22,11 +29,23 @@ for (int i = 0; i + 1 < args.Length; i++)
     }
 
 PrintSettings();
+if (buildsOnly)
+{
+    Builds.Run();
+    return 0;
+}
+// The played runs' warm-up games come first, then a full collection: the measured runs after
+// them start from a heap much as a fresh process has it.
+Scenario.WarmUpGame(seconds, level: 200, Scenario.PlayableTall, profile);
+Scenario.WarmUpGame(seconds, level: 1, Scenario.FinishHeavy, profile);
+GC.Collect();
+GC.WaitForPendingFinalizers();
+GC.Collect();
 Scenario.Bouncing(seconds: 20);
-var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall);
-Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy);
+var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall, profile, collect);
+Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy, profile, collect);
 Builds.Run();
-var floor = Floor.Run(steps: 20_000);
+var floor = Floor.Run(steps: 20_000, profile);
 Console.WriteLine($"p99-ratio {tall.P99 / floor.P99:0.00}");
 return 0;
 
@@ -53,13 +72,16 @@ namespace Quenzel.Bench
         public readonly List<int> Collections = new(capacity);
         public readonly List<double> PauseMs = new(capacity);
         private int _gcAt;
-        private TimeSpan _pauseAt;
+        private TimeSpan _pauseAt, _jitAt;
+        /// <summary>Per frame: the time the compiler took on this thread in it.</summary>
+        public readonly List<double> JitMs = new(capacity);
 
         /// <summary>Notes the collector's counts before a frame; <see cref="AfterFrame"/> records what the frame saw.</summary>
         public void BeforeFrame()
         {
             _gcAt = GC.CollectionCount(0);
             _pauseAt = GC.GetTotalPauseDuration();
+            _jitAt = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         }
 
         public void AfterFrame(double ms, long bytes, FramePhases phases)
@@ -69,6 +91,7 @@ namespace Quenzel.Bench
             Phases.Add(phases);
             Collections.Add(GC.CollectionCount(0) - _gcAt); // a gen1 or gen2 collection counts in gen0 too
             PauseMs.Add((GC.GetTotalPauseDuration() - _pauseAt).TotalMilliseconds);
+            JitMs.Add((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAt).TotalMilliseconds);
         }
 
         public void PrintCollections()
@@ -79,11 +102,30 @@ namespace Quenzel.Bench
         }
         /// <summary>Frame times at the run's turning points: the finish, and the rebuilds of a restart or a level change with the two frames after each.</summary>
         public readonly List<double> FinishFrames = new(), RestartFrames = new(), LevelFrames = new();
+        // Which measured frame each moment's time came from, to split the slowest by phase.
+        private readonly Dictionary<List<double>, List<int>> _momentAt = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>Adds the frame just measured to one of the moments' lists.</summary>
+        public void AddMoment(List<double> moment)
+        {
+            moment.Add(Frames[^1]);
+            if (!_momentAt.TryGetValue(moment, out var at)) _momentAt[moment] = at = new List<int>();
+            at.Add(Frames.Count - 1);
+        }
 
         public void PrintMoments()
         {
             static string Of(List<double> v) => v.Count == 0 ? "none" : $"{v.Count}, max {v.Max():0.000} ms";
             Console.WriteLine($"   finish frames: {Of(FinishFrames)};  restart frames (rebuild and the two after): {Of(RestartFrames)};  level-change frames (rebuild and the two after): {Of(LevelFrames)}");
+            double tick = 1e6 / Stopwatch.Frequency; // µs per tick
+            foreach (var (name, moment) in new[] { ("restart", RestartFrames), ("level-change", LevelFrames) })
+            {
+                if (!_momentAt.TryGetValue(moment, out var at) || at.Count == 0) continue;
+                int slowest = at.MaxBy(i => Frames[i]);
+                int heaviest = at.MaxBy(i => Phases[i].Physics);
+                var p = Phases[slowest];
+                Console.WriteLine($"   slowest {name} frame {Frames[slowest]:0.000} ms, phases µs: physics {p.Physics * tick:0.0}  contacts {p.Contacts * tick:0.0}  behaviours {p.Behaviours * tick:0.0}  effects {p.Effects * tick:0.0}  removals {p.Removals * tick:0.0};  collections {Collections[slowest]}, paused {PauseMs[slowest]:0.00} ms, compiling {JitMs[slowest]:0.00} ms;  most physics in one of them {Phases[heaviest].Physics * tick:0.0} µs");
+            }
         }
 
         public double P99 => Percentile(Frames, 0.99);
@@ -136,31 +178,64 @@ namespace Quenzel.Bench
         /// <summary>Every level builds the first level's tower: the bot finishes again and again.</summary>
         public static void FinishHeavy(RoadBuilder b) => b.m_selectLevel = 0;
 
-        public static Samples Run(string name, int seconds, int level, Action<RoadBuilder> shape)
+        public static Samples Run(string name, int seconds, int level, Action<RoadBuilder> shape, bool profile = false, bool collect = false)
         {
-            using var host = new HeadlessHost(throwOnComponentError: false, seed: 7);
-            GameSetup.Install(host.App, new GameOptions { Level = level, Autoplay = true });
-            host.App.LoadScene(GameSetup.PlayScene);
-            host.Step();
-            shape(host.App.Scene.FindComponent<RoadBuilder>()!);
-            Game.Instance.Restart();
-            // Warm-up: a whole stretch of play first, so fire, finishes and rebuilds have been through
-            // the JIT before anything is measured. The 200-ring run's one crash (and the restart after
-            // it) falls in the measured stretch, so its frames still carry their first compilation.
-            Play(host, seconds / 2, null);
+            using var host = Start(level, shape, profile);
+            // Warm-up in the measured app: a stretch of play first, so its pools and lists have
+            // grown to what play needs.
+            Play(host, seconds / 2, null, null);
             var samples = new Samples(seconds * 60);
+            var physics = profile ? new Profile(host.App.Physics, seconds * 60) : null;
+            // With --collect the warm-up ends with a full collection: the app's first collection
+            // (which moves the whole scene made at load out of the youngest generation, 5-9 ms)
+            // then falls outside the measured stretch.
+            if (collect) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
             using var types = new AllocationTypes();
             types.Listening = true;
-            var seen = Play(host, seconds, samples);
+            var seen = Play(host, seconds, samples, physics);
             types.Listening = false;
-            Console.WriteLine($"== {name}, {seconds} s after {seconds / 2} s of warm-up");
+            Console.WriteLine($"== {name}, {seconds} s after its warm-up game and {seconds / 2} s of warm-up{(collect ? ", then a full collection" : "")}");
             Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
             samples.Print();
             samples.PrintMoments();
             samples.PrintCollections();
             Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
             types.Print("allocated in play (sampled)");
+            physics?.Print(samples, worst: 12);
+            if (physics != null)
+            {
+                var file = Path.Combine(Path.GetTempPath(), $"quenzel-bench-frames-level{level}.csv");
+                physics.Write(samples, file);
+                Console.WriteLine($"   every frame written to {file}");
+            }
             return samples;
+        }
+
+        /// <summary>
+        /// The warm-up game of a played run: the same run played through once in an app of its
+        /// own, so that every kind of moment its measured stretch meets (the crash and the restart
+        /// after it, the game-over window and the ad card, the solver's rare contact paths) has
+        /// been compiled before anything is measured. The measured app then plays exactly as before.
+        /// </summary>
+        public static void WarmUpGame(int seconds, int level, Action<RoadBuilder> shape, bool profile)
+        {
+            using var warm = Start(level, shape, profile);
+            // Played in the same two parts: each part's dares start from the same seed.
+            Play(warm, seconds / 2, null, null);
+            Play(warm, seconds, null, null);
+        }
+
+        /// <summary>A headless game of the level, its tower shaped, the bot playing; with <paramref name="profile"/> its physics steps are timed slice by slice from the start.</summary>
+        private static HeadlessHost Start(int level, Action<RoadBuilder> shape, bool profile)
+        {
+            var host = new HeadlessHost(throwOnComponentError: false, seed: 7);
+            GameSetup.Install(host.App, new GameOptions { Level = level, Autoplay = true });
+            if (profile) host.App.Physics.Profile = new StepProfile();
+            host.App.LoadScene(GameSetup.PlayScene);
+            host.Step();
+            shape(host.App.Scene.FindComponent<RoadBuilder>()!);
+            Game.Instance.Restart();
+            return host;
         }
 
         /// <summary>The ball bouncing at rest on the first level's menu: the steadiest frames the game has.</summary>
@@ -214,10 +289,10 @@ namespace Quenzel.Bench
             }
         }
 
-        private static Seen Play(HeadlessHost host, int seconds, Samples? samples)
+        private static Seen Play(HeadlessHost host, int seconds, Samples? samples, Profile? physics)
         {
             int rings = 0, fire = 0, stops = 0, crashes = 0, finishes = 0, held = 0, lastKilled = 0;
-            bool wasDead = false, wasDone = false;
+            bool wasDead = false, wasDone = false, cardShown = false, wasFire = false;
             float lastWall = -1;
             var watch = new Stopwatch();
             var bot = host.App.Scene.FindComponent<Autoplay>();
@@ -233,30 +308,46 @@ namespace Quenzel.Bench
             {
                 DareWalls(bot, dare, ref forcing, ref wallTime);
                 samples?.BeforeFrame();
+                physics?.BeforeFrame();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Step();
                 watch.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 samples?.AfterFrame(watch.Elapsed.TotalMilliseconds, bytes, host.App.LastPhases);
+                physics?.AfterFrame();
                 var game = Game.InstanceOrNull;
-                if (game?.m_ballMover is not { } mover) continue;
+                if (game?.m_ballMover is not { } mover) { physics?.Notes.Add("no game"); continue; }
                 if (samples != null)
                 {
-                    double ms = watch.Elapsed.TotalMilliseconds;
-                    if (framesAfter > 0 && afterRebuild != null) { afterRebuild.Add(ms); framesAfter--; }
+                    if (framesAfter > 0 && afterRebuild != null) { samples.AddMoment(afterRebuild); framesAfter--; }
                     var core = game.m_roadBuilder?.m_objCore?.Transform;
                     var last = core != null && core.ChildCount > 0 ? core.GetChild(core.ChildCount - 1).GameObject : null;
                     int now = Quenzel.Progress.Stats.Instance.level;
                     if (finish != null && last != finish)
                     {
                         afterRebuild = now != level ? samples.LevelFrames : samples.RestartFrames;
-                        afterRebuild.Add(ms);
+                        samples.AddMoment(afterRebuild);
                         framesAfter = 2; // the new window's bodies join the physics world at the next step
                     }
-                    if (game.m_finished && !wasDone) samples.FinishFrames.Add(ms);
+                    if (game.m_finished && !wasDone) samples.AddMoment(samples.FinishFrames);
                     finish = last;
                     level = now;
+                }
+                if (physics != null)
+                {
+                    string? note = null;
+                    void Add(string what) => note = note == null ? what : note + ", " + what;
+                    if (mover.m_kill && !wasDead) Add("crash");
+                    if (game.m_finished && !wasDone) Add("finish");
+                    if (framesAfter == 2) Add("rebuild");
+                    bool card = host.App.Scene.FindComponent<Quenzel.Platform.AdScreen>()?.Card?.ActiveSelf ?? false;
+                    if (card && !cardShown) Add("ad card opens");
+                    cardShown = card;
+                    if ((game.m_ball?.IsFireMode ?? false) && !wasFire) Add("fire");
+                    wasFire = game.m_ball?.IsFireMode ?? false;
+                    if (game.m_numKilled > lastKilled) Add($"{game.m_numKilled - lastKilled} ring(s) broken");
+                    physics.Notes.Add(note);
                 }
                 if (game.m_numKilled > lastKilled) rings += game.m_numKilled - lastKilled;
                 lastKilled = game.m_numKilled;
@@ -295,6 +386,7 @@ namespace Quenzel.Bench
             var build = new List<double>();
             var first = new List<double>();
             var both = new List<double>();
+            var firstPhases = new List<FramePhases>();
             long bytes = 0;
             int gen0 = 0, gen1 = 0, gen2 = 0, rings = 0;
             for (int i = 0; i < rebuilds + 2; i++)
@@ -306,6 +398,7 @@ namespace Quenzel.Bench
                 long t1 = Stopwatch.GetTimestamp();
                 host.Step(); // the new window's bodies join the physics world in this frame's first step
                 long t2 = Stopwatch.GetTimestamp();
+                var phases = host.App.LastPhases;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
                 rings = Game.Instance.m_numBricks;
@@ -314,11 +407,15 @@ namespace Quenzel.Bench
                 build.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 first.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                 both.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
+                firstPhases.Add(phases);
                 bytes += allocated;
                 gen0 += d0; gen1 += d1; gen2 += d2;
             }
             Console.WriteLine($"== {name} build ({rings} rings) and its first frame, {rebuilds} builds after 2 of warm-up");
             Console.WriteLine($"   build ms: median {Samples.Percentile(build, 0.5):0.000} max {build.Max():0.000};  first frame ms: median {Samples.Percentile(first, 0.5):0.000} max {first.Max():0.000};  together: median {Samples.Percentile(both, 0.5):0.000} max {both.Max():0.000}");
+            double tick = 1e6 / Stopwatch.Frequency; // µs per tick
+            double Median(Func<FramePhases, long> of) => Samples.Percentile(firstPhases.Select(p => of(p) * tick).ToList(), 0.5);
+            Console.WriteLine($"   first frame phases µs (median): physics {Median(p => p.Physics):0.0}  contacts {Median(p => p.Contacts):0.0}  behaviours {Median(p => p.Behaviours):0.0}  effects {Median(p => p.Effects):0.0}  removals {Median(p => p.Removals):0.0}");
             Console.WriteLine($"   allocated per build {bytes / rebuilds} B;  collections over the {rebuilds} builds: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
         }
     }

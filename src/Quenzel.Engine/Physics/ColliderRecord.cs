@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Quenzel.Engine.Physics;
 
@@ -15,6 +16,7 @@ internal sealed class ColliderRecord
     {
         Collider = collider; Body = body; Id = id;
         Shape = null; ShapeHull = null; IsTrigger = false; Live = true;
+        Waiting = false; WaitReach = -1; WaitBoxKnown = false; WaitBox = default; WaitPosition = default; WaitOrientation = default;
     }
 
     public Collider Collider;
@@ -29,4 +31,16 @@ internal sealed class ColliderRecord
     public bool IsTrigger;
     /// <summary>False once the collider left the world: it causes and receives nothing more.</summary>
     public bool Live = true;
+    /// <summary>
+    /// A static collider's <see cref="Shape"/> is made and its body placed, but the shape waits
+    /// to go into its body (and Jitter's tree) until a moving body comes near or its turn comes.
+    /// </summary>
+    public bool Waiting;
+    /// <summary>While waiting: how far the shape reaches from its body's origin (a hull's farthest vertex, scaled), or −1 for a shape tested by its box.</summary>
+    public float WaitReach = -1;
+    /// <summary>While waiting: the shape's box at the body's pose <see cref="WaitPosition"/>, <see cref="WaitOrientation"/>.</summary>
+    public bool WaitBoxKnown;
+    public JBoundingBox WaitBox;
+    public JVector WaitPosition;
+    public JQuaternion WaitOrientation;
 }

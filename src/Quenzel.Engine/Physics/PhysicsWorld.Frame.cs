@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     private Transform? _frame;
     private bool _hasFrame, _frameMoved, _frameReset, _repose;
     private int _placed;
+    private readonly List<BodyRecord> _outsideFrame = new(); // bodies outside the frame as of the last PushTransforms
     private Vector3 _framePosition;
     private Quaternion _frameRotation = Quaternion.Identity, _frameInverse = Quaternion.Identity;
     private Vector3 _gravity = new(0, -9.81f, 0); // in the scene's axes
@@ -71,12 +72,28 @@ public sealed partial class PhysicsWorld
     {
         UpdateFrame();
         if (!_frameMoved) return;
-        for (int i = 0; i < _records.Count; i++)
+        if (_repose)
         {
-            var rec = _records[i];
-            if (rec.Jitter == null || (rec.InFrame && !_repose)) continue;
-            SetPose(rec);
-            _placed++;
+            for (int i = 0; i < _records.Count; i++)
+            {
+                var rec = _records[i];
+                if (rec.Jitter == null) continue;
+                SetPose(rec);
+                _placed++;
+            }
+        }
+        else
+        {
+            // Only the few bodies outside the frame move with it: a pass over those that
+            // PushTransforms found there, not over every record (hundreds of pieces of debris
+            // in flight after a streak, all without a body here).
+            for (int i = 0; i < _outsideFrame.Count; i++)
+            {
+                var rec = _outsideFrame[i];
+                if (rec.Jitter == null || rec.InFrame) continue;
+                SetPose(rec);
+                _placed++;
+            }
         }
         _repose = false;
         _frameMoved = false;

@@ -171,6 +171,8 @@ public sealed partial class PhysicsWorld
         if (rec.Removed) return;
 
         var kind = KindOf(rec, out var followed);
+        // A body that will move takes its waiting shapes at once: its mass and its contacts need them.
+        if (kind != BodyKind.Static) JoinWaiting(rec);
         bool wantShapes = rec.Colliders.Count > 0 && LayerMeetsAnything(rec.Layer);
         if (rec.Rigidbody == null && !wantShapes)
         {
@@ -192,7 +194,7 @@ public sealed partial class PhysicsWorld
 
         if (rec.Jitter == null)
         {
-            var j = NewJitterBody();
+            var j = NewJitterBody(staysStatic: kind == BodyKind.Static);
             j.Tag = rec;
             rec.Jitter = j;
             dirt |= Dirt.Shapes | Dirt.Motion | Dirt.Velocity;
@@ -388,11 +390,126 @@ public sealed partial class PhysicsWorld
         {
             if (pieces[i] is not { } p) continue;
             var shape = _shapes.Place(p, rec.Offset, Recycles);
+            var c = rec.Colliders[i];
+            if (SpreadsJoins && rec.Kind == BodyKind.Static && !rec.Driven)
+            {
+                c.Shape = shape;
+                c.ShapeHull = p.Hull;
+                c.Waiting = true;
+                c.WaitBoxKnown = false;
+                // A hull's reach bounds it in every pose: no box to work out while it waits.
+                c.WaitReach = p.Hull is { } hull ? hull.Radius * MaxAbs(p.HullScale) : -1;
+                _waiting.Add(c);
+                continue;
+            }
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            rec.Colliders[i].Shape = shape;
-            rec.Colliders[i].ShapeHull = p.Hull;
+            c.Shape = shape;
+            c.ShapeHull = p.Hull;
         }
         pieces.Clear();
+    }
+
+    // ---- static shapes that wait to join -------------------------------------------------------
+
+    /// <summary>Waiting shapes that may join in one step besides those a moving body comes near.</summary>
+    public const int JoinsPerStep = 48;
+
+    // A waiting shape joins once it is this close to a moving body's box, widened by a few steps
+    // of that body's speed: far sooner than Jitter's own box around the body could reach it.
+    private const float JoinReach = 1f, JoinReachSteps = 3f;
+
+    /// <summary>
+    /// Static shapes wait to go into their bodies when many join at once (a tower built anew puts
+    /// a few hundred segments in one step; each costs a tree insertion): those a moving body is
+    /// near join at once, the others a few dozen a step in the order they came. Everything else of
+    /// the join (body, shape, place, trigger flag) is done at once, so which body and shape each
+    /// collider holds is the same as without waiting. Off, every shape joins in its first step.
+    /// </summary>
+    public bool SpreadsJoins { get; set; } = true;
+
+    /// <summary>Static colliders whose shapes wait to go into their bodies.</summary>
+    public int WaitingJoins { get; private set; }
+
+    private readonly List<JBoundingBox> _reachBoxes = new();
+
+    /// <summary>Puts waiting shapes into their bodies: all of them for a query, else those near a moving body and the next ones in turn.</summary>
+    private void JoinWaiting(bool all)
+    {
+        if (_waiting.Count == 0) { WaitingJoins = 0; return; }
+        _reachBoxes.Clear();
+        if (!all)
+        {
+            for (int i = 0; i < _movers.Count; i++)
+            {
+                var m = _movers[i];
+                if (m.Shape is not { } shape || m.Body.Jitter is not { } mb) continue;
+                shape.CalculateBoundingBox(mb.Orientation, mb.Position, out var box);
+                float widen = JoinReach + JoinReachSteps * _dt * mb.Velocity.Length();
+                var w = new JVector(widen, widen, widen);
+                box.Min -= w;
+                box.Max += w;
+                _reachBoxes.Add(box);
+            }
+        }
+        int budget = all ? int.MaxValue : JoinsPerStep;
+        int kept = 0;
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            var c = _waiting[i];
+            if (!c.Waiting) continue; // left, or joined with its body meanwhile
+            if (budget > 0) budget--;
+            else if (!c.Body.Driven && !NearMovingBody(c))
+            {
+                _waiting[kept++] = c;
+                continue;
+            }
+            Join(c);
+        }
+        _waiting.RemoveRange(kept, _waiting.Count - kept);
+        WaitingJoins = kept;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    /// <summary>Puts the waiting shapes of one body into it.</summary>
+    private void JoinWaiting(BodyRecord rec)
+    {
+        for (int i = 0; i < rec.Colliders.Count; i++)
+            if (rec.Colliders[i].Waiting) Join(rec.Colliders[i]);
+    }
+
+    private void Join(ColliderRecord c)
+    {
+        c.Waiting = false;
+        c.Body.Jitter!.AddShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+    }
+
+    private bool NearMovingBody(ColliderRecord c)
+    {
+        var body = c.Body.Jitter!;
+        if (c.WaitReach >= 0)
+        {
+            // A ball about the body's origin holding the whole shape, against each widened box.
+            JVector at = body.Position;
+            float r2 = c.WaitReach * c.WaitReach;
+            for (int i = 0; i < _reachBoxes.Count; i++)
+            {
+                var b = _reachBoxes[i];
+                var nearest = JVector.Max(b.Min, JVector.Min(at, b.Max));
+                if ((nearest - at).LengthSquared() <= r2) return true;
+            }
+            return false;
+        }
+        if (!c.WaitBoxKnown || body.Position != c.WaitPosition || body.Orientation != c.WaitOrientation)
+        {
+            c.Shape!.CalculateBoundingBox(body.Orientation, body.Position, out c.WaitBox);
+            c.WaitPosition = body.Position;
+            c.WaitOrientation = body.Orientation;
+            c.WaitBoxKnown = true;
+        }
+        for (int i = 0; i < _reachBoxes.Count; i++)
+            if (BoxesOverlap(c.WaitBox, _reachBoxes[i])) return true;
+        return false;
     }
 
     private void ApplyVelocities(BodyRecord rec)
@@ -447,7 +564,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A Jitter body as Jitter makes it: a body that came back, put as a new one is, or a new one.</summary>
-    private RigidBody NewJitterBody()
+    /// <param name="staysStatic">
+    /// It is made static at once: a body that came back (static and asleep) is then not made
+    /// dynamic and woken first, only to be made static and put to sleep again.
+    /// </param>
+    private RigidBody NewJitterBody(bool staysStatic)
     {
         if (!_freeBodies.TryPop(out var body))
         {
@@ -457,11 +578,15 @@ public sealed partial class PhysicsWorld
             return body;
         }
         BodiesRecycled++;
-        body.MotionType = MotionType.Dynamic;
+        if (!staysStatic) body.MotionType = MotionType.Dynamic;
         body.Position = JVector.Zero;
         body.Orientation = JQuaternion.Identity;
-        body.Velocity = JVector.Zero;
-        body.AngularVelocity = JVector.Zero;
+        if (!staysStatic)
+        {
+            // A static body has none (and takes none).
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
         body.Force = JVector.Zero;
         body.Torque = JVector.Zero;
         body.AffectedByGravity = true;
@@ -474,7 +599,7 @@ public sealed partial class PhysicsWorld
         body.Friction = _fresh.Friction;
         body.Restitution = _fresh.Restitution;
         body.SetMassInertia(JSymmetricMatrix.Identity, 1f, setAsInverse: false);
-        body.SetActivationState(true);
+        if (!staysStatic) body.SetActivationState(true);
         return body;
     }
 
@@ -482,6 +607,7 @@ public sealed partial class PhysicsWorld
     private void DetachShape(ColliderRecord c)
     {
         if (c.Shape is not { } shape) return;
+        c.Waiting = false; // a waiting shape is in no body yet
         if (c.Body.Jitter is { } body && ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         if (Recycles) ShapeFactory.GiveBack(shape, c.ShapeHull);
         c.Shape = null;

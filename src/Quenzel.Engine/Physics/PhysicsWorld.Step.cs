@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -23,19 +24,64 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _records.Count; i++) MarkDirty(_records[i], Dirt.Motion);
         }
         _placed = 0;
+        var profile = Profile;
         PrepareStep(forStep: true);
         _begunThisStep.Clear();
         _stepIndex++;
+        long solve = profile != null ? Stopwatch.GetTimestamp() : 0;
         _world.Step(dt, multiThread: false);
+        long guard = profile != null ? Stopwatch.GetTimestamp() : 0;
         GuardContinuous();
+        long write = profile != null ? Stopwatch.GetTimestamp() : 0;
         WriteBack();
+        long follow = profile != null ? Stopwatch.GetTimestamp() : 0;
         FollowFrame();
+        long triggers = profile != null ? Stopwatch.GetTimestamp() : 0;
         FindTriggerOverlaps();
         ForgetRecentEnds();
+        if (profile != null) Note(profile, start, solve, guard, write, follow, triggers, Stopwatch.GetTimestamp());
         BodiesPlacedLastStep = _placed;
         StepCount++;
         LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+    }
+
+    /// <summary>
+    /// Where the steps' time goes, for the benchmark: null (the default) measures nothing; set,
+    /// every step adds its slices and leaves the counts of what the world held.
+    /// </summary>
+    public StepProfile? Profile { get; set; }
+
+    /// <summary>Adds one step's slices (timestamps where each began, and its end) to <paramref name="profile"/>, with the library's stages and what the world holds.</summary>
+    private void Note(StepProfile profile, long start, long solve, long guard, long write, long follow, long triggers, long end)
+    {
+        profile.Steps++;
+        profile.Prepare += solve - start;
+        profile.Solve += guard - solve;
+        profile.Guard += write - guard;
+        profile.WriteBack += follow - write;
+        profile.Follow += triggers - follow;
+        profile.Triggers += end - triggers;
+        var stages = _world.DebugTimings;
+        for (int i = 0; i < stages.Length && i < profile.Stages.Length; i++) profile.Stages[i] += stages[i];
+        var tree = _world.DynamicTree;
+        var treeStages = tree.DebugTimings;
+        for (int i = 0; i < treeStages.Length && i < profile.TreeStages.Length; i++) profile.TreeStages[i] += treeStages[i];
+        var data = new World.SpanData(_world);
+        profile.ActiveBodies = data.ActiveRigidBodies.Length;
+        profile.Bodies = data.RigidBodies.Length;
+        profile.Contacts = data.Contacts.Length;
+        profile.ActiveContacts = data.ActiveContacts.Length;
+        profile.Islands = _world.Islands.Count;
+        profile.ActiveIslands = _world.Islands.ActiveCount;
+        profile.Proxies = tree.Proxies.Count;
+        profile.ActiveProxies = tree.Proxies.ActiveCount;
+        profile.UpdatedProxies = tree.UpdatedProxyCount;
+        profile.TreePairs = tree.HashSetInfo.Item2;
+        profile.TreeSlots = tree.HashSetInfo.Item1;
+        profile.Ballistic = _ballisticCount;
+        profile.Movers = _movers.Count;
+        profile.Outside = _outsideFrame.Count;
     }
 
     /// <summary>Brings the Jitter world up to date with the scene: pending changes, then moved transforms.</summary>
@@ -45,14 +91,28 @@ public sealed partial class PhysicsWorld
         // A step runs in the frame's pose of the step before (see FollowFrame); a query between
         // steps sees the frame where it stands now.
         if (!forStep) UpdateFrame();
+        var profile = forStep ? Profile : null;
+        long t0 = profile != null ? Stopwatch.GetTimestamp() : 0;
         PollLayers();
+        long t1 = profile != null ? Stopwatch.GetTimestamp() : 0;
         if (_reclassify) Reclassify();
         // Refreshing never adds to the list; a record is refreshed once however often it was touched.
         for (int i = 0; i < _dirty.Count; i++) Refresh(_dirty[i]);
         _dirty.Clear();
+        long tr = profile != null ? Stopwatch.GetTimestamp() : 0;
         if (_listsDirty) RebuildLists();
+        if (profile != null) profile.Rebuild += Stopwatch.GetTimestamp() - tr;
+        long t2 = profile != null ? Stopwatch.GetTimestamp() : 0;
         PushTransforms(forStep);
+        JoinWaiting(all: !forStep); // after the moves: bodies stand where the step finds them
         if (forStep) FreeLeftRecords();
+        if (profile != null)
+        {
+            long t3 = Stopwatch.GetTimestamp();
+            profile.Layers += t1 - t0;
+            profile.Changes += t2 - t1;
+            profile.Push += t3 - t2;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
@@ -157,6 +217,7 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs from the first frame, for hundreds of bodies
     private void PushTransforms(bool forStep)
     {
+        _outsideFrame.Clear();
         for (int i = 0; i < _records.Count; i++)
         {
             var rec = _records[i];
@@ -176,6 +237,8 @@ public sealed partial class PhysicsWorld
                     if (_repose || !forStep || rec.Kind != BodyKind.Static || !TryDrive(rec, position, rotation)) SetPose(rec, position, rotation);
                 }
             }
+            // Every body's InFrame is current here: a body not read above stands in the frame.
+            if (!rec.InFrame) _outsideFrame.Add(rec);
             if (!moved && rec.Driven && forStep) SettleDriven(rec);
             if (!forStep) continue;
             if (rec.Kind == BodyKind.Dynamic)
@@ -371,5 +434,33 @@ public sealed partial class PhysicsWorld
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
         return w;
+    }
+}
+
+/// <summary>
+/// Sums of where the physics steps' time went (Stopwatch ticks for the world's own slices,
+/// milliseconds for the library's stages), and what the world held at the last step.
+/// </summary>
+public sealed class StepProfile
+{
+    public long Steps, Prepare, Solve, Guard, WriteBack, Follow, Triggers;
+    /// <summary>Parts of <see cref="Prepare"/>: the layer poll, the pending changes (refreshes, list rebuilds), the push of moved transforms.</summary>
+    public long Layers, Changes, Push, Rebuild;
+    /// <summary>The library's step stages, in its order: pre-step, narrow phase, add arbiter, reorder, deactivation, solve, remove arbiter, update contacts, update bodies, broad phase, post-step.</summary>
+    public readonly double[] Stages = new double[11];
+    /// <summary>The broad phase's tree stages: prune, bounding boxes, scan moved, update proxies, scan overlaps, optimise.</summary>
+    public readonly double[] TreeStages = new double[6];
+    public int Outside, TreeSlots, Bodies, ActiveBodies, Contacts, ActiveContacts, Islands, ActiveIslands, Proxies, ActiveProxies, UpdatedProxies, TreePairs, Ballistic, Movers;
+
+    /// <summary>Copies these sums and counts into <paramref name="to"/> (to subtract one moment's sums from another's without allocating).</summary>
+    public void CopyTo(StepProfile to)
+    {
+        to.Layers = Layers; to.Changes = Changes; to.Push = Push; to.Rebuild = Rebuild;
+        to.Steps = Steps; to.Prepare = Prepare; to.Solve = Solve; to.Guard = Guard; to.WriteBack = WriteBack; to.Follow = Follow; to.Triggers = Triggers;
+        Stages.CopyTo(to.Stages, 0);
+        TreeStages.CopyTo(to.TreeStages, 0);
+        to.Bodies = Bodies; to.ActiveBodies = ActiveBodies; to.Contacts = Contacts; to.ActiveContacts = ActiveContacts;
+        to.Islands = Islands; to.ActiveIslands = ActiveIslands; to.Proxies = Proxies; to.ActiveProxies = ActiveProxies;
+        to.UpdatedProxies = UpdatedProxies; to.TreePairs = TreePairs; to.TreeSlots = TreeSlots; to.Outside = Outside; to.Ballistic = Ballistic; to.Movers = Movers;
     }
 }

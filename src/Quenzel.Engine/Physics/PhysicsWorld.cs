@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _ballisticCount;
     private readonly List<BodyRecord> _moving = new(); // kinematic bodies and followers
     private readonly List<ColliderRecord> _movers = new(); // colliders of non-static bodies, tested for trigger overlaps
+    private readonly List<ColliderRecord> _waiting = new(); // static colliders whose shapes wait to join, in the order they came
     private readonly List<IDynamicTreeProxy> _hits = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private readonly List<ulong> _staleKeys = new();

@@ -18,12 +18,32 @@ internal sealed class ShapeFactory
     // One hull per distinct point set; a bound keeps a session of many kinds from hoarding them.
     private const int MaxCachedHulls = 512;
 
-    private readonly Dictionary<HullKey, Hull> _hulls = new(new HullKeyComparer());
+    // Room for the hulls of a session's ring templates from the start: growing a dictionary keyed
+    // by a struct compiles its resize the first time, about a millisecond, in the frame after a
+    // level change that brings a new template.
+    private const int HullRoom = 64;
+
+    private readonly Dictionary<HullKey, Hull> _hulls = new(HullRoom, new HullKeyComparer());
+    // The segments of a tower share their template's point array: a join looks its hull up by
+    // that array first, which costs no hashing of the points (a build joins a few hundred).
+    private readonly Dictionary<Vector3[], Hull> _byArray = new(HullRoom, ReferenceEqualityComparer.Instance);
 
     /// <summary>A hull at scale one, with its mass properties and the copies of it no collider holds.</summary>
-    internal sealed class Hull(PointCloudShape shape, float volume, Vector3 centreOfMass)
+    internal sealed class Hull(PointCloudShape shape, float volume, Vector3 centreOfMass, Vector3[] points, Vector3 centre)
     {
         public readonly PointCloudShape Shape = shape;
+        /// <summary>The collider's points and centre it was built from (a copy of its own).</summary>
+        public readonly Vector3[] Points = points;
+        public readonly Vector3 Centre = centre;
+        /// <summary>How far its farthest vertex lies from the object's origin, at scale one.</summary>
+        public readonly float Radius = FarthestOf(points, centre);
+
+        private static float FarthestOf(Vector3[] points, Vector3 centre)
+        {
+            float most = 0;
+            for (int i = 0; i < points.Length; i++) most = MathF.Max(most, (points[i] + centre).Length());
+            return most;
+        }
         public readonly float Volume = volume;
         public readonly Vector3 CentreOfMass = centreOfMass;
         public readonly Stack<TransformedShape> FreeScaled = new();
@@ -97,8 +117,11 @@ internal sealed class ShapeFactory
                 var map = new JMatrix(piece.HullScale.X, 0, 0, 0, piece.HullScale.Y, 0, 0, 0, piece.HullScale.Z);
                 if (recycle && hull.FreeScaled.TryPop(out var scaled))
                 {
-                    scaled.Transformation = map;
-                    scaled.Translation = -offset;
+                    // Each setter works its shape out anew: a copy that comes back at the scale
+                    // or the place it had is left as it is (compared bit for bit, so it is the same).
+                    if (!SameBits(scaled.Transformation, map)) scaled.Transformation = map;
+                    var shift = (JVector)(-offset);
+                    if (!SameBits(scaled.Translation, shift)) scaled.Translation = shift;
                     return scaled;
                 }
                 return new TransformedShape(hull.Shape.Clone(), -offset, map);
@@ -113,6 +136,14 @@ internal sealed class ShapeFactory
         return translation.LengthSquared() < 1e-12f ? shape : new TransformedShape(shape, translation);
     }
 
+    private static bool SameBits(in JVector a, in JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(in JMatrix a, in JMatrix b) =>
+        SameBits(a.GetColumn(0), b.GetColumn(0)) && SameBits(a.GetColumn(1), b.GetColumn(1)) && SameBits(a.GetColumn(2), b.GetColumn(2));
+
     /// <summary>Takes back a hull's copy its collider no longer holds (out of every body), for the next collider of that hull.</summary>
     public static void GiveBack(RigidBodyShape shape, Hull? hull)
     {
@@ -124,7 +155,13 @@ internal sealed class ShapeFactory
     private Hull? FindHull(Vector3[] points, Vector3 centre, out string? problem)
     {
         problem = null;
-        if (_hulls.TryGetValue(new HullKey(points, centre), out var cached)) return cached;
+        // Checked against the points it was built from: an array edited in place is a new hull.
+        if (_byArray.TryGetValue(points, out var known) && known.Centre == centre && known.Points.AsSpan().SequenceEqual(points)) return known;
+        if (_hulls.TryGetValue(new HullKey(points, centre), out var cached))
+        {
+            Remember(points, cached);
+            return cached;
+        }
         var vertices = new JVector[points.Length];
         for (int i = 0; i < points.Length; i++) vertices[i] = points[i] + centre;
         PointCloudShape shape;
@@ -132,11 +169,20 @@ internal sealed class ShapeFactory
         catch (ArgumentException e) { problem = "the points do not enclose a volume: " + e.Message; return null; }
         catch (InvalidOperationException e) { problem = "the points do not enclose a volume: " + e.Message; return null; }
         shape.CalculateMassInertia(out _, out var com, out float volume);
-        if (_hulls.Count >= MaxCachedHulls) _hulls.Clear();
+        if (_hulls.Count >= MaxCachedHulls) { _hulls.Clear(); _byArray.Clear(); }
         // The key keeps its own copy: the collider may be handed a new array later.
-        var hull = new Hull(shape, volume, com);
-        _hulls[new HullKey((Vector3[])points.Clone(), centre)] = hull;
+        var own = (Vector3[])points.Clone();
+        var hull = new Hull(shape, volume, com, own, centre);
+        _hulls[new HullKey(own, centre)] = hull;
+        Remember(points, hull);
         return hull;
+    }
+
+    private void Remember(Vector3[] points, Hull hull)
+    {
+        // Arrays handed over one after another (colliders given new points) must not pile up.
+        if (_byArray.Count >= MaxCachedHulls) _byArray.Clear();
+        _byArray[points] = hull;
     }
 
     private sealed class HullKeyComparer : IEqualityComparer<HullKey>

@@ -297,4 +297,52 @@ public class BodyTests
                 break;
         }
     }
+
+    /// <summary>
+    /// A piece of debris tumbles about its spin's axis by the spin's angle, step after step:
+    /// slow and fast spins, at the cap and above a radian of half-turn a step (a raised cap),
+    /// with the spin drag every body has and without it.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 0f, 0f, 50f, 0f)]
+    [InlineData(30f, -20f, 10f, 50f, 0.05f)]
+    [InlineData(-28.8f, 28.8f, 28.8f, 50f, 0.05f)]
+    [InlineData(0f, 99f, 0f, 120f, 0f)]
+    [InlineData(70f, 0f, -70f, 120f, 0.05f)]
+    [InlineData(150f, 100f, 0f, 200f, 2f)]
+    public void Debris_tumbles_about_its_spin_by_the_angle_the_spin_turns(float wx, float wy, float wz, float cap, float spinDrag)
+    {
+        using var host = Host();
+        var app = host.App;
+        var ring = app.CreateObject("ring");
+        var piece = AddSegment(app, ring.Transform, 25, trigger: true);
+        host.Step(2);
+        piece.Hull.Enabled = false;
+        piece.Hull.GameObject.Layer = Killed;
+        var body = piece.Body;
+        body.Constraints = RigidbodyConstraints.None;
+        body.UseGravity = false;
+        body.MaxAngularVelocity = cap;
+        body.AngularDamping = spinDrag;
+        var spin = new Vector3(wx, wy, wz);
+        body.AngularVelocity = spin;
+        var t = piece.Hull.Transform;
+        var rotation0 = t.Rotation;
+        const int steps = 30;
+        host.Step(steps);
+
+        // Each step takes the drag off the spin, then turns the piece by it.
+        float speed = spin.Length(), angle = 0;
+        for (int k = 0; k < steps; k++)
+        {
+            speed *= 1 - spinDrag * 0.02f;
+            angle += speed * 0.02f;
+        }
+        var expected = Quaternion.Concatenate(rotation0, Quaternion.CreateFromAxisAngle(Vector3.Normalize(spin), angle));
+        var actual = t.Rotation;
+        if (Quaternion.Dot(expected, actual) < 0) actual = -actual;
+        float off = MathF.Max(MathF.Max(MathF.Abs(expected.X - actual.X), MathF.Abs(expected.Y - actual.Y)), MathF.Max(MathF.Abs(expected.Z - actual.Z), MathF.Abs(expected.W - actual.W)));
+        Assert.True(off < 1e-4f, $"turned to {actual}, by the spin {expected} ({off} apart)");
+        Assert.Equal(speed, body.AngularVelocity.Length(), 3);
+    }
 }

@@ -270,6 +270,32 @@ public class MembershipTests
         Assert.Equal([gate], ball.Contacts.Enters);
     }
 
+    /// <summary>
+    /// Hulls are found again by the collider's point array: an array edited in place after one
+    /// collider was built is, for a collider that joins later, a shape of its own. Its top is where
+    /// the edited points put it, and the earlier collider keeps the shape it was built with.
+    /// </summary>
+    [Fact]
+    public void A_collider_handed_an_array_edited_in_place_is_built_from_the_points_it_holds_now()
+    {
+        using var host = Host();
+        var app = host.App;
+        var points = Cube(Vector3.Zero, 0.5f);
+        var first = app.CreateObject("first");
+        first.AddComponent<ConvexCollider>().Points = points;
+        host.Step();
+        for (int i = 0; i < points.Length; i++) points[i] += new Vector3(0, 1, 0);
+        var second = app.CreateObject("second");
+        second.Transform.Position = new Vector3(5, 0, 0);
+        second.AddComponent<ConvexCollider>().Points = points;
+        host.Step();
+
+        Assert.True(app.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, 20, out var onSecond));
+        Assert.Equal(1.5f, onSecond.Point.Y, 3);
+        Assert.True(app.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out var onFirst));
+        Assert.Equal(0.5f, onFirst.Point.Y, 3);
+    }
+
     private static Vector3[] Cube(Vector3 centre, float half)
     {
         var points = new List<Vector3>();
