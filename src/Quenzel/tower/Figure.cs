@@ -15,7 +15,7 @@ namespace Quenzel.Tower;
 /// </summary>
 public sealed class Figure : Component
 {
-    /// <summary>Seconds a broken ring's debris (and its brick material) stays before removal.</summary>
+    /// <summary>Seconds a broken ring's debris stays before removal (with its brick material, unless the pool keeps the ring).</summary>
     public const float DebrisLifetime = 3f;
     /// <summary>Seconds a broken ring's empty shell stays in the tower before removal.</summary>
     public const float ShellLifetime = 1f;

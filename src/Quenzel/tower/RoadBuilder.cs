@@ -347,7 +347,7 @@ public sealed class RoadBuilder : Component
         if (_opened >= _waiting.Count || _waitingShape == null) return null;
         var d = _waiting[_opened++];
         var core = Core.Transform;
-        var go = _pool != null ? _pool.Take(_waitingShape, core).GameObject : Engine.Instantiate(_waitingShape, core, active: false);
+        var go = _pooling && _pool != null ? _pool.Take(_waitingShape, core).GameObject : Engine.Instantiate(_waitingShape, core, active: false);
         go.Transform.LocalPosition = d.Position;
         go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, d.Turn);
         if (_finish != null && _finish.Transform.Parent == core) go.Transform.SetSiblingIndex(_finish.Transform.GetSiblingIndex());
