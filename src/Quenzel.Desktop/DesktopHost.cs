@@ -86,8 +86,11 @@ internal static unsafe class DesktopHost
         // Hidden until placed, so the window does not jump; no vsync: the host paces the frames
         // itself and reads input while it waits (vsync would block in the buffer swap instead).
         bool multisample = (long)options.Width * options.Height <= MultisampleMaxPixels;
+        // Multisampled in a framebuffer of the game's own where raylib's library lets it make
+        // one: a window opened with the hint takes about 100 ms longer on a software renderer.
+        bool ownSamples = multisample && MultisampleTarget.Available;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
-        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (multisample && !ownSamples) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         OpenWindow(options);
         startup?.Mark("window");
@@ -111,20 +114,21 @@ internal static unsafe class DesktopHost
             SetIcon(ready.Icon);
             startup?.Mark("icon");
             using var renderer = new SceneRenderer(app.Log);
+            using var samples = ownSamples ? MultisampleTarget.Open(app.Log) : null;
             startup?.Mark("shaders");
             using var ui = new UiRenderer(app.Log, renderer, new Fonts(app.Log, ready.Faces));
             startup?.Mark("fonts");
             if (replay != null)
             {
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                return PlayRecording(replay, renderer, ui, options, app.Log);
+                return PlayRecording(replay, renderer, ui, samples, options, app.Log);
             }
             var window = new WindowKeeper(app, options);
             window.Restore();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             startup?.Mark("show");
-            app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), {Rlgl.GetVersion()} GL, {(multisample ? "4x MSAA" : "no MSAA")}");
-            int code = Loop(app, renderer, ui, audio, window, options, runs!, startup);
+            app.Log.Info($"quenzel: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), {Rlgl.GetVersion()} GL, {(!multisample ? "no MSAA" : !ownSamples ? "4x MSAA" : samples != null ? "4x MSAA in the game's own framebuffer" : "no MSAA (none to be had)")}");
+            int code = Loop(app, renderer, ui, samples, audio, window, options, runs!, startup);
             window.Remember();
             if (!app.QuitRequested) app.Quit();
             app.GetService<RemoteSettings>()?.Dispose();
@@ -206,7 +210,7 @@ internal static unsafe class DesktopHost
         app.Log.Info("quenzel: haptics are off on this machine (no vibration motor)");
     }
 
-    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, AudioPlayer audio, WindowKeeper window, HostOptions options, WindowRuns runs, StartupTimes? startup)
+    private static int Loop(App app, SceneRenderer renderer, UiRenderer ui, MultisampleTarget? samples, AudioPlayer audio, WindowKeeper window, HostOptions options, WindowRuns runs, StartupTimes? startup)
     {
         using var raw = RawPointer.TryOpen(app.Log.Info);
         var input = new DesktopInput(raw);
@@ -255,7 +259,7 @@ internal static unsafe class DesktopHost
             audio.Update(app);
             if (runs.WatchRequested)
             {
-                if (WatchLastRun(app, runs, renderer, ui) == WindowReplay.Outcome.WindowClosed)
+                if (WatchLastRun(app, runs, renderer, ui, samples) == WindowReplay.Outcome.WindowClosed)
                 {
                     app.Log.Info("quenzel: window closed");
                     app.Quit();
@@ -265,12 +269,23 @@ internal static unsafe class DesktopHost
                 raw?.Drain(static _ => { });
             }
             frameRate = FrameRate(app);
+            bench?.Updated();
 
             Raylib.BeginDrawing();
             // Drawing must not feed the collector; the figure is logged so a regression shows.
             long before = GC.GetAllocatedBytesForCurrentThread();
+            // The first two frames go straight to the window: the multisampled framebuffer's making
+            // and first resolve (40-70 ms on a software renderer, most of it compiling) wait for the
+            // third, so the start-up to the first picture does not pay for them, nor the second
+            // frame, which makes the backdrop's layer. Those frames are the splash, whose only edges
+            // not already smooth in their pictures are the little ball's.
+            BeginFrame(renderer, drawn >= 2 ? samples : null);
             renderer.Draw(app.Render, width, height, area, app.Clock.Time);
+            if (drawn == 0) startup?.Mark("frame-scene");
             ui.Draw(app.UI);
+            if (drawn == 0) startup?.Mark("frame-ui");
+            samples?.Resolve();
+            bench?.Drawn();
             if (drawn >= WarmUpFrames) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             drawn++;
             // raylib's start-up lines are in the log by now; later it would log every upload as it
@@ -291,6 +306,13 @@ internal static unsafe class DesktopHost
             }
             Raylib.EndDrawing(); // swaps, then polls the window's events once
             bench?.FrameEnd(drawn > BenchWarmUpFrames, renderer.DrawCalls);
+            if (drawn is 2 or 3 && startup != null)
+            {
+                // The second frame makes the backdrop's layer and the third the multisampled
+                // framebuffer: their costs are shown beside the start-up's.
+                startup.Mark(drawn == 2 ? "second-frame" : "third-frame");
+                Console.WriteLine(startup.ReportLast());
+            }
             if (drawn == 1)
             {
                 if (startup != null)
@@ -330,6 +352,10 @@ internal static unsafe class DesktopHost
         }
     }
 
+    /// <summary>Points the frame's drawing at the multisampled framebuffer, or at the window's own without one.</summary>
+    internal static void BeginFrame(SceneRenderer renderer, MultisampleTarget? samples) =>
+        renderer.ScreenFramebuffer = samples != null && samples.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ? samples.Id : 0;
+
     /// <summary>The frames per second to pace to: the game's own rate, or the monitor's refresh rate (at most 240) when the player chose it.</summary>
     private static int FrameRate(App app)
     {
@@ -340,7 +366,7 @@ internal static unsafe class DesktopHost
     }
 
     /// <summary>Shows the run just played; the game waits, untouched, until the replay ends or the player leaves it.</summary>
-    private static WindowReplay.Outcome WatchLastRun(App app, WindowRuns runs, SceneRenderer renderer, UiRenderer ui)
+    private static WindowReplay.Outcome WatchLastRun(App app, WindowRuns runs, SceneRenderer renderer, UiRenderer ui, MultisampleTarget? samples)
     {
         runs.WatchRequested = false;
         if (runs.Recorder?.Flush() is not { } recording) return WindowReplay.Outcome.Stopped;
@@ -348,7 +374,7 @@ internal static unsafe class DesktopHost
         using var player = new ReplayPlayer(recording, mapViewport: WindowReplay.ToWindow);
         // The replay draws at raylib's own pace; the game's loop paces itself again after it.
         Raylib.SetTargetFPS(DefaultFrameRate);
-        var outcome = WindowReplay.Play(player, renderer, ui);
+        var outcome = WindowReplay.Play(player, renderer, ui, samples);
         Raylib.SetTargetFPS(0);
         app.Log.Info(outcome == WindowReplay.Outcome.Ended
             ? $"quenzel: replay over; its trace {(player.Matches ? "matches" : "differs from")} the recording"
@@ -357,13 +383,13 @@ internal static unsafe class DesktopHost
     }
 
     /// <summary>--replay FILE: plays the recording in the window, says whether it went as recorded, and leaves.</summary>
-    private static int PlayRecording(Recording recording, SceneRenderer renderer, UiRenderer ui, HostOptions options, EngineLog log)
+    private static int PlayRecording(Recording recording, SceneRenderer renderer, UiRenderer ui, MultisampleTarget? samples, HostOptions options, EngineLog log)
     {
         using var player = new ReplayPlayer(recording, mapViewport: WindowReplay.ToWindow);
         int drawn = 0;
         bool shot = true;
         Raylib.SetTargetFPS(DefaultFrameRate);
-        var outcome = WindowReplay.Play(player, renderer, ui,
+        var outcome = WindowReplay.Play(player, renderer, ui, samples,
             lastFrame: () => options.Frames is int frames && ++drawn >= frames,
             beforeSwap: () =>
             {

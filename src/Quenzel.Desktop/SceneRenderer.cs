@@ -126,6 +126,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls the last frame's scene made (meshes, the backdrop, effect batches).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>
+    /// The framebuffer the window's picture is drawn into this frame: 0 for the window's own, or
+    /// the multisampled one that is resolved into it. raylib binds 0 whenever a layer's drawing
+    /// ends, so every layer ends through <see cref="EndLayer"/>.
+    /// </summary>
+    public uint ScreenFramebuffer { get; set; }
+
+    /// <summary>Ends drawing into a layer and goes back to the frame's framebuffer.</summary>
+    public void EndLayer()
+    {
+        Raylib.EndTextureMode();
+        BackToScreen();
+    }
+
+    /// <summary>Makes a layer in the middle of a frame (raylib binds 0 once it is made).</summary>
+    public RenderTexture2D LoadLayer(int width, int height)
+    {
+        var made = Raylib.LoadRenderTexture(width, height);
+        BackToScreen();
+        return made;
+    }
+
+    /// <summary>Frees a layer in the middle of a frame (raylib binds 0 once it is freed).</summary>
+    public void UnloadLayer(RenderTexture2D layer)
+    {
+        Raylib.UnloadRenderTexture(layer);
+        BackToScreen();
+    }
+
+    private void BackToScreen()
+    {
+        if (ScreenFramebuffer != 0) Rlgl.EnableFramebuffer(ScreenFramebuffer);
+    }
+
     /// <summary>Times the backdrop layer was drawn anew.</summary>
     public int BackdropRedraws { get; private set; }
 
@@ -177,8 +211,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool EnsureScaledTarget(int width, int height)
     {
         if (_scaled.Id != 0 && _scaled.Texture.Width == width && _scaled.Texture.Height == height) return true;
-        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
-        _scaled = Raylib.LoadRenderTexture(width, height);
+        if (_scaled.Id != 0) UnloadLayer(_scaled);
+        _scaled = LoadLayer(width, height);
         if (_scaled.Id == 0 || !Raylib.IsRenderTextureValid(_scaled))
         {
             _log.Info($"renderer: no {width}x{height} render target; the scene is drawn at full size");
@@ -197,7 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var whole = new Rectangle(0, 0, small.Width, small.Height);
         DrawBackdrop(registry.Backdrop, whole, layered: false); // already inside a picture of its own
         DrawScene(registry, camera, new PixelRect(0, 0, small.Width, small.Height), area.Aspect, scissor: false, small.Width, small.Height, now);
-        Raylib.EndTextureMode();
+        EndLayer();
 
         // Copied over as it is: blending would let the window's backdrop show through where
         // see-through pieces left the picture's alpha below one.
@@ -232,7 +266,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.BeginTextureMode(_backdrop);
                 Raylib.ClearBackground(RlColor.Blank);
                 DrawBackdropNow(backdrop, new Rectangle(0, 0, w, h), top, bottom);
-                Raylib.EndTextureMode();
+                EndLayer();
             }
             Rlgl.DrawRenderBatchActive();
             DrawCalls++;
@@ -241,9 +275,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // The layer is the window's size: copied as a block, which on the software
                 // renderer costs about two thirds of drawing it as a picture over the window.
                 Rlgl.BindFramebuffer(ReadFramebuffer, _backdrop.Id);
-                Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+                Rlgl.BindFramebuffer(DrawFramebuffer, ScreenFramebuffer);
                 BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-                Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+                Rlgl.BindFramebuffer(ReadFramebuffer, ScreenFramebuffer);
                 return;
             }
             Rlgl.DisableColorBlend();
@@ -261,14 +295,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // The binding's own declaration of this call takes no arguments; raylib 5.5's takes these.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    internal static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private bool EnsureBackdropLayer(int width, int height)
     {
         if (_backdrop.Id != 0 && _backdrop.Texture.Width == width && _backdrop.Texture.Height == height) return true;
-        if (_backdrop.Id != 0) Raylib.UnloadRenderTexture(_backdrop);
+        if (_backdrop.Id != 0) UnloadLayer(_backdrop);
         _backdropKey = default;
-        _backdrop = Raylib.LoadRenderTexture(width, height);
+        _backdrop = LoadLayer(width, height);
         if (_backdrop.Id != 0 && Raylib.IsRenderTextureValid(_backdrop)) return true;
         _log.Info($"renderer: no {width}x{height} backdrop layer; the backdrop is drawn every frame");
         _backdrop = default;

@@ -30,6 +30,15 @@ internal sealed class StartupTimes
     /// <summary>Marks the end of a step that began where the last one ended.</summary>
     public void Mark(string step) => _marks.Add((step, _clock.Elapsed.TotalMilliseconds));
 
+    /// <summary>The last step marked and its own time, for a step after the first frame.</summary>
+    public string ReportLast()
+    {
+        if (_marks.Count == 0) return "startup ms: nothing marked";
+        var (step, at) = _marks[^1];
+        double before = _marks.Count > 1 ? _marks[^2].At : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"startup ms: {step} {at - before:0.0} (after the first frame)");
+    }
+
     /// <summary>Process start to Main, then each step's own time, then the total.</summary>
     public string Report()
     {

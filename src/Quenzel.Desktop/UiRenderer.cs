@@ -365,8 +365,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             if (layer.Target.Id == 0 || layer.Target.Texture.Width < w || layer.Target.Texture.Height < h)
             {
-                if (layer.Target.Id != 0) Raylib.UnloadRenderTexture(layer.Target);
-                layer.Target = Raylib.LoadRenderTexture(w, h);
+                if (layer.Target.Id != 0) _scene.UnloadLayer(layer.Target);
+                layer.Target = _scene.LoadLayer(w, h);
                 if (layer.Target.Id == 0 || !Raylib.IsRenderTextureValid(layer.Target))
                 {
                     layer.Target = default;
@@ -384,7 +384,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             DrawCopies(text, entry, font, local, size, spacing, colour);
             Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            _scene.EndLayer();
         }
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var t = layer.Target.Texture;
@@ -483,7 +483,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var text in _evict)
         {
             _texts.Remove(text);
-            if (_layers.Remove(text, out var layer) && layer.Target.Id != 0) Raylib.UnloadRenderTexture(layer.Target);
+            if (_layers.Remove(text, out var layer) && layer.Target.Id != 0) _scene.UnloadLayer(layer.Target);
         }
         _evict.Clear();
     }

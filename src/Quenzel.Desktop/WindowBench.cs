@@ -8,7 +8,7 @@ internal sealed class WindowBench(int frames)
     private readonly double[] _ms = new double[frames];
     private readonly int[] _calls = new int[frames];
     private int _count;
-    private long _start, _first;
+    private long _start, _first, _updated, _drawn;
     private TimeSpan _firstCpu, _jitAtStart;
     private readonly List<string> _hitches = new();
 
@@ -17,6 +17,12 @@ internal sealed class WindowBench(int frames)
         _start = System.Diagnostics.Stopwatch.GetTimestamp();
         _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
     }
+
+    /// <summary>The game's frame (its update) is over; drawing begins.</summary>
+    public void Updated() => _updated = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>The scene and the interface are drawn; what follows is the swap.</summary>
+    public void Drawn() => _drawn = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public void FrameEnd(bool counted, int drawCalls)
     {
@@ -32,7 +38,11 @@ internal sealed class WindowBench(int frames)
         {
             // How much of a hitch the compiler took on the game's thread tells code met for the first time from drawing.
             double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAtStart).TotalMilliseconds;
-            _hitches.Add(string.Create(CultureInfo.InvariantCulture, $"frame {_count}: {_ms[_count]:0} ms, compiling {jit:0} ms"));
+            // Where it went: the game's update, the drawing (uploads and the renderer's own compiling
+            // of shader variants are there) and the swap (where the software renderer finishes the picture).
+            double update = _updated > _start ? System.Diagnostics.Stopwatch.GetElapsedTime(_start, _updated).TotalMilliseconds : 0;
+            double draw = _drawn > _updated ? System.Diagnostics.Stopwatch.GetElapsedTime(_updated, _drawn).TotalMilliseconds : 0;
+            _hitches.Add(string.Create(CultureInfo.InvariantCulture, $"frame {_count}: {_ms[_count]:0} ms (update {update:0}, draw {draw:0}, swap {_ms[_count] - update - draw:0}), compiling {jit:0} ms"));
         }
         _calls[_count] = drawCalls;
         _count++;

@@ -13,7 +13,7 @@ internal static class WindowReplay
     /// <summary>Seconds of catching up per drawn frame, so the window stays responsive meanwhile.</summary>
     private const double CatchUpBudgetSeconds = 0.03;
 
-    public static Outcome Play(ReplayPlayer player, SceneRenderer renderer, UiRenderer ui, Func<bool>? lastFrame = null, Action? beforeSwap = null)
+    public static Outcome Play(ReplayPlayer player, SceneRenderer renderer, UiRenderer ui, MultisampleTarget? samples, Func<bool>? lastFrame = null, Action? beforeSwap = null)
     {
         var recording = player.Recording;
         double shown = 0, wall = 0;
@@ -49,6 +49,7 @@ internal static class WindowReplay
             }
 
             Raylib.BeginDrawing();
+            DesktopHost.BeginFrame(renderer, samples);
             var app = player.App;
             renderer.Draw(app.Render, width, height, area, app.Clock.Time);
             ui.Draw(app.UI);
@@ -59,6 +60,7 @@ internal static class WindowReplay
             int band = area.Y + area.Height - 34;
             Raylib.DrawRectangle(area.X, band, area.Width, 34, new Raylib_cs.Color(0, 0, 0, 140));
             Raylib.DrawText(label, area.X + 12, band + 8, 20, Raylib_cs.Color.White);
+            samples?.Resolve();
             bool last = player.Done || (lastFrame?.Invoke() ?? false);
             if (last) beforeSwap?.Invoke();
             Raylib.EndDrawing();
