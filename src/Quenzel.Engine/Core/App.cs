@@ -206,7 +206,7 @@ public sealed class App : IDisposable
         return (T)go._components[index];
     }
 
-    /// <summary>Removes an object (with its children), a component or an asset at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    /// <summary>Removes an object (with its children), a component or an asset at the end of this frame, or after <paramref name="delay"/> seconds of game time; an <see cref="ITimedRemoval"/> is told to remove itself then.</summary>
     public void Destroy(object target, float delay = 0f)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -221,8 +221,35 @@ public sealed class App : IDisposable
             case GameObject go: DestroyObject(go); break;
             case Component c: DestroyComponent(c); break;
             case Asset a: a.Destroy(); break;
+            case ITimedRemoval r: r.Remove(this); break;
             default: throw new ArgumentException($"cannot destroy a {target.GetType().Name}", nameof(target));
         }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="copy"/>, an object once copied from <paramref name="original"/> (or from a
+    /// copy of it), what a fresh copy would be, without making anything anew: its name, layer, tag,
+    /// active flag and local placement, each component's enabled flag and copied fields (a list or
+    /// dictionary it holds is refilled in place), and no timed calls. Its parent and children stay.
+    /// </summary>
+    /// <returns>
+    /// False, with nothing changed, when the two do not carry components of the same types in the
+    /// same order, or when one of them has an Awake or a Start: a fresh copy would wake and start
+    /// anew, a refitted one does not.
+    /// </returns>
+    /// <remarks>The copy must be live in this app and switched off where it stands: nothing of it is in play while it changes.</remarks>
+    public bool Refit(GameObject copy, GameObject original)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        ArgumentNullException.ThrowIfNull(original);
+        if (copy.App != this) throw new ArgumentException($"'{copy.Name}' is not live in this app", nameof(copy));
+        if (original.IsDestroyed) throw new ArgumentException($"'{original.Name}' has been destroyed", nameof(original));
+        if (ReferenceEquals(copy, original)) throw new ArgumentException($"'{copy.Name}' cannot be refitted from itself", nameof(copy));
+        if (copy.ActiveInHierarchy) throw new InvalidOperationException($"'{copy.Name}' is switched on: switch it off before refitting it");
+        if (!Copier.CopyOnto(original, copy, _copyScratch)) return false;
+        var components = copy._components;
+        for (int i = 0; i < components.Count; i++) Scheduler.Cancel(components[i], null);
+        return true;
     }
 
     /// <summary>Keeps a root object alive across scene loads.</summary>

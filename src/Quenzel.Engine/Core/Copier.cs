@@ -50,6 +50,56 @@ internal static class Copier
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="dst"/> what a fresh copy of <paramref name="src"/> would be, object by
+    /// object: its own values and its components' fields (see <see cref="App.Refit"/>); children untouched.
+    /// </summary>
+    /// <returns>False, with nothing changed, when the components differ or one of them runs Awake or Start.</returns>
+    public static bool CopyOnto(GameObject src, GameObject dst, Scratch scratch)
+    {
+        var mine = dst._components;
+        int n = 0;
+        foreach (var c in src._components)
+        {
+            if (c._destroyed) continue;
+            if (n >= mine.Count || mine[n].GetType() != c.GetType() || Lifecycle.HasOnceCalls(c.GetType())) return false;
+            n++;
+        }
+        if (n != mine.Count) return false;
+        if (scratch.InUse) scratch = new Scratch();
+        scratch.InUse = true;
+        var map = scratch.Map;
+        var pairs = scratch.Pairs;
+        try
+        {
+            map[src] = dst;
+            map[src.Transform] = dst.Transform;
+            int k = 0;
+            foreach (var c in src._components)
+            {
+                if (c._destroyed) continue;
+                map[c] = mine[k];
+                pairs.Add((c, mine[k]));
+                k++;
+            }
+            dst.Name = src.Name;
+            dst.Layer = src.Layer;
+            dst.Tag = src.Tag;
+            dst.Transform.CopyLocalFrom(src.Transform);
+            foreach (var (from, to) in pairs) to.Enabled = from.Enabled;
+            foreach (var (from, to) in pairs) OntoOf(from.GetType())(from, to, map);
+            foreach (var (from, to) in pairs) to.OnCopied(from);
+            dst.SetActive(src.ActiveSelf);
+            return true;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            scratch.InUse = false;
+        }
+    }
+
     private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var dst = new GameObject(src.Name) { Layer = src.Layer, Tag = src.Tag };
@@ -87,6 +137,11 @@ internal static class Copier
 
     private static Plan PlanOf(Type t) => s_plans.TryGetValue(t, out var p) ? p : s_plans.GetOrAdd(t, new Plan(FactoryOf(t), CopierOf(t)));
 
+    // Compiled only for the types that are ever refitted, not for every type copied at start-up.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldCopier> s_onto = new();
+
+    private static FieldCopier OntoOf(Type t) => s_onto.TryGetValue(t, out var c) ? c : s_onto.GetOrAdd(t, static t => Compile(t, onto: true));
+
     private static readonly Dictionary<Type, Func<Component>> s_factories = new();
 
     /// <summary>A compiled <c>new T()</c> per component type (the constructor runs, as for any new component).</summary>
@@ -106,6 +161,7 @@ internal static class Copier
     private delegate void FieldCopier(Component from, Component to, Dictionary<object, object> map);
     private static readonly Dictionary<Type, FieldCopier> s_copiers = new();
     private static readonly MethodInfo s_remap = typeof(Copier).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_remapOnto = typeof(Copier).GetMethod(nameof(RemapOnto), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>
     /// A compiled copier per component type: a tower copies a segment some two thousand times,
@@ -117,13 +173,14 @@ internal static class Copier
         lock (s_copiers)
         {
             if (s_copiers.TryGetValue(t, out var c)) return c;
-            c = Compile(t);
+            c = Compile(t, onto: false);
             s_copiers[t] = c;
             return c;
         }
     }
 
-    private static FieldCopier Compile(Type t)
+    /// <param name="onto">The copy exists already (a refit): a list or dictionary it holds is refilled rather than made anew.</param>
+    private static FieldCopier Compile(Type t, bool onto)
     {
         var from = Expression.Parameter(typeof(Component), "from");
         var to = Expression.Parameter(typeof(Component), "to");
@@ -141,7 +198,9 @@ internal static class Copier
             if (f.IsInitOnly) { slow.Add(f); continue; }
             Expression value = Expression.Field(src, f);
             if (NeedsRemap(f.FieldType) && !f.IsDefined(typeof(SharedOnCopyAttribute)))
-                value = Expression.Convert(Expression.Call(s_remap, Expression.Convert(value, typeof(object)), map, Expression.Constant(Label(f))), f.FieldType);
+                value = Expression.Convert(onto
+                    ? Expression.Call(s_remapOnto, Expression.Convert(value, typeof(object)), Expression.Convert(Expression.Field(dst, f), typeof(object)), map, Expression.Constant(Label(f)))
+                    : Expression.Call(s_remap, Expression.Convert(value, typeof(object)), map, Expression.Constant(Label(f))), f.FieldType);
             body.Add(Expression.Assign(Expression.Field(dst, f), value));
         }
         var fast = Expression.Lambda<FieldCopier>(Expression.Block([src, dst], body), from, to, map).Compile();
@@ -151,7 +210,11 @@ internal static class Copier
         return (a, b, m) =>
         {
             fast(a, b, m);
-            foreach (var f in slowFields) f.SetValue(b, NeedsRemap(f.FieldType) && !f.IsDefined(typeof(SharedOnCopyAttribute)) ? Remap(f.GetValue(a), m, Label(f)) : f.GetValue(a));
+            foreach (var f in slowFields)
+            {
+                bool remap = NeedsRemap(f.FieldType) && !f.IsDefined(typeof(SharedOnCopyAttribute));
+                f.SetValue(b, !remap ? f.GetValue(a) : onto ? RemapOnto(f.GetValue(a), f.GetValue(b), m, Label(f)) : Remap(f.GetValue(a), m, Label(f)));
+            }
         };
     }
 
@@ -216,7 +279,8 @@ internal static class Copier
     /// can need remapping (numbers, colours, texts, shared assets): one copy of the whole, with no
     /// boxing of each item; otherwise a new, empty collection is made to be filled item by item.
     /// </summary>
-    private sealed record CollectionCopy(Func<object, object>? Flat, Func<int, IList>? NewList, Func<IDictionary>? NewDictionary);
+    /// <param name="Refill">For items copied as they are: fills an existing collection of the type with the items of another (false: it cannot be, its comparer differs).</param>
+    private sealed record CollectionCopy(Func<object, object>? Flat, Func<int, IList>? NewList, Func<IDictionary>? NewDictionary, Func<object, object, bool>? Refill = null);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CollectionCopy> s_collections = new();
 
@@ -227,7 +291,8 @@ internal static class Copier
         if (args.All(a => a.IsValueType || IsShared(a)))
         {
             var clone = typeof(Copier).GetMethod(list ? nameof(CloneList) : nameof(CloneDictionary), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args);
-            return new CollectionCopy(clone.CreateDelegate<Func<object, object>>(), null, null);
+            var refill = typeof(Copier).GetMethod(list ? nameof(RefillList) : nameof(RefillDictionary), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args);
+            return new CollectionCopy(clone.CreateDelegate<Func<object, object>>(), null, null, refill.CreateDelegate<Func<object, object, bool>>());
         }
         if (list)
         {
@@ -244,6 +309,44 @@ internal static class Copier
     {
         var d = (Dictionary<TKey, TValue>)dictionary;
         return new Dictionary<TKey, TValue>(d, d.Comparer);
+    }
+
+    private static bool RefillList<T>(object from, object into)
+    {
+        var list = (List<T>)into;
+        list.Clear();
+        list.AddRange((List<T>)from);
+        return true;
+    }
+
+    private static bool RefillDictionary<TKey, TValue>(object from, object into) where TKey : notnull
+    {
+        var source = (Dictionary<TKey, TValue>)from;
+        var target = (Dictionary<TKey, TValue>)into;
+        if (!ReferenceEquals(source.Comparer, target.Comparer) && !source.Comparer.Equals(target.Comparer)) return false;
+        target.Clear();
+        foreach (var kv in source) target.Add(kv.Key, kv.Value);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="Remap"/> for a copy that exists already: a list or dictionary it holds (its own,
+    /// as every copy's is, never its original's) is emptied and filled again rather than made anew.
+    /// </summary>
+    internal static object? RemapOnto(object? value, object? existing, Dictionary<object, object> map, string field)
+    {
+        if (value == null || existing == null || ReferenceEquals(value, existing)) return Remap(value, map, field);
+        var type = value.GetType();
+        if (existing.GetType() != type || !IsCollection(type)) return Remap(value, map, field);
+        var plan = CollectionOf(type);
+        if (plan.Refill is { } refill) return refill(value, existing) ? existing : Remap(value, map, field);
+        if (value is IList source && existing is IList target)
+        {
+            target.Clear();
+            for (int i = 0; i < source.Count; i++) target.Add(Remap(source[i], map, field));
+            return existing;
+        }
+        return Remap(value, map, field);
     }
 
     private static bool IsCollection(Type type) =>

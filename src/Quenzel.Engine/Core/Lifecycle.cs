@@ -9,7 +9,7 @@ namespace Quenzel.Engine;
 /// </summary>
 public sealed class Lifecycle
 {
-    private const int UpdateBit = 1, FixedBit = 2, LateBit = 4;
+    private const int UpdateBit = 1, FixedBit = 2, LateBit = 4, AwakeBit = 8, StartBit = 16;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_overrides = new();
 
@@ -162,6 +162,9 @@ public sealed class Lifecycle
         for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, call);
     }
 
+    /// <summary>Whether components of this type have an Awake or a Start of their own: what runs once in a component's life.</summary>
+    internal static bool HasOnceCalls(Type t) => (OverridesOf(t) & (AwakeBit | StartBit)) != 0;
+
     // Read without a lock: every component that wakes asks, and the answer never changes for a type.
     private static int OverridesOf(Type t) => s_overrides.GetOrAdd(t, static t =>
     {
@@ -169,6 +172,8 @@ public sealed class Lifecycle
         if (Overrides(t, nameof(Component.Update))) m |= UpdateBit;
         if (Overrides(t, nameof(Component.FixedUpdate))) m |= FixedBit;
         if (Overrides(t, nameof(Component.LateUpdate))) m |= LateBit;
+        if (Overrides(t, nameof(Component.Awake))) m |= AwakeBit;
+        if (Overrides(t, nameof(Component.Start))) m |= StartBit;
         return m;
     });
 

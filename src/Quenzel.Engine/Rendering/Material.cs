@@ -23,6 +23,19 @@ public sealed class Material : Asset
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
     }
 
+    /// <summary>Makes this material what a copy of <paramref name="source"/> is: its name, shader, texture and colours.</summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this)) return;
+        Name = source.Name;
+        Shader = source.Shader;
+        Texture = source.Texture;
+        _colors.Clear();
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        Version++;
+    }
+
     public ShaderKind Shader { get; set; }
     public Texture? Texture { get; set; }
 

@@ -25,6 +25,7 @@ public sealed class BreakFx : Component
 
     private float _lastFlash = float.NegativeInfinity;
     private Figure? _warmRing;
+    private int _warmLife; // a pooled ring in a later life is another ring
 
     /// <summary>Flashes shown so far (tests count them).</summary>
     public int FlashCount { get; private set; }
@@ -101,12 +102,12 @@ public sealed class BreakFx : Component
     /// <summary>The ball stopped burning: the warm ring goes back to its own colour.</summary>
     public void Cool()
     {
-        if (_warmRing != null && !_warmRing.IsDestroyed && !_warmRing.IsKilled) Tint(_warmRing, _warmRing.m_c1);
+        if (WarmRing is { } ring) Tint(ring, ring.m_c1);
         _warmRing = null;
     }
 
     /// <summary>The ring the fire lights now, if any.</summary>
-    public Figure? WarmRing => _warmRing is { IsDestroyed: false, IsKilled: false } r ? r : null;
+    public Figure? WarmRing => _warmRing is { IsDestroyed: false, IsKilled: false } r && r.Life == _warmLife ? r : null;
 
     private void WarmNext(Figure broken)
     {
@@ -118,6 +119,7 @@ public sealed class BreakFx : Component
             var f = core.GetChild(i).GameObject.GetComponent<Figure>();
             if (f == null || f == broken || f.IsKilled || !f.GameObject.ActiveSelf) continue;
             _warmRing = f;
+            _warmLife = f.Life;
             Tint(f, Color.Lerp(f.m_c1, m_fireColor, 0.45f));
             return;
         }

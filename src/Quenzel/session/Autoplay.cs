@@ -39,7 +39,8 @@ public sealed class Autoplay : Component
     private float _pressAt = -1, _releaseAt = -1;
 
     private float _windowTime = -1;
-    [NotCopied] private readonly Dictionary<Figure, float> _lastAngle = new();
+    // By ring and its life: a pooled ring in a later life is another ring, with no angle seen yet.
+    [NotCopied] private readonly Dictionary<(Figure Ring, int Life), float> _lastAngle = new();
     private float _spin; // radians per second the tower turns, measured
 
     public bool Holding { get; private set; }
@@ -147,8 +148,8 @@ public sealed class Autoplay : Component
             if (ring == null || ring.IsKilled || !t.GameObject.ActiveSelf || t.ChildCount == 0) continue;
             if (t.Position.Y > ballPos.Y + 0.05f) continue;
             float angle = BallAngleIn(t, ballPos);
-            if (_lastAngle.TryGetValue(ring, out var last) && dt > 0) _spin = 0.8f * _spin + 0.2f * (Wrap(angle - last) / dt);
-            _lastAngle[ring] = angle;
+            if (_lastAngle.TryGetValue((ring, ring.Life), out var last) && dt > 0) _spin = 0.8f * _spin + 0.2f * (Wrap(angle - last) / dt);
+            _lastAngle[(ring, ring.Life)] = angle;
             if (_lastAngle.Count > 64) _lastAngle.Clear();
             return (ring, t);
         }
@@ -219,12 +220,12 @@ public sealed class Autoplay : Component
             if (ringPos.Y > ballPos.Y + 0.05f) continue; // already above the ball
             seen++;
             float angle = BallAngleIn(t, ballPos);
-            if (_lastAngle.TryGetValue(ring, out var last) && dt > 0)
+            if (_lastAngle.TryGetValue((ring, ring.Life), out var last) && dt > 0)
             {
                 float d = Wrap(angle - last);
                 _spin = 0.8f * _spin + 0.2f * (d / dt);
             }
-            _lastAngle[ring] = angle;
+            _lastAngle[(ring, ring.Life)] = angle;
             // Where the ball will meet the ring, allowing for the turn until then.
             float fall = MathF.Max(0, ballPos.Y - ringPos.Y) / MathF.Max(0.1f, mover.m_velocity);
             float at = angle + _spin * fall;

@@ -15,8 +15,10 @@ namespace Quenzel.Tower;
 /// </summary>
 public sealed class Figure : Component
 {
-    /// <summary>Seconds a broken ring's debris (and its brick material) stays before removal.</summary>
+    /// <summary>Seconds a broken ring's debris stays before removal (with its brick material, unless the pool keeps the ring).</summary>
     public const float DebrisLifetime = 3f;
+    /// <summary>Seconds a broken ring's empty shell stays in the tower before removal.</summary>
+    public const float ShellLifetime = 1f;
 
     public int m_numParts;
     public List<FigurePart> m_parts = new();
@@ -28,6 +30,19 @@ public sealed class Figure : Component
 
     // The pulse runs only on an empty queue, so its two steps are set up again for every later pulse.
     [NotCopied] private FxScale? _swell, _settle;
+
+    /// <summary>The builder's pool keeps this ring to be used again; null for a ring made outside it.</summary>
+    [NotCopied] internal RingCopy? Copy;
+    [NotCopied] private int _life;
+
+    /// <summary>
+    /// Which life of this ring object this is: a ring the pool hands out again starts a new one.
+    /// Whatever keeps a ring between frames keeps its life with it: the same object in another
+    /// life is another ring, as a new copy would have been.
+    /// </summary>
+    public int Life => _life;
+
+    internal void BeginLife() => _life++;
 
     /// <summary>Colours a ring that has no walls.</summary>
     public void SetColors(Color c1)
@@ -62,7 +77,9 @@ public sealed class Figure : Component
         if (first == null) return;
         var part = first.GetComponent<FigurePart>() ?? throw new InvalidOperationException($"ring '{Name}': its segment carries no FigurePart");
         m_parts.Add(part);
-        part.SetColor(col);
+        var pooled = Copy;
+        part.SetColor(col, pooled?.Brick);
+        pooled?.KeepBrick(first.GetComponent<MeshRenderer>()?.SharedMaterial);
         var app = Engine;
         var centre = Transform.Position;
         // A ring that stands upright (the usual case) turns its copies in its own frame: the same
@@ -71,9 +88,12 @@ public sealed class Figure : Component
         bool upright = Vector3.Dot(Transform.Up, Vector3.UnitY) > 0.99999f;
         var firstPos = first.Transform.LocalPosition;
         var firstRot = first.Transform.LocalRotation;
+        pooled?.Made(0, first);
         for (int i = 1; i < m_numParts; i++)
         {
-            var copy = app.Instantiate(first, Transform);
+            // A pooled ring takes its own segment back, refitted as this copy would be made.
+            var copy = pooled?.TakeSegment(i, first) ?? app.Instantiate(first, Transform);
+            pooled?.Made(i, copy);
             float deg = 360f / m_numParts * i;
             if (upright)
             {
@@ -163,13 +183,16 @@ public sealed class Figure : Component
             {
                 // The ring's brick material goes with the debris that shows it, not before.
                 var mat = seg.GetComponent<MeshRenderer>()?.SharedMaterial;
-                if (mat != null) app.Destroy(mat, DebrisLifetime);
+                // A pooled ring keeps its brick material for its next life.
+                if (mat != null && Copy == null) app.Destroy(mat, DebrisLifetime);
                 brickMaterialScheduled = true;
             }
-            app.Destroy(seg, DebrisLifetime);
+            if (Copy == null) app.Destroy(seg, DebrisLifetime);
         }
         var holder = t.Parent?.Parent;
         while (t.ChildCount > 0) t.GetChild(0).SetParent(holder, worldPositionStays: true);
-        app.Destroy(GameObject, 1f);
+        // A pooled ring's shell and debris go back to the pool when they would have been destroyed.
+        if (Copy != null) Copy.Broken(DebrisLifetime, ShellLifetime);
+        else app.Destroy(GameObject, ShellLifetime);
     }
 }

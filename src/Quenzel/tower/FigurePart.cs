@@ -27,10 +27,13 @@ public sealed class FigurePart : Component
     public bool IsWall() => m_wall;
 
     /// <summary>Gives this segment a material of its own in colour <paramref name="c"/>.</summary>
-    public void SetColor(Color c)
+    public void SetColor(Color c) => SetColor(c, null);
+
+    /// <param name="spare">A material of this segment's ring in an earlier life, made over as its own rather than made anew.</param>
+    internal void SetColor(Color c, Material? spare)
     {
         var mr = GetComponent<MeshRenderer>();
-        if (mr != null) mr.Material.Color = c;
+        if (mr != null) (spare != null ? mr.MaterialMadeIn(spare) : mr.Material).Color = c;
     }
 
     /// <summary>Turns the segment into a wall for good: solid, in the shared material of its wall colour.</summary>

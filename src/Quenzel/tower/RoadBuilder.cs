@@ -50,9 +50,17 @@ public sealed class RoadBuilder : Component
     [NotCopied] private GameObject? _waitingShape;
     [NotCopied] private GameObject? _finish;
     [NotCopied] private readonly List<int> _openMask = new(new int[MaxParts]);
+    [NotCopied] private RingPool? _pool;
+    [NotCopied] private bool _pooling;
 
-    /// <summary>Makes every ring at the build, as a template that cannot wait is made: the tower to compare a waiting one with.</summary>
+    /// <summary>
+    /// Makes every ring at the build and fresh, as a template that cannot wait is made: the tower
+    /// to compare a waiting one, or one of reused rings, with.
+    /// </summary>
     internal bool MakeEveryRingAtBuild { get; set; }
+
+    /// <summary>The ring copies this builder keeps for reuse (made at the first build).</summary>
+    internal RingPool? Pool => _pool;
 
     protected override void Awake()
     {
@@ -89,6 +97,14 @@ public sealed class RoadBuilder : Component
         m_currShape = shape;
         Clear();
         _waitingShape = shape;
+        if (_pool == null)
+        {
+            var holder = Engine.CreateObject("ring pool", Transform);
+            holder.SetActive(false);
+            _pool = new RingPool(Engine, holder.Transform);
+        }
+        // The rings of a template that can wait are completed the same way whenever made: those the pool can refit.
+        _pooling = !MakeEveryRingAtBuild && CanWait(shape, out _);
         var s = GetSettings(iLevel);
         var last = Vector3.Zero;
         if (s.startEmpty > 0)
@@ -126,7 +142,13 @@ public sealed class RoadBuilder : Component
         _waitingShape = null;
         _finish = null;
         var core = Core.Transform;
-        while (core.ChildCount > 0) Engine.DestroyImmediate(core.GetChild(core.ChildCount - 1).GameObject);
+        while (core.ChildCount > 0)
+        {
+            var go = core.GetChild(core.ChildCount - 1).GameObject;
+            // A pooled ring goes back to the pool (its debris, if broken, when their life is over).
+            go.GetComponent<Figure>()?.Copy?.Cleared();
+            if (go.Transform.Parent == core) Engine.DestroyImmediate(go);
+        }
     }
 
     /// <summary>The settings entry for level <paramref name="i"/> (two levels share an entry; past the list, the loop).</summary>
@@ -239,7 +261,13 @@ public sealed class RoadBuilder : Component
     /// <param name="live">False builds the ring switched off (it waits below the visible window).</param>
     public Figure CreateFigure(Vector3 pos, float rotate, bool live = true)
     {
-        var go = Engine.Instantiate(m_currShape!, Core.Transform, active: live);
+        GameObject go;
+        if (_pooling && _pool != null)
+        {
+            go = _pool.Take(m_currShape!, Core.Transform).GameObject;
+            if (live) go.SetActive(true);
+        }
+        else go = Engine.Instantiate(m_currShape!, Core.Transform, active: live);
         go.Transform.LocalPosition = pos;
         go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotate);
         return go.GetComponent<Figure>()!;
@@ -319,7 +347,7 @@ public sealed class RoadBuilder : Component
         if (_opened >= _waiting.Count || _waitingShape == null) return null;
         var d = _waiting[_opened++];
         var core = Core.Transform;
-        var go = Engine.Instantiate(_waitingShape, core, active: false);
+        var go = _pooling && _pool != null ? _pool.Take(_waitingShape, core).GameObject : Engine.Instantiate(_waitingShape, core, active: false);
         go.Transform.LocalPosition = d.Position;
         go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, d.Turn);
         if (_finish != null && _finish.Transform.Parent == core) go.Transform.SetSiblingIndex(_finish.Transform.GetSiblingIndex());

@@ -297,10 +297,13 @@ public class RoadBuilderTests
     {
         using var t = new TowerFixture([new RoadSettings { length = 12, startEmpty = 2 }]);
         t.Build(1);
-        var old = t.Rings();
+        var old = t.Rings().Select(r => (Ring: r, r.Life)).ToList();
         t.Build(1);
-        Assert.All(old, r => Assert.True(r.GameObject.IsDestroyed));
-        Assert.Equal(13, t.Builder.m_objCore!.Transform.ChildCount); // 12 rings and the finish
+        // Gone from the tower: destroyed, or back in the builder's pool, out of play; never left standing as they were.
+        var core = t.Builder.m_objCore!.Transform;
+        Assert.All(old, o => Assert.False(o.Ring.Transform.Parent == core && o.Ring.Life == o.Life));
+        Assert.All(old, o => Assert.False(o.Ring.GameObject.ActiveInHierarchy && o.Ring.Life == o.Life));
+        Assert.Equal(13, core.ChildCount); // 12 rings and the finish
     }
 
     [Fact]

@@ -187,11 +187,13 @@ public class FlowTests
         int score = f.Stats.scores;
         Assert.Equal(12, score);
         var oldRing = f.Rings()[0];
+        int oldLife = oldRing.Life;
         f.Click(f.Button(win, "Next"));
         Assert.False(win.IsVisible);
         Assert.Equal(2, f.Stats.level);
         Assert.Equal(2, Quenzel.Progress.Stats.Instance.GetParamInt("curr_level")); // stored
-        Assert.True(oldRing.GameObject.IsDestroyed);
+        // The old tower is gone: its rings destroyed or back in the builder's pool, none in play as it was.
+        Assert.False(oldRing.GameObject.ActiveInHierarchy && oldRing.Life == oldLife);
         Assert.Equal(f.Builder.GetSettings(2).length, f.Game.m_numBricks);
         Assert.Equal(score, f.Stats.scores);
         Assert.Equal(score.ToString(), f.Ui.m_gameUI!.m_txtScore!.Text);

@@ -263,11 +263,7 @@ public class BodyTests
         var ring = app.CreateObject("ring");
         var piece = AddSegment(app, ring.Transform, 0, trigger: true);
         host.Step(2);
-        piece.Hull.Enabled = false;
-        piece.Hull.GameObject.Layer = Killed;
-        var body = piece.Body;
-        body.Constraints = RigidbodyConstraints.None;
-        body.UseGravity = true;
+        var body = BreakLoose(piece, gravity: true);
         body.Velocity = new Vector3(2, 5, 0);
         body.AngularVelocity = new Vector3(0, 20, 0);
         host.Step(5);
@@ -317,11 +313,7 @@ public class BodyTests
         var ring = app.CreateObject("ring");
         var piece = AddSegment(app, ring.Transform, 25, trigger: true);
         host.Step(2);
-        piece.Hull.Enabled = false;
-        piece.Hull.GameObject.Layer = Killed;
-        var body = piece.Body;
-        body.Constraints = RigidbodyConstraints.None;
-        body.UseGravity = false;
+        var body = BreakLoose(piece, gravity: false);
         body.MaxAngularVelocity = cap;
         body.AngularDamping = spinDrag;
         var spin = new Vector3(wx, wy, wz);
@@ -344,5 +336,15 @@ public class BodyTests
         float off = MathF.Max(MathF.Max(MathF.Abs(expected.X - actual.X), MathF.Abs(expected.Y - actual.Y)), MathF.Max(MathF.Abs(expected.Z - actual.Z), MathF.Abs(expected.W - actual.W)));
         Assert.True(off < 1e-4f, $"turned to {actual}, by the spin {expected} ({off} apart)");
         Assert.Equal(speed, body.AngularVelocity.Length(), 3);
+    }
+
+    /// <summary>Lets a segment go as the game breaks a ring: collider off, killed layer, free to fly.</summary>
+    private static Rigidbody BreakLoose((ConvexCollider Hull, Rigidbody Body, ContactRecorder Contacts) piece, bool gravity)
+    {
+        piece.Hull.Enabled = false;
+        piece.Hull.GameObject.Layer = Killed;
+        piece.Body.Constraints = RigidbodyConstraints.None;
+        piece.Body.UseGravity = gravity;
+        return piece.Body;
     }
 }

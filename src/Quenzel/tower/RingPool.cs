@@ -1,0 +1,288 @@
+using Quenzel.Engine;
+using Quenzel.Engine.Rendering;
+
+namespace Quenzel.Tower;
+
+/// <summary>
+/// The ring copies of one tower builder, kept to be used again. A broken ring comes back when its
+/// debris' life is over, the rings of a cleared tower at once; a ring made later takes a spare one
+/// of its template, refitted to be what a fresh copy would be, instead of copying the template
+/// anew. A tall tower's run then makes its rings once, rather than a new ring (dozens of objects)
+/// for every ring it opens, all of which a collection would find alive in the tower and promote.
+/// </summary>
+/// <remarks>
+/// Spare copies wait switched off under one holder: nothing of them runs, draws or collides. A copy
+/// that comes back in a frame is spare from the next frame on: the engine drops switched-off
+/// components from its per-frame lists at the end of the frame, so a reused ring joins them last,
+/// as a fresh copy does, and its components run in the order a fresh tower's would.
+/// </remarks>
+internal sealed class RingPool
+{
+    /// <summary>
+    /// Spare copies kept per template at most: a window of rings and what a fast streak breaks in
+    /// the debris' life (a 200-ring level has had about a hundred copies in play at once).
+    /// </summary>
+    public const int MaxSparePerTemplate = 128;
+
+    private readonly App _app;
+    private readonly Dictionary<GameObject, List<RingCopy>> _spare = new();
+    private readonly List<RingCopy> _cooling = new();
+    private int _coolingFrame = -1;
+    // Templates whose copies cannot be refitted (a component that wakes or starts): made fresh, as before.
+    private readonly HashSet<GameObject> _refused = new();
+
+    public RingPool(App app, Transform holder)
+    {
+        _app = app;
+        Holder = holder;
+    }
+
+    /// <summary>The switched-off object the spare copies wait under.</summary>
+    public Transform Holder { get; }
+
+    internal App App => _app;
+
+    /// <summary>Spare copies of <paramref name="template"/> that a ring made now could take.</summary>
+    public int SpareCount(GameObject template)
+    {
+        Promote();
+        return _spare.TryGetValue(template, out var list) ? list.Count : 0;
+    }
+
+    /// <summary>
+    /// A ring of <paramref name="template"/>, switched off, last under <paramref name="parent"/>, with
+    /// its one segment: a spare copy refitted, or else a fresh copy. Either is completed by the ring's
+    /// own colouring, which takes its other segments back from the copy where it can.
+    /// </summary>
+    public Figure Take(GameObject template, Transform parent)
+    {
+        Promote();
+        if (_spare.TryGetValue(template, out var list))
+            while (list.Count > 0)
+            {
+                var copy = list[^1];
+                list.RemoveAt(list.Count - 1);
+                if (copy.TryRefit(parent)) return copy.Figure;
+                copy.Discard();
+                if (_refused.Contains(template)) break;
+            }
+        var go = _app.Instantiate(template, parent, active: false);
+        var ring = go.GetComponent<Figure>() ?? throw new ArgumentException($"ring template '{template.Name}' carries no Figure", nameof(template));
+        if (!_refused.Contains(template)) ring.Copy = new RingCopy(this, template, ring);
+        return ring;
+    }
+
+    /// <summary>A copy is whole again and out of play: spare from the next frame on, or let go when enough are kept.</summary>
+    internal void Back(RingCopy copy)
+    {
+        Promote();
+        _coolingFrame = _app.Clock.FrameCount;
+        _cooling.Add(copy);
+    }
+
+    /// <summary>Refitting failed for this template: its rings are made fresh from now on.</summary>
+    internal void Refuse(GameObject template) => _refused.Add(template);
+
+    private void Promote()
+    {
+        if (_cooling.Count == 0 || _coolingFrame == _app.Clock.FrameCount) return;
+        foreach (var copy in _cooling)
+        {
+            if (!_spare.TryGetValue(copy.Template, out var list)) _spare[copy.Template] = list = new List<RingCopy>();
+            if (list.Count < MaxSparePerTemplate && !copy.Template.IsDestroyed) list.Add(copy);
+            else copy.Discard();
+        }
+        _cooling.Clear();
+    }
+}
+
+/// <summary>
+/// One ring copy a pool keeps track of: the ring object and its segments by their place in the
+/// ring, while in play and while spare, and the timed removals of a broken ring, which bring its
+/// shell back after a second and its debris when their life is over.
+/// </summary>
+internal sealed class RingCopy
+{
+    private readonly RingPool _pool;
+    private readonly GameObject?[] _segments;
+    private readonly Removal _shellGoes, _debrisGoes;
+    private bool _shellOut = true, _debrisOut = true; // in play (or on their way back)
+    private bool _broken, _ruined;
+
+    public RingCopy(RingPool pool, GameObject template, Figure ring)
+    {
+        _pool = pool;
+        Template = template;
+        Figure = ring;
+        _segments = new GameObject?[Math.Max(1, ring.m_numParts)];
+        _shellGoes = new Removal(this, shell: true);
+        _debrisGoes = new Removal(this, shell: false);
+    }
+
+    public GameObject Template { get; }
+    public Figure Figure { get; }
+
+    /// <summary>The ring's brick material of its last life, made over as the next life's instead of a new one.</summary>
+    public Material? Brick { get; private set; }
+
+    public void KeepBrick(Material? brick) => Brick = brick is { IsDestroyed: false } ? brick : null;
+
+    /// <summary>The ring made or took segment <paramref name="index"/>.</summary>
+    public void Made(int index, GameObject segment)
+    {
+        if ((uint)index < (uint)_segments.Length) _segments[index] = segment;
+        else _ruined = true;
+    }
+
+    /// <summary>
+    /// Spare segment <paramref name="index"/>, refitted as a fresh copy of the ring's first segment
+    /// <paramref name="first"/> would be and put last under the ring; null when it has none to give.
+    /// </summary>
+    /// <remarks>A spare copy waits as a built ring, switched off under the holder, its segments under it.</remarks>
+    public GameObject? TakeSegment(int index, GameObject first)
+    {
+        if ((uint)index >= (uint)_segments.Length) return null;
+        var seg = _segments[index];
+        if (seg == null || seg.IsDestroyed || seg.Transform.Parent != _pool.Holder) return null;
+        if (!_pool.App.Refit(seg, first))
+        {
+            _pool.App.DestroyImmediate(seg);
+            _segments[index] = null;
+            return null;
+        }
+        seg.Transform.SetParent(Figure.Transform, worldPositionStays: false);
+        return seg;
+    }
+
+    /// <summary>Makes this spare copy a ring of its template again, last under <paramref name="parent"/>, switched off, with its first segment; false when it cannot be.</summary>
+    public bool TryRefit(Transform parent)
+    {
+        var app = _pool.App;
+        var root = Figure.GameObject;
+        var first = _segments[0];
+        if (_ruined || root.IsDestroyed || first == null || first.IsDestroyed || first.Transform.Parent != root.Transform || Template.Transform.ChildCount != 1) return false;
+        if (!app.Refit(root, Template) || !app.Refit(first, Template.Transform.GetChild(0).GameObject))
+        {
+            _pool.Refuse(Template);
+            return false;
+        }
+        Figure.BeginLife();
+        root.SetActive(false);
+        // The other segments wait at the end of the holder, last first, until the ring's colouring
+        // takes them back one by one: each is then the holder's last child, found at once.
+        var holder = _pool.Holder;
+        for (int i = _segments.Length - 1; i >= 1; i--)
+            if (_segments[i] is { IsDestroyed: false } seg && seg.Transform.Parent == root.Transform) seg.Transform.SetParent(holder, worldPositionStays: false);
+        root.Transform.SetParent(parent, worldPositionStays: false);
+        _shellOut = _debrisOut = true;
+        _broken = false;
+        return true;
+    }
+
+    /// <summary>
+    /// The ring broke and handed its segments to debris: the shell comes back when a destroyed ring
+    /// would have gone (after a second), the segments when their debris life is over.
+    /// </summary>
+    public void Broken(float debrisLife, float shellLife)
+    {
+        if (_broken) return;
+        _broken = true;
+        var app = _pool.App;
+        _debrisGoes.Pending = true;
+        app.Destroy(_debrisGoes, debrisLife);
+        _shellGoes.Pending = true;
+        app.Destroy(_shellGoes, shellLife);
+    }
+
+    /// <summary>The tower is cleared: the ring comes back at once, its debris (if broken) when due.</summary>
+    public void Cleared()
+    {
+        if (!_broken) SegmentsBack();
+        ShellBack();
+        TryComplete();
+    }
+
+    private void ShellBack()
+    {
+        if (!_shellOut) return;
+        _shellOut = false;
+        var root = Figure.GameObject;
+        if (root.IsDestroyed) { _ruined = true; return; }
+        // Anything still under the shell that is not one of its segments goes, as with the shell destroyed.
+        var t = root.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (Array.IndexOf(_segments, child) < 0) _pool.App.DestroyImmediate(child);
+        }
+        if (!_pool.Holder.GameObject.IsDestroyed) t.SetParent(_pool.Holder, worldPositionStays: false);
+    }
+
+    private void SegmentsBack()
+    {
+        if (!_debrisOut) return;
+        _debrisOut = false;
+        var app = _pool.App;
+        var holder = _pool.Holder;
+        var shell = Figure.Transform;
+        bool shellHome = !_shellOut && !Figure.GameObject.IsDestroyed;
+        // Debris went in the order it was thrown; an unbroken ring goes last segment first, as a destroyed one did.
+        for (int k = 0; k < _segments.Length; k++)
+        {
+            int i = _broken ? k : _segments.Length - 1 - k;
+            var seg = _segments[i];
+            if (seg == null) continue;
+            if (seg.IsDestroyed || holder.GameObject.IsDestroyed) { _segments[i] = null; _ruined = true; continue; }
+            var t = seg.Transform;
+            if (t.Parent == holder) continue; // never taken into this ring
+            // A splat laid on the segment goes with it, as it would with the segment destroyed.
+            while (t.ChildCount > 0) app.DestroyImmediate(t.GetChild(t.ChildCount - 1).GameObject);
+            // Debris goes back under its shell, in the order thrown (the ring's); an unbroken ring's segments stay where they are, switched off.
+            if (_broken) t.SetParent(shellHome ? shell : holder, worldPositionStays: false);
+            else seg.SetActive(false);
+        }
+    }
+
+    private void TryComplete()
+    {
+        if (_shellOut || _debrisOut || _shellGoes.Pending || _debrisGoes.Pending) return;
+        if (_ruined || Figure.GameObject.IsDestroyed || _pool.Holder.GameObject.IsDestroyed) { Discard(); return; }
+        // Spare, a copy is a built ring: its segments under it in their places (one that came back
+        // before its shell, or was never taken, joins it now).
+        var shell = Figure.Transform;
+        for (int i = 0; i < _segments.Length; i++)
+        {
+            if (_segments[i] is not { } seg) { Discard(); return; }
+            if (i < shell.ChildCount && shell.GetChild(i) == seg.Transform) continue;
+            seg.Transform.SetParent(shell, worldPositionStays: false);
+            seg.Transform.SetSiblingIndex(i);
+        }
+        _pool.Back(this);
+    }
+
+    /// <summary>Destroys what is left of the copy: it is not kept.</summary>
+    public void Discard()
+    {
+        _ruined = true;
+        var app = _pool.App;
+        foreach (var seg in _segments)
+            if (seg is { IsDestroyed: false }) app.DestroyImmediate(seg);
+        if (!Figure.GameObject.IsDestroyed) app.DestroyImmediate(Figure.GameObject);
+        if (Brick != null) app.DestroyImmediate(Brick);
+        Brick = null;
+    }
+
+    /// <summary>One of a broken ring's timed returns, handed to the app's removals so it keeps their moment and order.</summary>
+    private sealed class Removal(RingCopy copy, bool shell) : ITimedRemoval
+    {
+        public bool Pending;
+
+        public void Remove(App app)
+        {
+            if (!Pending) return;
+            Pending = false;
+            if (shell) copy.ShellBack(); else copy.SegmentsBack();
+            copy.TryComplete();
+        }
+    }
+}

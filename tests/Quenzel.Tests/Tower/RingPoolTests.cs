@@ -1,0 +1,253 @@
+using System.Numerics;
+using System.Text;
+using Quenzel.Engine;
+using Quenzel.Engine.Physics;
+using Quenzel.Engine.Rendering;
+using Quenzel.Fx;
+using Quenzel.Tests.Support;
+using Quenzel.Tower;
+
+namespace Quenzel.Tests.Tower;
+
+/// <summary>Rings used again: a reused ring is the ring a fresh copy would have been, in the real play scene.</summary>
+public class RingPoolTests
+{
+    private static RoadSettings Walled(int length) => new() { length = length, startEmpty = 2, fillMain = 40, sectorFill = 70, sectorLenMin = 3, sectorLenMax = 9, sectorLenRandom = 4 };
+
+    /// <summary>Everything of a ring that can be seen, touched or counted on, segment by segment.</summary>
+    private static string Describe(Transform ring)
+    {
+        var sb = new StringBuilder();
+        var go = ring.GameObject;
+        sb.Append($"{go.Name} on {go.ActiveSelf} layer {go.Layer} {go.Tag} at {ring.LocalPosition} turn {ring.LocalRotation} scale {ring.LocalScale}");
+        if (go.GetComponent<FinishLine>() != null) return sb.Append(" finish").ToString();
+        var f = go.GetComponent<Figure>()!;
+        var fx = go.GetComponent<EffectProc>();
+        sb.Append($" colours {f.m_c1} {f.m_c2} killed {f.IsKilled} parts {f.m_numParts}/{f.m_parts.Count} effects {fx?.HasEffects()} enabled {string.Join(",", go.Components.Select(c => c.Enabled))}");
+        Material? brick = null;
+        for (int i = 0; i < ring.ChildCount; i++)
+        {
+            var seg = ring.GetChild(i).GameObject;
+            var part = seg.GetComponent<FigurePart>();
+            var mr = seg.GetComponent<MeshRenderer>()!;
+            var col = seg.GetComponent<Collider>()!;
+            var body = seg.GetComponent<Rigidbody>()!;
+            var mat = mr.SharedMaterial!;
+            if (part?.IsWall() == false) brick ??= mat;
+            sb.Append($" | {seg.Name} on {seg.ActiveSelf} layer {seg.Layer} {seg.Tag} in ring {ReferenceEquals(f.m_parts[i], part)} children");
+            // Splats the ball laid on it, with their age: one from an earlier life would show.
+            for (int c = 0; c < seg.Transform.ChildCount; c++)
+            {
+                var child = seg.Transform.GetChild(c).GameObject;
+                sb.Append($" {child.Name} {child.ActiveSelf} {child.GetComponent<InqDot>()?.m_time:0.000}");
+            }
+            sb.Append($" at {seg.Transform.LocalPosition} turn {seg.Transform.LocalRotation} scale {seg.Transform.LocalScale}");
+            sb.Append($" wall {part?.IsWall()} collider {col.Enabled} trigger {col.IsTrigger} {col.Center} points {(col as ConvexCollider)?.Points.Length}");
+            sb.Append($" body {body.Enabled} {body.Constraints} gravity {body.UseGravity} kinematic {body.IsKinematic} mass {body.Mass} v {body.Velocity} w {body.AngularVelocity}");
+            sb.Append($" damping {body.LinearDamping} {body.AngularDamping} spin cap {body.MaxAngularVelocity} ccd {body.ContinuousCollision}");
+            sb.Append($" mesh {mr.Mesh?.Name} {mr.Enabled} material {mat.Name} {mat.Shader} {mat.Color} {mat.Texture?.Name} brick {ReferenceEquals(mat, brick)}");
+            if (mat.HasColor(FigurePart.PatternProperty)) sb.Append($" stripes {mat.GetColor(FigurePart.PatternProperty)}");
+        }
+        return sb.ToString();
+    }
+
+    private static int Splats(PlayFixture f)
+    {
+        var list = new List<InqDot>();
+        foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list, includeInactive: true);
+        return list.Count;
+    }
+
+    private static List<string> Describe(PlayFixture f)
+    {
+        var core = f.Builder.m_objCore!.Transform;
+        return Enumerable.Range(0, core.ChildCount).Select(i => Describe(core.GetChild(i))).ToList();
+    }
+
+    /// <summary>Opens every ring of the tower, so that both towers are wholly made.</summary>
+    private static void OpenAll(PlayFixture f)
+    {
+        while (f.Builder.WaitingRings > 0) f.Builder.UpdateVisible();
+        for (int i = 0; i < 200; i++) f.Builder.UpdateVisible();
+    }
+
+    [Theory]
+    [InlineData(1)] // each level takes another ring template: eight, ten and nine segments
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_tower_of_reused_rings_is_the_tower_a_fresh_build_makes(int level)
+    {
+        using var pooled = new PlayFixture(Walled(70));
+        using var fresh = new PlayFixture(Walled(70));
+        fresh.Builder.MakeEveryRingAtBuild = true;
+        var debris = new List<GameObject>();
+        foreach (var f in new[] { pooled, fresh })
+        {
+            using var current = f.App.MakeCurrent(); // the game's singletons are the current app's
+            f.Stats.level = level;
+            f.Game.Restart();
+            f.Run(1.0); // the ball bounces and paints the top ring
+            Assert.True(f.Rings()[0].m_parts.Any(p => p.Transform.ChildCount > 0), "a splat lies on the top ring");
+            // A life in play: rings broken into debris that flies, spins and leaves its layer and
+            // collisions behind, one struck into a swell as it broke, the ball fallen onto the next.
+            f.Rings()[3].ScaleEffect();
+            for (int k = 0; k < 12; k++)
+            {
+                if (f == pooled) debris.AddRange(f.Rings()[k].m_parts.Select(p => p.GameObject));
+                f.Rings()[k].KillMe();
+            }
+            f.Run(Figure.DebrisLifetime + 0.5); // the debris' life is over: the pool has them back
+            f.Game.Restart();
+            f.Run(0.5);
+        }
+        Assert.All(fresh.Rings(), r => Assert.Equal(0, r.Life));
+        Assert.Equal(fresh.App.Random.State, pooled.App.Random.State);
+        using var now = pooled.App.MakeCurrent();
+        OpenAll(pooled);
+        using (fresh.App.MakeCurrent()) OpenAll(fresh);
+        // Every segment that was debris is in the new tower again, and the tower is the fresh one.
+        var inTower = pooled.Rings().SelectMany(r => r.m_parts).Select(p => p.GameObject).ToHashSet();
+        Assert.All(debris, d => Assert.Contains(d, inTower));
+        Assert.True(pooled.Rings().Count(r => r.Life > 0) >= 12, "the pooled tower is made of reused rings");
+        Assert.Equal(Describe(fresh), Describe(pooled));
+        Assert.Contains(Describe(pooled), d => d.Contains("wall True"));
+        // Nothing of the debris' life lingers anywhere, not even switched off: the splats laid on it went with it.
+        Assert.Equal(Splats(fresh), Splats(pooled));
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void A_broken_pooled_ring_leaves_when_a_destroyed_one_did_and_plays_again_when_reused(int fps)
+    {
+        using var f = new PlayFixture(Walled(60));
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        f.Run(1.5); // the ball has bounced on the top ring and painted it
+        var ring = f.Rings()[0];
+        Assert.NotNull(ring.Copy);
+        var splats = ring.m_parts.SelectMany(p => Enumerable.Range(0, p.Transform.ChildCount).Select(i => p.Transform.GetChild(i).GameObject)).ToList();
+        Assert.NotEmpty(splats);
+        var segments = ring.m_parts.Select(p => p.GameObject).ToList();
+        var broke = f.App.Clock.TimeAsDouble;
+        ring.KillMe();
+        var core = f.Builder.m_objCore!.Transform;
+        double Since() => f.App.Clock.TimeAsDouble - broke;
+
+        // The debris flies and spins in the world, off the tower, as before.
+        f.RunUntil(() => Since() >= 0.5, 1);
+        Assert.All(segments, s => Assert.True(s.ActiveInHierarchy && s.Transform.Parent == f.Road.Transform));
+        // The empty shell stays in the tower for a second, then leaves it.
+        f.RunUntil(() => Since() >= Figure.ShellLifetime - 1.5 / fps, 2);
+        Assert.Same(core, ring.Transform.Parent);
+        f.RunUntil(() => Since() >= Figure.ShellLifetime + 0.5 / fps, 2);
+        Assert.NotSame(core, ring.Transform.Parent);
+        Assert.False(ring.GameObject.ActiveInHierarchy);
+        // The debris shows until its life is over, then is out of play and out of physics, the splats laid on it gone.
+        f.RunUntil(() => Since() >= Figure.DebrisLifetime - 1.5 / fps, 4);
+        Assert.All(segments, s => Assert.True(s.ActiveInHierarchy));
+        int bodies = f.App.Physics.BodyCount;
+        f.RunUntil(() => Since() >= Figure.DebrisLifetime + 0.5 / fps, 4);
+        Assert.All(segments, s => Assert.False(s.ActiveInHierarchy));
+        Assert.All(splats, s => Assert.True(s.IsDestroyed));
+        Assert.Equal(bodies - segments.Count, f.App.Physics.BodyCount);
+
+        // Spare from the frame after its return: the next build's first ring is this one again, and plays.
+        f.G.Host.Step();
+        f.Game.Restart();
+        f.G.Host.FrameSeconds = 1.0 / 60;
+        f.G.Host.Step();
+        Assert.Same(ring, f.Rings()[0]);
+        Assert.Equal(1, ring.Life);
+        Assert.False(ring.IsKilled);
+        Assert.Equal(segments, ring.m_parts.Select(p => p.GameObject));
+        Assert.All(segments, s => Assert.True(s.ActiveInHierarchy && s.Transform.Parent == ring.Transform));
+        f.Press();
+        Assert.True(f.RunUntil(() => ring.IsKilled, 2), "the ball driven down breaks the reused ring");
+    }
+
+    [Fact]
+    public void A_ring_made_again_from_the_pool_allocates_nothing()
+    {
+        using var f = new PlayFixture(Walled(60));
+        var pool = f.Builder.Pool!;
+        var template = f.Rings()[0].Copy!.Template;
+        var core = f.Builder.m_objCore!.Transform;
+        var mask = new List<int>(new int[RoadBuilder.MaxParts]) { [1] = 1, [4] = 1 };
+        var brick = new Color(0.2f, 0.5f, 0.9f);
+        var wall = f.Ring(10).m_c2; // a wall colour the tower has
+        // Each round: one ring made from the pool as a ring made ahead is, then broken, and back after its debris' life.
+        long Round()
+        {
+            f.G.Host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var ring = pool.Take(template, core);
+            ring.SetMask(mask, brick, wall);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(template.GetComponent<Figure>()!.m_numParts, ring.m_parts.Count);
+            ring.GameObject.SetActive(true);
+            ring.KillMe();
+            f.Run(Figure.DebrisLifetime + 0.1);
+            return bytes;
+        }
+        Round(); // a copy may be fresh the first time, and the code on this path runs for the first time
+        Round();
+        var reused = new List<long> { Round(), Round(), Round() };
+        Assert.All(reused, b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void Two_apps_side_by_side_keep_pools_of_their_own()
+    {
+        using var a = new PlayFixture(Walled(60));
+        using var b = new PlayFixture(Walled(60));
+        // The fixtures reach the game through the current app: each is asked while its own is.
+        RoadBuilder Builder(PlayFixture f) { using (f.App.MakeCurrent()) return f.Builder; }
+        var builderA = Builder(a);
+        var builderB = Builder(b);
+        Assert.NotSame(builderA, builderB);
+        var template = TowerRings.Of(builderA)[0].Copy!.Template;
+        using (a.App.MakeCurrent())
+        {
+            foreach (var r in TowerRings.Of(builderA).Take(8)) r.KillMe();
+            a.Run(Figure.DebrisLifetime + 0.2);
+        }
+        var poolA = builderA.Pool!;
+        var theirs = new HashSet<GameObject>(TowerRings.Of(builderA).Select(r => r.GameObject));
+        for (int i = 0; i < poolA.Holder.ChildCount; i++) theirs.Add(poolA.Holder.GetChild(i).GameObject);
+        int spare = poolA.SpareCount(template);
+        Assert.True(spare >= 8, $"app a has its broken rings back ({spare})");
+        using (b.App.MakeCurrent())
+        {
+            b.Game.Restart();
+            b.Run(0.2);
+        }
+        Assert.NotSame(poolA, builderB.Pool);
+        Assert.All(TowerRings.Of(builderB), r => Assert.DoesNotContain(r.GameObject, theirs));
+        Assert.All(TowerRings.Of(builderB), r => Assert.Same(b.App, r.App));
+        Assert.Equal(spare, poolA.SpareCount(template));
+    }
+
+    [Fact]
+    public void A_ring_warmed_by_the_fire_is_not_warm_in_its_next_life()
+    {
+        using var f = new PlayFixture(Walled(60));
+        using var current = f.App.MakeCurrent();
+        var fx = f.Game.m_breakFx!;
+        var top = f.Rings()[0];
+        var next = f.Rings()[1];
+        fx.Play(top, top.Transform.Position, pitch: 1.5f, burning: true);
+        Assert.Same(next, fx.WarmRing);
+        // The tower is rebuilt while the ball still burns (a finish on fire): the warm ring goes back
+        // to the pool and is used again in the next tower, where nothing has warmed it.
+        f.Fire.m_fire = true;
+        f.Fire.m_fireFill = 1f;
+        f.Game.Restart();
+        f.G.Host.Step();
+        f.Game.Restart();
+        Assert.True(f.Fire.m_fire);
+        Assert.Contains(next, f.Rings());
+        Assert.Equal(1, next.Life);
+        Assert.Null(fx.WarmRing);
+    }
+}
