@@ -328,7 +328,11 @@ internal static unsafe class DesktopHost
                 if (bench != null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-window start-up: first frame drawn {ms:0} ms after the process started"));
                 JitWarmUp.Start([typeof(Quenzel.Session.Game).Assembly, typeof(App).Assembly, typeof(Jitter2.World).Assembly, typeof(DesktopHost).Assembly]);
                 // The splash plays on while the play scene is played once, out of sight, so its hand-over meets warm code.
-                if (!options.Demo && app.Scene.Name == Quenzel.Scenes.SplashScene.Name) PlayWarmUp.Start(options.ToGameOptions(), app.Log.Info);
+                if (!options.Demo && app.Scene.Name == Quenzel.Scenes.SplashScene.Name)
+                {
+                    PlayWarmUp.Start(options.ToGameOptions(), app.Log.Info);
+                    app.SetService(Quenzel.Scenes.PlayContentAhead.Begin());
+                }
             }
             if (last)
             {

@@ -33,16 +33,19 @@ public static class SoundSynth
     /// Builds the sound registry's object: a <see cref="SoundsMan"/> with one child audio source
     /// per sound, named after it; the fire crackle loops.
     /// </summary>
-    public static GameObject CreateSoundsObject(App app, Transform? parent = null)
+    /// <param name="samples">The sounds' samples made ahead, in the order of <see cref="Names"/>; null makes them here.</param>
+    public static GameObject CreateSoundsObject(App app, Transform? parent = null, IReadOnlyList<float[]>? samples = null)
     {
         ArgumentNullException.ThrowIfNull(app);
+        if (samples != null && samples.Count != Names.Count) throw new ArgumentException($"expected the samples of {Names.Count} sounds", nameof(samples));
         var root = app.CreateObject("SoundsMan", parent);
         root.AddComponent<SoundsMan>();
-        foreach (var name in Names)
+        for (int i = 0; i < Names.Count; i++)
         {
+            string name = Names[i];
             var child = app.CreateObject(name, root.Transform);
             var source = child.AddComponent<AudioSource>();
-            source.Clip = CreateClip(name);
+            source.Clip = samples != null ? new AudioClip(name, samples[i], SampleRate) : CreateClip(name);
             source.Volume = VolumeOf(name);
             source.Loop = name == FireLoop;
         }

@@ -28,6 +28,8 @@ public static class PlayScene
         var finishBody = new Material("finish") { Color = Color.FromHex("#FFFFFF") };
 
         GameLayers.Declare(app);
+        // Made off the frame while the splash showed, where the window could.
+        var ahead = app.GetService<PlayContentAhead>()?.Take();
 
         // Catalogues
         var catalogues = app.CreateObject("Catalogues");
@@ -43,7 +45,7 @@ public static class PlayScene
         backdrop.OverlayColor = new Color(1, 1, 1, 0.5f);
         var bgColor = bgObj.AddComponent<BGColor>();
         var pictures = bgObj.AddComponent<bg>();
-        pictures.animalDescriptions = BackgroundPictures.Create();
+        pictures.animalDescriptions = ahead?.Pictures ?? BackgroundPictures.Create();
 
         // Camera rig and light
         var rig = app.CreateObject("CameraRig");
@@ -83,7 +85,7 @@ public static class PlayScene
         var ball = BallContent.CreateBall(app);
 
         // Sounds, coins, ads, quality, the run-later helper
-        SoundSynth.CreateSoundsObject(app, null);
+        SoundSynth.CreateSoundsObject(app, null, ahead?.Sounds);
         var coins = app.CreateObject("CoinManager");
         coins.AddComponent<CoinManager>().initialCoins = InitialCoins;
         app.CreateObject("AdManager").AddComponent<AdManager>();
