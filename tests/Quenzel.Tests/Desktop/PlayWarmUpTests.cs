@@ -14,10 +14,11 @@ public class PlayWarmUpTests
         try
         {
             using var mine = new HeadlessHost(); // this thread's current app before and after
-            var (frames, rings) = PlayWarmUp.Play(new GameOptions(), PlayWarmUp.DefaultFrames, parent);
+            var (frames, rings, finished) = PlayWarmUp.Play(new GameOptions(), PlayWarmUp.DefaultFrames, parent);
 
             Assert.Equal(PlayWarmUp.DefaultFrames, frames);
             Assert.InRange(rings, 1, 60); // the bot really played: the breaking code ran too
+            Assert.True(finished >= 1); // and so did a finish's, its recording saved
             Assert.Empty(Directory.EnumerateFileSystemEntries(parent)); // its saves and folder went with it
             Assert.Same(mine.App, App.Current);
         }
