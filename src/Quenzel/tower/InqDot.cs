@@ -56,6 +56,24 @@ public sealed class InqDot : Component
         m_pool.Retire(this);
     }
 
+    /// <summary>
+    /// The surface this splat lay on leaves play (debris whose life is over, a cleared tower): a
+    /// pooled splat waits, switched off under <paramref name="holder"/>, to be laid again, as one
+    /// whose own life ended would. False for a splat that is not pooled: it goes with the surface.
+    /// </summary>
+    internal bool RetireTo(Transform holder)
+    {
+        if (m_pool is not { IsDestroyed: false } pool || holder.GameObject.IsDestroyed) return false;
+        if (!_retired)
+        {
+            _retired = true;
+            GameObject.SetActive(false);
+            pool.Retire(this);
+        }
+        Transform.SetParent(holder, worldPositionStays: false);
+        return true;
+    }
+
     public void Build(Color c)
     {
         mr ??= GetComponent<MeshRenderer>();

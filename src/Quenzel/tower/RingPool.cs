@@ -35,10 +35,17 @@ internal sealed class RingPool
     {
         _app = app;
         Holder = holder;
+        SplatHolder = app.CreateObject("retired splats", holder).Transform;
     }
 
     /// <summary>The switched-off object the spare copies wait under.</summary>
     public Transform Holder { get; }
+
+    /// <summary>
+    /// Where the splats laid on a copy wait, switched off, once the copy is back: the ball lays them
+    /// again (apart from the spare copies, so a copy's segments stay the holder's last children).
+    /// </summary>
+    public Transform SplatHolder { get; }
 
     internal App App => _app;
 
@@ -235,8 +242,13 @@ internal sealed class RingCopy
             if (seg.IsDestroyed || holder.GameObject.IsDestroyed) { _segments[i] = null; _ruined = true; continue; }
             var t = seg.Transform;
             if (t.Parent == holder) continue; // never taken into this ring
-            // A splat laid on the segment goes with it, as it would with the segment destroyed.
-            while (t.ChildCount > 0) app.DestroyImmediate(t.GetChild(t.ChildCount - 1).GameObject);
+            // A splat laid on the segment leaves it, as it would with the segment destroyed: a pooled
+            // one goes back to the ball to be laid again, any other is destroyed.
+            while (t.ChildCount > 0)
+            {
+                var child = t.GetChild(t.ChildCount - 1).GameObject;
+                if (child.GetComponent<InqDot>() is not { } splat || !splat.RetireTo(_pool.SplatHolder)) app.DestroyImmediate(child);
+            }
             // Debris goes back under its shell, in the order thrown (the ring's); an unbroken ring's segments stay where they are, switched off.
             if (_broken) t.SetParent(shellHome ? shell : holder, worldPositionStays: false);
             else seg.SetActive(false);

@@ -55,7 +55,7 @@ public class RingPoolTests
     {
         var list = new List<InqDot>();
         foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list, includeInactive: true);
-        return list.Count;
+        return list.Count(d => d.GameObject.ActiveInHierarchy);
     }
 
     private static List<string> Describe(PlayFixture f)
@@ -111,7 +111,8 @@ public class RingPoolTests
         Assert.True(pooled.Rings().Count(r => r.Life > 0) >= 12, "the pooled tower is made of reused rings");
         Assert.Equal(Describe(fresh), Describe(pooled));
         Assert.Contains(Describe(pooled), d => d.Contains("wall True"));
-        // Nothing of the debris' life lingers anywhere, not even switched off: the splats laid on it went with it.
+        // Nothing of the debris' life lingers in play: the splats laid on it left with it (a pooled
+        // one waits switched off, to be laid again).
         Assert.Equal(Splats(fresh), Splats(pooled));
     }
 
@@ -143,13 +144,13 @@ public class RingPoolTests
         f.RunUntil(() => Since() >= Figure.ShellLifetime + 0.5 / fps, 2);
         Assert.NotSame(core, ring.Transform.Parent);
         Assert.False(ring.GameObject.ActiveInHierarchy);
-        // The debris shows until its life is over, then is out of play and out of physics, the splats laid on it gone.
+        // The debris shows until its life is over, then is out of play and out of physics, the splats laid on it gone from sight.
         f.RunUntil(() => Since() >= Figure.DebrisLifetime - 1.5 / fps, 4);
         Assert.All(segments, s => Assert.True(s.ActiveInHierarchy));
         int bodies = f.App.Physics.BodyCount;
         f.RunUntil(() => Since() >= Figure.DebrisLifetime + 0.5 / fps, 4);
         Assert.All(segments, s => Assert.False(s.ActiveInHierarchy));
-        Assert.All(splats, s => Assert.True(s.IsDestroyed));
+        Assert.All(splats, s => Assert.False(s.ActiveInHierarchy || segments.Contains(s.Transform.Parent?.GameObject!)));
         Assert.Equal(bodies - segments.Count, f.App.Physics.BodyCount);
 
         // Spare from the frame after its return: the next build's first ring is this one again, and plays.
@@ -162,6 +163,11 @@ public class RingPoolTests
         Assert.False(ring.IsKilled);
         Assert.Equal(segments, ring.m_parts.Select(p => p.GameObject));
         Assert.All(segments, s => Assert.True(s.ActiveInHierarchy && s.Transform.Parent == ring.Transform));
+        // The ball paints it again with the splats that lay on its debris, not with new ones.
+        Assert.True(f.RunUntil(() => ring.m_parts.Any(p => p.Transform.ChildCount > 0), 2), "the ball paints the reused ring");
+        var laid = ring.m_parts.Where(p => p.Transform.ChildCount > 0).Select(p => p.Transform.GetChild(0).GameObject).First();
+        Assert.Contains(laid, splats);
+        Assert.True(laid.ActiveInHierarchy);
         f.Press();
         Assert.True(f.RunUntil(() => ring.IsKilled, 2), "the ball driven down breaks the reused ring");
     }
