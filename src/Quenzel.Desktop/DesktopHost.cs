@@ -224,6 +224,8 @@ internal static unsafe class DesktopHost
         long drawAllocated = 0;
         double frameStart = clock.Elapsed.TotalSeconds, lastDelta = 1.0 / DefaultFrameRate;
         var bench = options.BenchWindowFrames is int benchFrames ? new WindowBench(benchFrames) : null;
+        // Started after the first frame; a game that ends before it is over waits for its folder to go.
+        using var warmUp = new PlayWarmUp();
         input.Read(app.Input);
         while (true)
         {
@@ -330,7 +332,7 @@ internal static unsafe class DesktopHost
                 // The splash plays on while the play scene is played once, out of sight, so its hand-over meets warm code.
                 if (!options.Demo && app.Scene.Name == Quenzel.Scenes.SplashScene.Name)
                 {
-                    PlayWarmUp.Start(options.ToGameOptions(), app.Log.Info);
+                    warmUp.Start(options.ToGameOptions(), app.Log.Info);
                     app.SetService(Quenzel.Scenes.PlayContentAhead.Begin());
                 }
             }

@@ -16,22 +16,29 @@ namespace Quenzel.Desktop;
 /// its saves in a scratch folder that goes with it, logs nowhere, fetches nothing and reaches none
 /// of the desktop's services: the player's app never sees it.
 /// </summary>
-internal static class PlayWarmUp
+internal sealed class PlayWarmUp : IDisposable
 {
     /// <summary>Four seconds of play: the load, the bot's first bounces and breaks, its first finish and the recording saved there.</summary>
     public const int DefaultFrames = 240;
 
-    /// <summary>Starts the warm-up on a background thread of low priority; returns it so a caller may wait on it.</summary>
-    public static Thread Start(GameOptions player, Action<string> log)
+    private readonly CancellationTokenSource _stop = new();
+    private Thread? _thread;
+
+    /// <summary>Starts the warm-up on a background thread of low priority (once); <see cref="Dispose"/> ends it.</summary>
+    /// <param name="scratchParent">Where its scratch folder goes (the temporary folder unless given).</param>
+    public void Start(GameOptions player, Action<string> log, string? scratchParent = null)
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(log);
-        var thread = new Thread(() =>
+        if (_thread != null) throw new InvalidOperationException("the play warm-up was already started");
+        var stop = _stop.Token;
+        string parent = scratchParent ?? Path.GetTempPath();
+        _thread = new Thread(() =>
         {
             try
             {
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                var (frames, rings, finished) = Play(player, DefaultFrames, Path.GetTempPath());
+                var (frames, rings, finished) = Play(player, DefaultFrames, parent, stop);
                 log(string.Create(CultureInfo.InvariantCulture,
                     $"quenzel: play scene warmed up out of sight: {frames} frames, {rings} rings broken, {finished} levels finished, {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms"));
             }
@@ -43,8 +50,20 @@ internal static class PlayWarmUp
             Priority = ThreadPriority.BelowNormal,
             Name = "play warm-up",
         };
-        thread.Start();
-        return thread;
+        _thread.Start();
+    }
+
+    /// <summary>True once the warm-up was started and has ended.</summary>
+    public bool Ended => _thread is { IsAlive: false };
+
+    /// <summary>
+    /// Ends a warm-up still playing after its current frame and waits (a few seconds at most) for
+    /// it to delete its folder: a game closed during the splash leaves nothing of it behind.
+    /// </summary>
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _thread?.Join(TimeSpan.FromSeconds(5));
     }
 
     /// <summary>
@@ -52,7 +71,7 @@ internal static class PlayWarmUp
     /// in a folder of its own under <paramref name="scratchParent"/> that is deleted after; returns
     /// the frames played, the rings the bot broke in the last level it played and the levels it finished.
     /// </summary>
-    public static (int Frames, int Rings, int Finished) Play(GameOptions player, int frames, string scratchParent)
+    public static (int Frames, int Rings, int Finished) Play(GameOptions player, int frames, string scratchParent, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(player);
         // The player's level and stage, so the same tower's code runs; the bot plays, and nothing
@@ -71,7 +90,7 @@ internal static class PlayWarmUp
             var recorder = new RunRecorder(app, options, Path.Combine(folder, RunRecorder.FolderName));
             app.LoadScene(GameSetup.PlayScene);
             int level = Stats.For(app).level;
-            for (; played < frames && !app.QuitRequested; played++)
+            for (; played < frames && !app.QuitRequested && !stop.IsCancellationRequested; played++)
             {
                 clock.Advance(HeadlessRunner.FrameSeconds);
                 recorder.BeforeFrame(HeadlessRunner.FrameSeconds);

@@ -26,6 +26,28 @@ public class PlayWarmUpTests
     }
 
     [Fact]
+    public void A_game_closed_while_the_warm_up_plays_ends_it_and_leaves_no_file()
+    {
+        string parent = Directory.CreateTempSubdirectory("quenzel-warm-up-test-").FullName;
+        try
+        {
+            var lines = new List<string>();
+            var warmUp = new PlayWarmUp();
+            warmUp.Start(new GameOptions(), line => { lock (lines) lines.Add(line); }, parent);
+            // Closed as soon as the warm-up is under way, long before its 240 frames are played.
+            Assert.True(SpinWait.SpinUntil(() => Directory.EnumerateFileSystemEntries(parent).Any(), TimeSpan.FromSeconds(30)));
+            warmUp.Dispose();
+
+            Assert.True(warmUp.Ended);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(parent));
+            var line = Assert.Single(lines);
+            Assert.StartsWith("quenzel: play scene warmed up out of sight: ", line);
+            Assert.DoesNotContain($" {PlayWarmUp.DefaultFrames} frames", line); // it stopped early
+        }
+        finally { Directory.Delete(parent, recursive: true); }
+    }
+
+    [Fact]
     public void A_players_run_with_warm_ups_playing_on_another_thread_plays_and_saves_exactly_as_alone()
     {
         string RunPlayer(string dataDir)
