@@ -135,50 +135,30 @@ internal static class Copier
     // Read without a lock: a tower's copy asks for every component it makes.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Plan> s_plans = new();
 
-    private static Plan PlanOf(Type t) => s_plans.TryGetValue(t, out var p) ? p : s_plans.GetOrAdd(t, new Plan(FactoryOf(t), CopierOf(t)));
+    private static Plan PlanOf(Type t) => s_plans.GetOrAdd(t, static t => new Plan(MakeFactory(t), Compile(t, onto: false)));
 
     // Compiled only for the types that are ever refitted, not for every type copied at start-up.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldCopier> s_onto = new();
 
-    private static FieldCopier OntoOf(Type t) => s_onto.TryGetValue(t, out var c) ? c : s_onto.GetOrAdd(t, static t => Compile(t, onto: true));
+    private static FieldCopier OntoOf(Type t) => s_onto.GetOrAdd(t, static t => Compile(t, onto: true));
 
-    private static readonly Dictionary<Type, Func<Component>> s_factories = new();
-
-    /// <summary>A compiled <c>new T()</c> per component type (the constructor runs, as for any new component).</summary>
-    private static Func<Component> FactoryOf(Type t)
+    /// <summary>A compiled <c>new T()</c> for a component type (the constructor runs, as for any new component).</summary>
+    private static Func<Component> MakeFactory(Type t)
     {
-        lock (s_factories)
-        {
-            if (s_factories.TryGetValue(t, out var f)) return f;
-            var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be copied");
-            f = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
-            s_factories[t] = f;
-            return f;
-        }
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be copied");
+        return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
     }
 
     private delegate void FieldCopier(Component from, Component to, Dictionary<object, object> map);
-    private static readonly Dictionary<Type, FieldCopier> s_copiers = new();
     private static readonly MethodInfo s_remap = typeof(Copier).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_remapOnto = typeof(Copier).GetMethod(nameof(RemapOnto), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>
-    /// A compiled copier per component type: a tower copies a segment some two thousand times,
-    /// and reading and writing each field through reflection (boxing every number) made that
-    /// the slowest part of building a level.
+    /// A compiled field copier for a component type: a tower copies a segment some two thousand
+    /// times, and reading and writing each field through reflection (boxing every number) made
+    /// that the slowest part of building a level.
     /// </summary>
-    private static FieldCopier CopierOf(Type t)
-    {
-        lock (s_copiers)
-        {
-            if (s_copiers.TryGetValue(t, out var c)) return c;
-            c = Compile(t, onto: false);
-            s_copiers[t] = c;
-            return c;
-        }
-    }
-
     /// <param name="onto">The copy exists already (a refit): a list or dictionary it holds is refilled rather than made anew.</param>
     private static FieldCopier Compile(Type t, bool onto)
     {

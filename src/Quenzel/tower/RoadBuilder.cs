@@ -261,16 +261,19 @@ public sealed class RoadBuilder : Component
     /// <param name="live">False builds the ring switched off (it waits below the visible window).</param>
     public Figure CreateFigure(Vector3 pos, float rotate, bool live = true)
     {
-        GameObject go;
-        if (_pooling && _pool != null)
-        {
-            go = _pool.Take(m_currShape!, Core.Transform).GameObject;
-            if (live) go.SetActive(true);
-        }
-        else go = Engine.Instantiate(m_currShape!, Core.Transform, active: live);
+        var go = NewRing(m_currShape!, Core.Transform, live);
         go.Transform.LocalPosition = pos;
         go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotate);
         return go.GetComponent<Figure>()!;
+    }
+
+    /// <summary>A ring of <paramref name="shape"/>, last under <paramref name="core"/>: a spare copy from the pool while this tower pools its rings, else a fresh copy.</summary>
+    private GameObject NewRing(GameObject shape, Transform core, bool active)
+    {
+        if (!_pooling || _pool == null) return Engine.Instantiate(shape, core, active: active);
+        var go = _pool.Take(shape, core).GameObject;
+        if (active) go.SetActive(true);
+        return go;
     }
 
     public void CreateFinish(Vector3 pos, Color col)
@@ -347,7 +350,7 @@ public sealed class RoadBuilder : Component
         if (_opened >= _waiting.Count || _waitingShape == null) return null;
         var d = _waiting[_opened++];
         var core = Core.Transform;
-        var go = _pooling && _pool != null ? _pool.Take(_waitingShape, core).GameObject : Engine.Instantiate(_waitingShape, core, active: false);
+        var go = NewRing(_waitingShape, core, active: false);
         go.Transform.LocalPosition = d.Position;
         go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, d.Turn);
         if (_finish != null && _finish.Transform.Parent == core) go.Transform.SetSiblingIndex(_finish.Transform.GetSiblingIndex());
