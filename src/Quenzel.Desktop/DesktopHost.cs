@@ -118,7 +118,7 @@ internal static unsafe class DesktopHost
             using var renderer = new SceneRenderer(app.Log);
             using var samples = ownSamples ? MultisampleTarget.Open(app.Log) : null;
             startup?.Mark("shaders");
-            using var ui = new UiRenderer(app.Log, renderer, new Fonts(app.Log, ready.Faces));
+            using var ui = new UiRenderer(renderer, new Fonts(app.Log, ready.Faces));
             startup?.Mark("fonts");
             if (replay != null)
             {

@@ -61,13 +61,7 @@ public static class HeadlessRunner
         var recorder = new RunRecorder(app, gameOptions, keepRecordings ? Path.Combine(folder, RunRecorder.FolderName) : null);
         app.LoadScene(GameSetup.FirstScene);
         GameSetup.StartServices(app);
-        for (int i = 0; i < frames && !app.QuitRequested; i++)
-        {
-            clock.Advance(FrameSeconds);
-            recorder.BeforeFrame(FrameSeconds);
-            app.Frame(FrameSeconds);
-            recorder.AfterFrame();
-        }
+        PlayFrames(app, clock, recorder, frames);
         recorder.Flush();
         if (!app.QuitRequested) app.Quit();
         var stats = app.Services.Get<Stats>();
@@ -75,6 +69,24 @@ public static class HeadlessRunner
         string summary = string.Create(CultureInfo.InvariantCulture,
             $"headless: seed {seed}, {frames * FrameSeconds:0.###} s ({frames} frames), level {stats?.level ?? 0}, score {stats?.scores ?? 0}, rings {game?.m_numKilled ?? 0}, bodies {app.Physics.BodyCount}");
         return (recorder.Trace.Hex, summary);
+    }
+
+    /// <summary>
+    /// Plays up to <paramref name="frames"/> paced frames of <paramref name="app"/> on its virtual
+    /// clock, each recorded; stops early when the app quits or <paramref name="stop"/> is asked.
+    /// </summary>
+    /// <returns>The frames played.</returns>
+    internal static int PlayFrames(App app, VirtualClock clock, RunRecorder recorder, int frames, CancellationToken stop = default)
+    {
+        int played = 0;
+        for (; played < frames && !app.QuitRequested && !stop.IsCancellationRequested; played++)
+        {
+            clock.Advance(FrameSeconds);
+            recorder.BeforeFrame(FrameSeconds);
+            app.Frame(FrameSeconds);
+            recorder.AfterFrame();
+        }
+        return played;
     }
 
     private static int Replay(string path, TextWriter output, TextWriter errors)

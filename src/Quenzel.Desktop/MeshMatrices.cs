@@ -18,8 +18,12 @@ public readonly record struct MeshMatrices(Matrix4x4 ModelViewProjection, Matrix
         // form and back cancels, which leaves the plain inverse. A world with a scale of zero
         // has no area to draw, so what stands in for its inverse does not show.
         if (!Matrix4x4.Invert(world, out var inverse)) inverse = default;
+        return new MeshMatrices(Mvp(world, view, projection), Matrix4x4.Transpose(world), inverse);
+    }
+
+    /// <summary>The model-view-projection alone, for a draw that needs no lighting.</summary>
+    public static Matrix4x4 Mvp(in Matrix4x4 world, in Matrix4x4 view, in Matrix4x4 projection) =>
         // Multiplied in raylib's order (the model by the view, then by the projection), so the
         // rounding matches and edge pixels land where they did.
-        return new MeshMatrices(Matrix4x4.Transpose(world * view * projection), Matrix4x4.Transpose(world), inverse);
-    }
+        Matrix4x4.Transpose(world * view * projection);
 }

@@ -82,13 +82,16 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         if (!_bound) return;
         _bound = false;
         Rlgl.DrawRenderBatchActive();
-        int drawn;
-        _gl.GetIntegerv(DrawFramebufferBinding, &drawn);
-        if (drawn != (int)_framebuffer && !_strayLogged)
+        if (!_strayLogged)
         {
-            // Something bound another framebuffer and did not come back: what it drew after is lost.
-            _strayLogged = true;
-            _log.Info($"renderer: the frame ended drawing into framebuffer {drawn}, not the multisampled one");
+            int drawn;
+            _gl.GetIntegerv(DrawFramebufferBinding, &drawn);
+            if (drawn != (int)_framebuffer)
+            {
+                // Something bound another framebuffer and did not come back: what it drew after is lost.
+                _strayLogged = true;
+                _log.Info($"renderer: the frame ended drawing into framebuffer {drawn}, not the multisampled one");
+            }
         }
         Rlgl.BindFramebuffer(ReadFramebuffer, _framebuffer);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);

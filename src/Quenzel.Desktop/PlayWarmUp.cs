@@ -90,13 +90,7 @@ internal sealed class PlayWarmUp : IDisposable
             var recorder = new RunRecorder(app, options, Path.Combine(folder, RunRecorder.FolderName));
             app.LoadScene(GameSetup.PlayScene);
             int level = Stats.For(app).level;
-            for (; played < frames && !app.QuitRequested && !stop.IsCancellationRequested; played++)
-            {
-                clock.Advance(HeadlessRunner.FrameSeconds);
-                recorder.BeforeFrame(HeadlessRunner.FrameSeconds);
-                app.Frame(HeadlessRunner.FrameSeconds);
-                recorder.AfterFrame();
-            }
+            played = HeadlessRunner.PlayFrames(app, clock, recorder, frames, stop);
             recorder.Flush();
             rings = app.Services.Get<Game>()?.m_numKilled ?? 0;
             finished = Stats.For(app).level - level;

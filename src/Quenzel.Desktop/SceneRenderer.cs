@@ -445,9 +445,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCull(ViewMath.CullsGlFrontFaces(_view, world) ? CullFront : CullBack);
 
         var texture = material?.Texture is { IsDestroyed: false } t && Texture(t) is { } tex ? tex : _white;
-        var matrices = MeshMatrices.For(world, _view, _projection);
         if (material == null || material.Shader == ShaderKind.Lit)
         {
+            var matrices = MeshMatrices.For(world, _view, _projection);
             Bind(_lit.Shader.Id, texture.Id);
             int textured = texture.Id != _white.Id ? 1 : 0;
             if (textured != _setTextured)
@@ -475,7 +475,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _setRange = range;
                 Rlgl.SetUniform(_flatHeight, &range, (int)ShaderUniformDataType.Vec2, 1);
             }
-            Rlgl.SetUniformMatrix(_flatMvp, matrices.ModelViewProjection);
+            Rlgl.SetUniformMatrix(_flatMvp, MeshMatrices.Mvp(world, _view, _projection));
         }
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
         Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
@@ -639,10 +639,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _evict.AddRange(_textures.Keys);
         foreach (var asset in _evict) OnAssetDestroyed(asset);
         _evict.Clear();
-        // The default texture belongs to raylib, and the game's textures are freed above: put the
-        // default back so unloading the materials frees neither.
-        _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        _flat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_flat);
         _effects.Dispose();

@@ -50,10 +50,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Times an outlined or shadowed text was drawn anew into its picture.</summary>
     public int TextRedraws { get; private set; }
 
-    /// <param name="fonts">The faces, loaded beforehand; the renderer frees them. Null loads them now.</param>
-    public UiRenderer(EngineLog log, SceneRenderer scene, Fonts? fonts = null)
+    /// <param name="fonts">The faces, loaded beforehand; the renderer frees them.</param>
+    public UiRenderer(SceneRenderer scene, Fonts fonts)
     {
-        _fonts = fonts ?? new Fonts(log);
+        _fonts = fonts;
         _scene = scene;
     }
 
