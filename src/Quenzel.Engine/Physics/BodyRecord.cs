@@ -12,13 +12,15 @@ internal sealed class BodyRecord
 {
     public BodyRecord(PhysicsWorld world, GameObject owner)
     {
-        World = world; Owner = owner; Transform = owner.Transform; Layer = owner.Layer;
+        World = world;
+        Reuse(owner);
     }
 
     /// <summary>
     /// Puts a record that came back (see <see cref="Release"/>) into the state a new one for
-    /// <paramref name="owner"/> has: every field as the constructor and the initialisers leave it.
+    /// <paramref name="owner"/> has; the constructor makes a new one through it too.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Owner), nameof(Transform))]
     public void Reuse(GameObject owner)
     {
         Owner = owner; Transform = owner.Transform; Layer = owner.Layer;
@@ -83,11 +85,11 @@ internal sealed class BodyRecord
     public Vector3 BallisticVelocity;
     public Vector3 BallisticSpin;
     /// <summary>A ballistic body's local placement stamp, parent and the parent's shift when it was last written under a parent that only moves it; a different one means the game placed it.</summary>
-    public int FlightStamp = -1;
+    public int FlightStamp;
     public Transform? FlightParent;
     public Vector3 FlightShift;
     /// <summary>The turn of one step of <see cref="FlightTurnStep"/> seconds at the spin <see cref="FlightTurnSpin"/>.</summary>
-    public Quaternion FlightTurn = Quaternion.Identity;
+    public Quaternion FlightTurn;
     public Vector3 FlightTurnSpin;
     public float FlightTurnStep;
     /// <summary>The Rigidbody's settings a ballistic body flies by, as of its last refresh.</summary>
@@ -100,11 +102,11 @@ internal sealed class BodyRecord
     public int ChainDepth, StampSelf, StampParent1;
     public Transform? Parent1, Parent2;
     /// <summary>The step after which the game last sent the body off with a velocity: its touches from then on are strikes of their own.</summary>
-    public long LaunchedAtStep = -1;
+    public long LaunchedAtStep;
     public Dirt Dirt;
     public bool Removed;
     /// <summary>Index in the world's record list, for removal by swapping.</summary>
-    public int Index = -1;
+    public int Index;
 
     public ColliderRecord? FindCollider(RigidBodyShape shape)
     {

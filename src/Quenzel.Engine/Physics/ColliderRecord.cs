@@ -6,12 +6,10 @@ namespace Quenzel.Engine.Physics;
 /// <summary>One collider taking part in the world.</summary>
 internal sealed class ColliderRecord
 {
-    public ColliderRecord(Collider collider, BodyRecord body, int id)
-    {
-        Collider = collider; Body = body; Id = id;
-    }
+    public ColliderRecord(Collider collider, BodyRecord body, int id) => Reuse(collider, body, id);
 
     /// <summary>Puts a record that came back into the state a new one has, with a new <paramref name="id"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Collider), nameof(Body))]
     public void Reuse(Collider collider, BodyRecord body, int id)
     {
         Collider = collider; Body = body; Id = id;
@@ -30,14 +28,14 @@ internal sealed class ColliderRecord
     /// <summary>The trigger flag as of the last step (changes take effect at the next one).</summary>
     public bool IsTrigger;
     /// <summary>False once the collider left the world: it causes and receives nothing more.</summary>
-    public bool Live = true;
+    public bool Live;
     /// <summary>
     /// A static collider's <see cref="Shape"/> is made and its body placed, but the shape waits
     /// to go into its body (and Jitter's tree) until a moving body comes near or its turn comes.
     /// </summary>
     public bool Waiting;
     /// <summary>While waiting: how far the shape reaches from its body's origin (a hull's farthest vertex, scaled), or −1 for a shape tested by its box.</summary>
-    public float WaitReach = -1;
+    public float WaitReach;
     /// <summary>While waiting: the shape's box at the body's pose <see cref="WaitPosition"/>, <see cref="WaitOrientation"/>.</summary>
     public bool WaitBoxKnown;
     public JBoundingBox WaitBox;

@@ -178,7 +178,6 @@ public sealed partial class PhysicsWorld
         {
             if (rec.Ballistic) LeaveBallistic(rec);
             DestroyJitterBody(rec);
-            for (int i = 0; i < rec.Colliders.Count; i++) rec.Colliders[i].Shape = null;
             _listsDirty = true;
             return;
         }
@@ -254,7 +253,6 @@ public sealed partial class PhysicsWorld
             Vector3 v = Vector3.Zero, w = Vector3.Zero;
             if (rec.Jitter is { } old && rec.Kind == BodyKind.Dynamic) { v = ToSceneDirection(old.Velocity); w = ToSceneDirection(old.AngularVelocity); }
             DestroyJitterBody(rec);
-            for (int i = 0; i < rec.Colliders.Count; i++) rec.Colliders[i].Shape = null;
             rec.Ballistic = true;
             rec.BallisticVelocity = v;
             rec.BallisticSpin = w;

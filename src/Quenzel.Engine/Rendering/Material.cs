@@ -17,10 +17,7 @@ public sealed class Material : Asset
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        Name = source.Name;
-        Shader = source.Shader;
-        Texture = source.Texture;
-        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        TakeFrom(source);
     }
 
     /// <summary>Makes this material what a copy of <paramref name="source"/> is: its name, shader, texture and colours.</summary>
@@ -28,12 +25,17 @@ public sealed class Material : Asset
     {
         ArgumentNullException.ThrowIfNull(source);
         if (ReferenceEquals(source, this)) return;
+        _colors.Clear();
+        TakeFrom(source);
+        Version++;
+    }
+
+    private void TakeFrom(Material source)
+    {
         Name = source.Name;
         Shader = source.Shader;
         Texture = source.Texture;
-        _colors.Clear();
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
-        Version++;
     }
 
     public ShaderKind Shader { get; set; }
