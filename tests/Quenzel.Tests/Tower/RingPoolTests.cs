@@ -72,10 +72,15 @@ public class RingPoolTests
     }
 
     [Theory]
-    [InlineData(1)] // each level takes another ring template: eight, ten and nine segments
-    [InlineData(3)]
-    [InlineData(5)]
-    public void A_tower_of_reused_rings_is_the_tower_a_fresh_build_makes(int level)
+    [InlineData(1, 1)] // each level takes another ring template, of eight to ten segments
+    [InlineData(3, 3)]
+    [InlineData(5, 5)]
+    // The next level's template not played yet: the spare copies of others made over as its rings
+    // (ten segments as eight with two kept aside, nine as eight, eight and ten as nine).
+    [InlineData(1, 5)]
+    [InlineData(2, 3)]
+    [InlineData(5, 7)]
+    public void A_tower_of_reused_rings_is_the_tower_a_fresh_build_makes(int level, int nextLevel)
     {
         using var pooled = new PlayFixture(Walled(70));
         using var fresh = new PlayFixture(Walled(70));
@@ -97,6 +102,7 @@ public class RingPoolTests
                 f.Rings()[k].KillMe();
             }
             f.Run(Figure.DebrisLifetime + 0.5); // the debris' life is over: the pool has them back
+            f.Stats.level = nextLevel;
             f.Game.Restart();
             f.Run(0.5);
         }
@@ -105,12 +111,16 @@ public class RingPoolTests
         using var now = pooled.App.MakeCurrent();
         OpenAll(pooled);
         using (fresh.App.MakeCurrent()) OpenAll(fresh);
-        // Every segment that was debris is in the new tower again, and the tower is the fresh one.
+        // Every segment that was debris is in the new tower again (a tower of another template is
+        // made of spare copies, not one fresh), and the tower is the fresh one.
         var inTower = pooled.Rings().SelectMany(r => r.m_parts).Select(p => p.GameObject).ToHashSet();
-        Assert.All(debris, d => Assert.Contains(d, inTower));
+        if (level == nextLevel) Assert.All(debris, d => Assert.Contains(d, inTower));
+        else Assert.All(pooled.Rings(), r => Assert.True(r.Life > 0, "a ring of the new template was copied fresh"));
         Assert.True(pooled.Rings().Count(r => r.Life > 0) >= 12, "the pooled tower is made of reused rings");
         Assert.Equal(Describe(fresh), Describe(pooled));
         Assert.Contains(Describe(pooled), d => d.Contains("wall True"));
+        var shapes = ShapeMan.Instance;
+        Assert.Equal(level == nextLevel, ReferenceEquals(shapes.GetShape(level), shapes.GetShape(nextLevel)));
         // Nothing of the debris' life lingers in play: the splats laid on it left with it (a pooled
         // one waits switched off, to be laid again).
         Assert.Equal(Splats(fresh), Splats(pooled));
