@@ -182,16 +182,25 @@ public class RingPoolTests
         Assert.True(f.RunUntil(() => ring.IsKilled, 2), "the ball driven down breaks the reused ring");
     }
 
-    [Fact]
-    public void A_ring_made_again_from_the_pool_allocates_nothing()
+    [Theory]
+    [InlineData(0)] // the tower's own template
+    [InlineData(1)] // the next level's, not played yet: its first ring is a spare copy of the tower's made over
+    [InlineData(4)]
+    public void A_ring_made_again_from_the_pool_allocates_nothing(int levelsOn)
     {
         using var f = new PlayFixture(Walled(60));
         var pool = f.Builder.Pool!;
-        var template = f.Rings()[0].Copy!.Template;
+        var template = ShapeMan.Instance.GetShape(f.Stats.level + levelsOn);
+        Assert.Equal(levelsOn == 0, ReferenceEquals(template, f.Rings()[0].Copy!.Template));
+        // Rings of the tower broken and back, so the pool holds spare copies of its template only.
+        for (int k = 0; k < 4; k++) f.Rings()[k].KillMe();
+        f.Run(Figure.DebrisLifetime + 0.1);
+        if (levelsOn != 0) Assert.Equal(0, pool.SpareCount(template));
         var core = f.Builder.m_objCore!.Transform;
         var mask = new List<int>(new int[RoadBuilder.MaxParts]) { [1] = 1, [4] = 1 };
         var brick = new Color(0.2f, 0.5f, 0.9f);
         var wall = f.Ring(10).m_c2; // a wall colour the tower has
+        var lives = new List<int>(); // the life each ring was in when made: 0 for a fresh copy
         // Each round: one ring made from the pool as a ring made ahead is, then broken, and back after its debris' life.
         long Round()
         {
@@ -200,16 +209,19 @@ public class RingPoolTests
             var ring = pool.Take(template, core);
             ring.SetMask(mask, brick, wall);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            lives.Add(ring.Life);
             Assert.Equal(template.GetComponent<Figure>()!.m_numParts, ring.m_parts.Count);
             ring.GameObject.SetActive(true);
             ring.KillMe();
             f.Run(Figure.DebrisLifetime + 0.1);
             return bytes;
         }
-        Round(); // a copy may be fresh the first time, and the code on this path runs for the first time
+        Round(); // the code on this path runs for the first time
         Round();
         var reused = new List<long> { Round(), Round(), Round() };
         Assert.All(reused, b => Assert.Equal(0, b));
+        // Not one ring of the template was copied fresh: each round took a spare copy.
+        Assert.DoesNotContain(0, lives);
     }
 
     [Fact]
