@@ -114,6 +114,46 @@ public class ContactTests
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(10)]
+    [InlineData(240)]
+    public void Splats_on_the_finish_platform_are_laid_again_on_the_next_tower_not_copied_anew(int fps)
+    {
+        using var f = new PlayFixture(Clear(12));
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Game.m_finished, 4.0));
+        f.Release();
+        f.Run(3.0); // bouncing on the platform, painting it
+        var finish = f.Builder.m_objCore!.Transform.GetChild(f.Builder.m_objCore.Transform.ChildCount - 1).GameObject;
+        var onFinish = new List<InqDot>();
+        finish.GetComponentsInChildren(onFinish, includeInactive: true);
+        Assert.NotEmpty(onFinish);
+
+        f.Game.Restart(); // the next tower: the finish platform is destroyed
+        Assert.True(finish.IsDestroyed);
+        Assert.All(onFinish, d => Assert.False(d.IsDestroyed || d.GameObject.ActiveInHierarchy, "waits, switched off, to be laid again"));
+
+        // The ball paints the new tower with those splats, each fresh, on a segment beneath it.
+        var laid = new List<InqDot>();
+        Assert.True(f.RunUntil(() =>
+        {
+            laid.Clear();
+            foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(laid);
+            return laid.Count > 0;
+        }, 3.0));
+        foreach (var dot in laid)
+        {
+            Assert.Contains(dot, onFinish);
+            Assert.True(dot.m_time < 0.01f + f.G.Host.FrameSeconds, $"a fresh life ({dot.m_time} s old)");
+            Assert.InRange(dot.m_lifeTime, 15f, 25f);
+            Assert.True(dot.GetComponent<Quenzel.Engine.Rendering.MeshRenderer>()!.Material.Color.A > 0.95f);
+            Assert.True(dot.GetComponent<Quenzel.Engine.Rendering.Decal>()!.Projected);
+            Assert.NotNull(dot.Transform.Parent!.GameObject.GetComponent<FigurePart>());
+        }
+    }
+
     [Fact]
     public void A_dead_ball_breaks_nothing()
     {
