@@ -116,6 +116,58 @@ public class ContactTests
 
     [Theory]
     [InlineData(60)]
+    [InlineData(20)]
+    [InlineData(144)]
+    public void A_spent_splat_laid_on_a_segment_it_never_lay_on_allocates_nothing(int fps)
+    {
+        using var f = new PlayFixture(Clear(40), spin: true);
+        var host = f.G.Host;
+        host.FrameSeconds = 1.0 / fps;
+        // Short presses: the ball comes to rest on rings it has not painted, each segment copied for
+        // the tower, and the turning tower brings one segment after another under it. Between them,
+        // past the longest life of a splat (25 s) twice over: spent ones wait to be laid again, and
+        // the lists that grow with the number of things showing at once have reached their size.
+        for (int press = 1; press <= 2; press++)
+        {
+            if (press == 2) f.Run(60);
+            f.Press();
+            Assert.True(f.RunUntil(() => f.Game.m_numKilled >= 2 * press, 1));
+            f.Release();
+        }
+        var known = new HashSet<InqDot>();
+        var list = new List<InqDot>();
+        foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list, includeInactive: true);
+        known.UnionWith(list);
+        var painted = new HashSet<Quenzel.Engine.Transform>();
+        foreach (var ring in f.Rings())
+            foreach (var part in ring.m_parts)
+                if (part.Transform.ChildCount > 0) painted.Add(part.Transform);
+
+        int measured = 0;
+        long bytes = 0;
+        for (int i = 0; i < 8 * fps; i++)
+        {
+            int collections = GC.CollectionCount(0);
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long frame = GC.GetAllocatedBytesForCurrentThread() - start;
+            list.Clear();
+            foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list);
+            bool onNew = false, copied = false;
+            foreach (var dot in list)
+            {
+                var segment = dot.Transform.Parent!;
+                if (!known.Contains(dot)) { copied = true; known.Add(dot); }
+                else if (dot.m_time < 0.01f + host.FrameSeconds && segment.GameObject.GetComponent<FigurePart>() != null && painted.Add(segment)) onNew = true;
+            }
+            if (onNew && !copied && GC.CollectionCount(0) == collections) { bytes += frame; measured++; }
+        }
+        Assert.True(measured >= 2, $"spent splats were laid on segments new to them in {measured} frames");
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(60)]
     [InlineData(10)]
     [InlineData(240)]
     public void Splats_on_the_finish_platform_are_laid_again_on_the_next_tower_not_copied_anew(int fps)
