@@ -218,9 +218,11 @@ public sealed partial class PhysicsWorld
     private void PushTransforms(bool forStep)
     {
         _outsideFrame.Clear();
-        for (int i = 0; i < _records.Count; i++)
+        // Only records with a body: after a streak most records are debris in flight, which
+        // have none, and reading each of them only to pass it by cost a tenth of the step.
+        for (int i = 0; i < _bodied.Count; i++)
         {
-            var rec = _records[i];
+            var rec = _bodied[i];
             var body = rec.Jitter;
             if (body == null) continue;
             // Only what the game moved: a dynamic body's own motion came back through WriteBack.

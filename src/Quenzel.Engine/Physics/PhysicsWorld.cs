@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyRecord> _dirty = new();
     private readonly List<BodyRecord> _dynamic = new();
     private readonly List<BodyRecord> _ballistic = new(); // dynamic bodies without shapes: flown by the world, not by Jitter
+    private readonly List<BodyRecord> _bodied = new(); // records with a Jitter body, in the order of _records
     private int _ballisticCount;
     private readonly List<BodyRecord> _moving = new(); // kinematic bodies and followers
     private readonly List<ColliderRecord> _movers = new(); // colliders of non-static bodies, tested for trigger overlaps
