@@ -141,8 +141,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Slots of the tree's table of candidate pairs while <see cref="SmallPairTable"/> holds.
-    /// The game's world holds a few pairs at a time (the ball and the segments around it; 14 at
-    /// most in the benchmark's runs), and the narrow phase reads every slot at every step: the
+    /// The game's world holds a few pairs at a time (the ball and the segments around it: the tree
+    /// keeps no pair of two bodies that do not move; 14 at most at the end of a frame in the
+    /// benchmark's runs), and the narrow phase reads every slot at every step: the
     /// library's own 16,384 (128 KB) cost it 17-37 µs a step, most of a quiet frame. A power of
     /// two, as the table's hashing needs; past half full the library grows it to its own size.
     /// </summary>
