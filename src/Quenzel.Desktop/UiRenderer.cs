@@ -20,7 +20,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>A text as last drawn: its lines encoded for raylib, and each line's width per unit of size.</summary>
     private sealed class TextEntry
     {
-        public string? Source;
+        /// <summary>The characters last encoded, compared with the text's each frame: a number written in place makes no new string to notice.</summary>
+        public char[] Shown = new char[16];
+        public int ShownLength;
+        /// <summary>Counts the encodings, so that a layer knows its picture shows the last one.</summary>
+        public int Generation;
         public Font Face;
         public byte[] Utf8 = new byte[64];
         public int[] Starts = new int[4];
@@ -36,7 +40,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private sealed class TextLayer
     {
         public RenderTexture2D Target;
-        public (string? Source, uint Face, float Size, float Spacing, uint Colour, TextAlign Align, float X, float Y, float Width, float Height, int W, int H) Key;
+        public (int Generation, uint Face, float Size, float Spacing, uint Colour, TextAlign Align, float X, float Y, float Width, float Height, int W, int H) Key;
     }
 
     private readonly Fonts _fonts;
@@ -360,7 +364,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         // Whole-pixel moves keep the picture: the copies are placed relative to the layer's corner.
         var local = new PixelBox(box.X - ox, box.Y - oy, box.Width, box.Height);
-        var key = (entry.Source, font.Texture.Id, size, spacing, (uint)(colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24), text.Align, local.X, local.Y, local.Width, local.Height, w, h);
+        var key = (entry.Generation, font.Texture.Id, size, spacing, (uint)(colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24), text.Align, local.X, local.Y, local.Width, local.Height, w, h);
         if (!key.Equals(layer.Key))
         {
             if (layer.Target.Id == 0 || layer.Target.Texture.Width < w || layer.Target.Texture.Height < h)
@@ -415,7 +419,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>The encoded lines of a text, redone only when its string or face changes.</summary>
+    /// <summary>The encoded lines of a text, redone only when its characters or face change.</summary>
     private TextEntry Entry(UIText text)
     {
         if (!_texts.TryGetValue(text, out var entry))
@@ -423,16 +427,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             entry = new TextEntry();
             _texts.Add(text, entry);
         }
-        string source = text.Text ?? "";
+        var source = text.Chars;
         var face = FaceOf(text);
-        if (ReferenceEquals(entry.Source, source) && entry.Face.Texture.Id == face.Texture.Id) return entry;
-        entry.Source = source;
+        if (entry.Generation != 0 && source.SequenceEqual(entry.Shown.AsSpan(0, entry.ShownLength)) && entry.Face.Texture.Id == face.Texture.Id) return entry;
+        if (entry.Shown.Length < source.Length) entry.Shown = new char[Math.Max(source.Length, entry.Shown.Length * 2)];
+        source.CopyTo(entry.Shown);
+        entry.ShownLength = source.Length;
+        entry.Generation++;
         entry.Face = face;
         Encode(entry, source, face, SpacingOf(text));
         return entry;
     }
 
-    private static void Encode(TextEntry entry, string source, Font font, float spacingShare)
+    private static void Encode(TextEntry entry, ReadOnlySpan<char> source, Font font, float spacingShare)
     {
         // Trailing line breaks (a log's last newline) would only push the block off centre.
         int length = source.Length;
@@ -444,7 +451,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             lines = 1;
             for (int i = 0; i < length; i++) if (source[i] == '\n') lines++;
         }
-        int bytes = Encoding.UTF8.GetByteCount(source.AsSpan(0, length)) + lines;
+        int bytes = Encoding.UTF8.GetByteCount(source[..length]) + lines;
         if (entry.Utf8.Length < bytes) entry.Utf8 = new byte[Math.Max(bytes, entry.Utf8.Length * 2)];
         if (entry.Starts.Length < lines)
         {
@@ -459,7 +466,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             int end = i;
             if (end > lineStart && source[end - 1] == '\r') end--;
             entry.Starts[line] = at;
-            at += Encoding.UTF8.GetBytes(source.AsSpan(lineStart, end - lineStart), entry.Utf8.AsSpan(at));
+            at += Encoding.UTF8.GetBytes(source[lineStart..end], entry.Utf8.AsSpan(at));
             entry.Utf8[at++] = 0;
             line++;
             lineStart = i + 1;

@@ -25,6 +25,9 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> Children => _children;
 
+    /// <summary>Room for <paramref name="count"/> children made now, so that adding them later (in play) allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Counts changes of the local placement and of the parent: the same count means the same place under the same parent.</summary>
     internal int LocalStamp { get; private set; }
 

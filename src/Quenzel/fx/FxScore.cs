@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quenzel.Engine.UI;
 
 namespace Quenzel.Fx;
@@ -8,8 +7,6 @@ public class FxScore : Effect
 {
     protected int _from;
     protected int _to;
-    private int _shown;
-    private string? _shownText;
 
     public FxScore(int from, int to, float time) : base(time, true)
     {
@@ -23,10 +20,7 @@ public class FxScore : Effect
         if (text == null) return;
         // The float product can round for large spans; the final update shows the true end number.
         int value = IsEnd() ? _to : _from + (int)(GetCoeff() * (float)(_to - _from));
-        // Only a changed number makes a new string.
-        if (value == _shown && ReferenceEquals(text.Text, _shownText)) return;
-        _shownText = value.ToString(CultureInfo.InvariantCulture);
-        _shown = value;
-        text.Text = _shownText;
+        // Written in place: the count makes no strings, and a number already shown changes nothing.
+        text.SetNumber(value);
     }
 }

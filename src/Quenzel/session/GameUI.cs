@@ -26,7 +26,7 @@ public sealed class GameUI : Component
 
     private bool _burning;
 
-    // The texts change only when their numbers do, so a steady frame builds no strings.
+    // The texts change only when their numbers do, and are written in place: no strings in play.
     private int _shownLevel = int.MinValue, _shownScore = int.MinValue;
 
     public static GameUI? Instance => App.Current?.Services.Get<GameUI>();
@@ -43,14 +43,14 @@ public sealed class GameUI : Component
         if (level != _shownLevel)
         {
             _shownLevel = level;
-            if (m_txtNumL != null) m_txtNumL.Text = level.ToString();
-            if (m_txtNumR != null) m_txtNumR.Text = (level + 1).ToString();
+            m_txtNumL?.SetNumber(level);
+            m_txtNumR?.SetNumber(level + 1);
         }
         if (m_imgBar != null) m_imgBar.FillAmount = Math.Clamp(progress, 0f, 1f);
         if (scores != _shownScore)
         {
             _shownScore = scores;
-            if (m_txtScore != null) m_txtScore.Text = scores.ToString();
+            m_txtScore?.SetNumber(scores);
         }
     }
 

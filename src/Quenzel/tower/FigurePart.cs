@@ -62,6 +62,12 @@ public sealed class FigurePart : Component
         return m;
     }
 
+    /// <summary>
+    /// A segment copied for a tower gets room for the splats the ball lays on it while the copy is
+    /// made, not at its first splat in play (a pooled segment keeps that room for its later lives).
+    /// </summary>
+    protected override void OnCopied(Component original) => Transform.ReserveChildren(4);
+
     /// <summary>Bricks (and, for a burning ball, walls) meet the ball as triggers.</summary>
     protected override void OnTriggerEnter(Collider other) => TriggerRule(other);
 

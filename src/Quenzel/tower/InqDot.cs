@@ -74,6 +74,21 @@ public sealed class InqDot : Component
         return true;
     }
 
+    /// <summary>
+    /// Before <paramref name="surface"/> is destroyed (a finish platform cleared with its tower):
+    /// the pooled splats lying anywhere on it wait under <paramref name="holder"/> to be laid again,
+    /// rather than going with it and being copied anew at the next bounce. Others go with it.
+    /// </summary>
+    internal static void RetireUnder(Transform surface, Transform holder)
+    {
+        for (int i = surface.ChildCount - 1; i >= 0; i--)
+        {
+            var child = surface.GetChild(i);
+            if (child.GameObject.GetComponent<InqDot>() is { } splat) splat.RetireTo(holder);
+            else RetireUnder(child, holder);
+        }
+    }
+
     public void Build(Color c)
     {
         mr ??= GetComponent<MeshRenderer>();

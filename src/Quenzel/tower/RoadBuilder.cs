@@ -147,7 +147,10 @@ public sealed class RoadBuilder : Component
             var go = core.GetChild(core.ChildCount - 1).GameObject;
             // A pooled ring goes back to the pool (its debris, if broken, when their life is over).
             go.GetComponent<Figure>()?.Copy?.Cleared();
-            if (go.Transform.Parent == core) Engine.DestroyImmediate(go);
+            if (go.Transform.Parent != core) continue;
+            // The splats on what is destroyed here (the finish platform) go back to the ball first.
+            if (_pool != null) InqDot.RetireUnder(go.Transform, _pool.SplatHolder);
+            Engine.DestroyImmediate(go);
         }
     }
 

@@ -76,10 +76,9 @@ public sealed class UIProc : Component
         int coins = CoinManager.Instance?.Coins ?? 0;
         if (coins == _shownCoins) return;
         _shownCoins = coins;
-        var text = coins.ToString();
-        if (coinText != null) coinText.Text = text;
-        if (coinTextForWin != null) coinTextForWin.Text = text;
-        if (coinTextForLoos != null) coinTextForLoos.Text = text;
+        coinText?.SetNumber(coins);
+        coinTextForWin?.SetNumber(coins);
+        coinTextForLoos?.SetNumber(coins);
     }
 
     /// <summary>Appends a line to the on-screen debug log (at most 35 lines; the 36th starts it afresh). Also goes to the engine log.</summary>

@@ -49,7 +49,7 @@ public sealed class WndGameOver : Window
         if (second != _shownSecond && m_txtTimer != null)
         {
             _shownSecond = second;
-            m_txtTimer.Text = second.ToString();
+            m_txtTimer.SetNumber(second);
         }
         m_timeShow -= Engine.Clock.DeltaTime;
         if (m_timeShow < 1)

@@ -114,6 +114,98 @@ public class ContactTests
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(20)]
+    [InlineData(144)]
+    public void A_spent_splat_laid_on_a_segment_it_never_lay_on_allocates_nothing(int fps)
+    {
+        using var f = new PlayFixture(Clear(40), spin: true);
+        var host = f.G.Host;
+        host.FrameSeconds = 1.0 / fps;
+        // Short presses: the ball comes to rest on rings it has not painted, each segment copied for
+        // the tower, and the turning tower brings one segment after another under it. Between them,
+        // past the longest life of a splat (25 s) twice over: spent ones wait to be laid again, and
+        // the lists that grow with the number of things showing at once have reached their size.
+        for (int press = 1; press <= 2; press++)
+        {
+            if (press == 2) f.Run(60);
+            f.Press();
+            Assert.True(f.RunUntil(() => f.Game.m_numKilled >= 2 * press, 1));
+            f.Release();
+        }
+        var known = new HashSet<InqDot>();
+        var list = new List<InqDot>();
+        foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list, includeInactive: true);
+        known.UnionWith(list);
+        var painted = new HashSet<Quenzel.Engine.Transform>();
+        foreach (var ring in f.Rings())
+            foreach (var part in ring.m_parts)
+                if (part.Transform.ChildCount > 0) painted.Add(part.Transform);
+
+        int measured = 0;
+        long bytes = 0;
+        for (int i = 0; i < 8 * fps; i++)
+        {
+            int collections = GC.CollectionCount(0);
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long frame = GC.GetAllocatedBytesForCurrentThread() - start;
+            list.Clear();
+            foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(list);
+            bool onNew = false, copied = false;
+            foreach (var dot in list)
+            {
+                var segment = dot.Transform.Parent!;
+                if (!known.Contains(dot)) { copied = true; known.Add(dot); }
+                else if (dot.m_time < 0.01f + host.FrameSeconds && segment.GameObject.GetComponent<FigurePart>() != null && painted.Add(segment)) onNew = true;
+            }
+            if (onNew && !copied && GC.CollectionCount(0) == collections) { bytes += frame; measured++; }
+        }
+        Assert.True(measured >= 2, $"spent splats were laid on segments new to them in {measured} frames");
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(10)]
+    [InlineData(240)]
+    public void Splats_on_the_finish_platform_are_laid_again_on_the_next_tower_not_copied_anew(int fps)
+    {
+        using var f = new PlayFixture(Clear(12));
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Game.m_finished, 4.0));
+        f.Release();
+        f.Run(3.0); // bouncing on the platform, painting it
+        var finish = f.Builder.m_objCore!.Transform.GetChild(f.Builder.m_objCore.Transform.ChildCount - 1).GameObject;
+        var onFinish = new List<InqDot>();
+        finish.GetComponentsInChildren(onFinish, includeInactive: true);
+        Assert.NotEmpty(onFinish);
+
+        f.Game.Restart(); // the next tower: the finish platform is destroyed
+        Assert.True(finish.IsDestroyed);
+        Assert.All(onFinish, d => Assert.False(d.IsDestroyed || d.GameObject.ActiveInHierarchy, "waits, switched off, to be laid again"));
+
+        // The ball paints the new tower with those splats, each fresh, on a segment beneath it.
+        var laid = new List<InqDot>();
+        Assert.True(f.RunUntil(() =>
+        {
+            laid.Clear();
+            foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(laid);
+            return laid.Count > 0;
+        }, 3.0));
+        foreach (var dot in laid)
+        {
+            Assert.Contains(dot, onFinish);
+            Assert.True(dot.m_time < 0.01f + f.G.Host.FrameSeconds, $"a fresh life ({dot.m_time} s old)");
+            Assert.InRange(dot.m_lifeTime, 15f, 25f);
+            Assert.True(dot.GetComponent<Quenzel.Engine.Rendering.MeshRenderer>()!.Material.Color.A > 0.95f);
+            Assert.True(dot.GetComponent<Quenzel.Engine.Rendering.Decal>()!.Projected);
+            Assert.NotNull(dot.Transform.Parent!.GameObject.GetComponent<FigurePart>());
+        }
+    }
+
     [Fact]
     public void A_dead_ball_breaks_nothing()
     {
