@@ -672,12 +672,14 @@ public sealed partial class PhysicsWorld
         _listsDirty = false;
         _dynamic.Clear();
         _ballistic.Clear();
+        _bodied.Clear();
         _moving.Clear();
         _movers.Clear();
         for (int i = 0; i < _records.Count; i++)
         {
             var rec = _records[i];
             if (rec.Ballistic) { _ballistic.Add(rec); continue; }
+            if (rec.Jitter != null) _bodied.Add(rec);
             if (rec.Jitter == null || rec.Kind == BodyKind.Static) continue;
             if (rec.Kind == BodyKind.Dynamic) _dynamic.Add(rec); else _moving.Add(rec);
             for (int k = 0; k < rec.Colliders.Count; k++)

@@ -149,7 +149,10 @@ public sealed partial class PhysicsWorld
         // frame's axes, Jitter's solver for such a body returned NaN on its first contact.
         if (_hasFrame && !rec.InFrame && rec.Kind == BodyKind.Dynamic && rec.Rigidbody is { } rb
             && (rb.Constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation) rotation = rec.LastRotation;
-        body.Orientation = rotation;
+        // Each of Jitter's pose setters moves the body in the tree (and clears its contact cache):
+        // the orientation goes in with the position's move, so a body placed every step (the
+        // ball, carried into the turning frame, and what follows it) is moved once, not twice.
+        body.Data.Orientation = rotation;
         body.Position = rec.Offset == Vector3.Zero ? position : position + Vector3.Transform(rec.Offset, rotation);
         if (rec.Driven)
         {
@@ -218,9 +221,11 @@ public sealed partial class PhysicsWorld
     private void PushTransforms(bool forStep)
     {
         _outsideFrame.Clear();
-        for (int i = 0; i < _records.Count; i++)
+        // Only records with a body: after a streak most records are debris in flight, which
+        // have none, and reading each of them only to pass it by cost a tenth of the step.
+        for (int i = 0; i < _bodied.Count; i++)
         {
-            var rec = _records[i];
+            var rec = _bodied[i];
             var body = rec.Jitter;
             if (body == null) continue;
             // Only what the game moved: a dynamic body's own motion came back through WriteBack.

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyRecord> _dirty = new();
     private readonly List<BodyRecord> _dynamic = new();
     private readonly List<BodyRecord> _ballistic = new(); // dynamic bodies without shapes: flown by the world, not by Jitter
+    private readonly List<BodyRecord> _bodied = new(); // records with a Jitter body, in the order of _records
     private int _ballisticCount;
     private readonly List<BodyRecord> _moving = new(); // kinematic bodies and followers
     private readonly List<ColliderRecord> _movers = new(); // colliders of non-static bodies, tested for trigger overlaps
@@ -79,6 +80,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World { Gravity = new JVector(0, -9.81f, 0) };
         _world.BroadPhaseFilter = new SolidPairFilter(this);
         _world.DynamicTree.Filter = KeepTreePair;
+        _libraryPairSlots = _world.DynamicTree.HashSetInfo.TotalSize;
+        SmallPairTable = true;
         var probe = _world.CreateRigidBody();
         _deactivationTime = probe.DeactivationTime;
         _fresh = (probe.Damping, probe.DeactivationThreshold, probe.Friction, probe.Restitution);
@@ -135,6 +138,58 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Times a CCD body was put back onto (or settled on) a surface Jitter's own CCD let it into or stopped it short of.</summary>
     public long GuardCorrections { get; private set; }
+
+    /// <summary>
+    /// Slots of the tree's table of candidate pairs while <see cref="SmallPairTable"/> holds.
+    /// The game's world holds a few pairs at a time (the ball and the segments around it: the tree
+    /// keeps no pair of two bodies that do not move; 14 at most at the end of a frame in the
+    /// benchmark's runs), and the narrow phase reads every slot at every step: the
+    /// library's own 16,384 (128 KB) cost it 17-37 µs a step, most of a quiet frame. A power of
+    /// two, as the table's hashing needs; past half full the library grows it to its own size.
+    /// </summary>
+    public const int PairSlots = 1024;
+
+    /// <summary>
+    /// The tree's table of candidate pairs starts with <see cref="PairSlots"/> slots (true, the
+    /// default) or with the library's own size. It can change only while the table is empty
+    /// (before the first step that pairs anything); false when the library is not laid out as
+    /// expected (see <see cref="ResizePairTable"/>).
+    /// </summary>
+    public bool SmallPairTable
+    {
+        get => _smallPairTable;
+        set
+        {
+            if (value == _smallPairTable) return;
+            if (_world.DynamicTree.HashSetInfo.Count != 0) throw new InvalidOperationException("The pair table holds pairs: its size is chosen before the first step.");
+            if (ResizePairTable(_world.DynamicTree, value ? PairSlots : _libraryPairSlots)) _smallPairTable = value;
+        }
+    }
+
+    private bool _smallPairTable;
+    private readonly int _libraryPairSlots;
+
+    /// <summary>Slots of the tree's pair table and the pairs it holds.</summary>
+    public (int Slots, int Pairs) PairTable => _world.DynamicTree.HashSetInfo;
+
+    /// <summary>
+    /// Swaps the tree's empty pair table for one of <paramref name="slots"/> slots. The library
+    /// offers no setting for it, so this reaches its private table by name, and only when it is
+    /// laid out as Jitter2 2.13 lays it (an empty array of 8-byte pairs); otherwise it leaves the
+    /// table alone and the world works as before, only slower. The order in which the narrow
+    /// phase meets pairs does not change in kind: their slots come from a hash seeded per
+    /// process, so no run could rely on it.
+    /// </summary>
+    private static bool ResizePairTable(DynamicTree tree, int slots)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var table = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
+        var field = table?.GetType().GetField("Slots", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+        if (field?.GetValue(table) is not Array current || current.GetType().GetElementType() is not { IsValueType: true } pair) return false;
+        if (System.Runtime.InteropServices.Marshal.SizeOf(pair) != sizeof(long) || tree.HashSetInfo.Count != 0) return false;
+        if (current.Length != slots) field.SetValue(table, Array.CreateInstance(pair, slots));
+        return tree.HashSetInfo.TotalSize == slots;
+    }
 
     public void Dispose()
     {
