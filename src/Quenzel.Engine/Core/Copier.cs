@@ -24,6 +24,30 @@ internal static class Copier
         public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component From, Component To)> Pairs = new();
         public bool InUse;
+
+        // The few component types this app refits, each with how it is refitted: a ring's refit
+        // asks for every one of its objects' components, which the shared tables answer slower.
+        private readonly Type?[] _types = new Type?[8];
+        private readonly FieldCopier?[] _onto = new FieldCopier?[8];
+        private readonly bool[] _once = new bool[8];
+        private int _known;
+
+        /// <summary>How a component of type <paramref name="t"/> is refitted; null when it wakes or starts (it cannot be).</summary>
+        public FieldCopier? OntoOf(Type t)
+        {
+            for (int i = 0; i < _known; i++)
+                if (ReferenceEquals(_types[i], t)) return _once[i] ? null : _onto[i];
+            bool once = Lifecycle.HasOnceCalls(t);
+            var onto = once ? null : Copier.OntoOf(t);
+            if (_known < _types.Length)
+            {
+                _types[_known] = t;
+                _onto[_known] = onto;
+                _once[_known] = once;
+                _known++;
+            }
+            return onto;
+        }
     }
 
     public static GameObject Copy(GameObject original) => Copy(original, new Scratch());
@@ -62,7 +86,8 @@ internal static class Copier
         foreach (var c in src._components)
         {
             if (c._destroyed) continue;
-            if (n >= mine.Count || mine[n].GetType() != c.GetType() || Lifecycle.HasOnceCalls(c.GetType())) return false;
+            var type = c.GetType();
+            if (n >= mine.Count || mine[n].GetType() != type || scratch.OntoOf(type) == null) return false;
             n++;
         }
         if (n != mine.Count) return false;
@@ -87,7 +112,7 @@ internal static class Copier
             dst.Tag = src.Tag;
             dst.Transform.CopyLocalFrom(src.Transform);
             foreach (var (from, to) in pairs) to.Enabled = from.Enabled;
-            foreach (var (from, to) in pairs) OntoOf(from.GetType())(from, to, map);
+            foreach (var (from, to) in pairs) scratch.OntoOf(from.GetType())!(from, to, map);
             foreach (var (from, to) in pairs) to.OnCopied(from);
             dst.SetActive(src.ActiveSelf);
             return true;
@@ -140,7 +165,7 @@ internal static class Copier
     // Compiled only for the types that are ever refitted, not for every type copied at start-up.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldCopier> s_onto = new();
 
-    private static FieldCopier OntoOf(Type t) => s_onto.GetOrAdd(t, static t => Compile(t, onto: true));
+    internal static FieldCopier OntoOf(Type t) => s_onto.GetOrAdd(t, static t => Compile(t, onto: true));
 
     /// <summary>A compiled <c>new T()</c> for a component type (the constructor runs, as for any new component).</summary>
     private static Func<Component> MakeFactory(Type t)
@@ -150,7 +175,7 @@ internal static class Copier
         return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
     }
 
-    private delegate void FieldCopier(Component from, Component to, Dictionary<object, object> map);
+    internal delegate void FieldCopier(Component from, Component to, Dictionary<object, object> map);
     private static readonly MethodInfo s_remap = typeof(Copier).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_remapOnto = typeof(Copier).GetMethod(nameof(RemapOnto), BindingFlags.NonPublic | BindingFlags.Static)!;
 

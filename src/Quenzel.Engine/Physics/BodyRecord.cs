@@ -16,6 +16,15 @@ internal sealed class BodyRecord
         Reuse(owner);
     }
 
+    /// <summary>A spare record, made ahead of need: as a released one is, until <see cref="Reuse"/> gives it an object.</summary>
+    public BodyRecord(PhysicsWorld world)
+    {
+        World = world;
+        Owner = null!;
+        Transform = null!;
+        Index = -1;
+    }
+
     /// <summary>
     /// Puts a record that came back (see <see cref="Release"/>) into the state a new one for
     /// <paramref name="owner"/> has; the constructor makes a new one through it too.

@@ -8,6 +8,13 @@ internal sealed class ColliderRecord
 {
     public ColliderRecord(Collider collider, BodyRecord body, int id) => Reuse(collider, body, id);
 
+    /// <summary>A spare record, made ahead of need: it takes part only once <see cref="Reuse"/> gives it a collider.</summary>
+    public ColliderRecord()
+    {
+        Collider = null!;
+        Body = null!;
+    }
+
     /// <summary>Puts a record that came back into the state a new one has, with a new <paramref name="id"/>.</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Collider), nameof(Body))]
     public void Reuse(Collider collider, BodyRecord body, int id)

@@ -77,6 +77,26 @@ public sealed partial class PhysicsWorld
 
     internal void BodyVelocityChanged(BodyRecord body) => MarkDirty(body, Dirt.Velocity);
 
+    /// <summary>
+    /// Makes ready, now, what <paramref name="bodies"/> more objects joining need: spare records and
+    /// room in the world's tables. A tower's build calls it, so that neither the frame its window
+    /// joins nor the rings that open in play make records or grow a table.
+    /// </summary>
+    public void Reserve(int bodies)
+    {
+        if (_disposed || !Recycles || bodies <= 0) return;
+        int room = _records.Count + _leftRecords.Count + bodies;
+        _freeRecords.EnsureCapacity(room);
+        _freeColliders.EnsureCapacity(room);
+        _leftRecords.EnsureCapacity(room);
+        _leftColliders.EnsureCapacity(room);
+        _dirty.EnsureCapacity(room);
+        _records.EnsureCapacity(room);
+        _byObject.EnsureCapacity(room);
+        while (_freeRecords.Count < bodies) _freeRecords.Push(new BodyRecord(this));
+        while (_freeColliders.Count < bodies) _freeColliders.Push(new ColliderRecord());
+    }
+
     private BodyRecord RecordFor(GameObject go)
     {
         if (_byObject.TryGetValue(go, out var rec)) return rec;

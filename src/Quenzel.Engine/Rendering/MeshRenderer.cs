@@ -5,6 +5,8 @@ public sealed class MeshRenderer : Component
 {
     private Material? _shared;
     private bool _ownsInstance;
+    /// <summary>Where it stands in its registry's list while it draws (-1 while it does not).</summary>
+    [NotCopied] internal int RenderSlot = -1;
 
     public Mesh? Mesh { get; set; }
 

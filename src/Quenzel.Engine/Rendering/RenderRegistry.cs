@@ -3,15 +3,33 @@ namespace Quenzel.Engine.Rendering;
 /// <summary>What the host draws: the live renderers, in the order they came on.</summary>
 public sealed class RenderRegistry
 {
-    private readonly List<MeshRenderer> _meshes = new();
+    // A renderer that goes leaves a hole, closed up (in order) when the list is next read: a tower
+    // taken down switches off hundreds of segments at once, and a search for each in a list of
+    // hundreds was a third of a rebuild.
+    private readonly List<MeshRenderer?> _meshes = new();
     private readonly HashSet<MeshRenderer> _set = new();
+    private int _holes;
 
-    public IReadOnlyList<MeshRenderer> Meshes => _meshes;
+    public IReadOnlyList<MeshRenderer> Meshes
+    {
+        get
+        {
+            if (_holes > 0) CloseHoles();
+            return _meshes!;
+        }
+    }
     public Camera? Camera { get; internal set; }
     public Light? Light { get; internal set; }
     public BackdropRenderer? Backdrop { get; internal set; }
 
-    internal void Add(MeshRenderer r) { if (_set.Add(r)) _meshes.Add(r); }
+    internal void Add(MeshRenderer r)
+    {
+        if (!_set.Add(r)) return;
+        // Closed up here too when half is holes, for a host that never reads the list (headless).
+        if (_holes > 16 && 2 * _holes > _meshes.Count) CloseHoles();
+        r.RenderSlot = _meshes.Count;
+        _meshes.Add(r);
+    }
 
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<TrailRenderer> _trails = new();
@@ -36,5 +54,24 @@ public sealed class RenderRegistry
         for (int i = 0; i < _trails.Count; i++) _trails[i].Simulate(now);
     }
 
-    internal void Remove(MeshRenderer r) { if (_set.Remove(r)) ListX.RemoveOne(_meshes, r); }
+    internal void Remove(MeshRenderer r)
+    {
+        if (!_set.Remove(r)) return;
+        _meshes[r.RenderSlot] = null;
+        r.RenderSlot = -1;
+        _holes++;
+    }
+
+    private void CloseHoles()
+    {
+        int n = 0;
+        for (int i = 0; i < _meshes.Count; i++)
+        {
+            if (_meshes[i] is not { } r) continue;
+            r.RenderSlot = n;
+            _meshes[n++] = r;
+        }
+        _meshes.RemoveRange(n, _meshes.Count - n);
+        _holes = 0;
+    }
 }

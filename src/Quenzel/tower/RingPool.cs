@@ -30,6 +30,7 @@ internal sealed class RingPool
     private int _coolingFrame = -1;
     // Templates whose copies cannot be refitted (a component that wakes or starts): made fresh, as before.
     private readonly HashSet<GameObject> _refused = new();
+    private readonly HashSet<(GameObject From, GameObject To)> _refusedPairs = new();
 
     public RingPool(App app, Transform holder)
     {
@@ -61,6 +62,11 @@ internal sealed class RingPool
     /// its one segment: a spare copy refitted, or else a fresh copy. Either is completed by the ring's
     /// own colouring, which takes its other segments back from the copy where it can.
     /// </summary>
+    /// <remarks>
+    /// With none of its own spare, a spare copy of another template is made over as this one's:
+    /// the templates differ only in their values (segment count, mesh, hull), so the first level
+    /// of a template not played yet makes no new rings, where it would make a hundred.
+    /// </remarks>
     public Figure Take(GameObject template, Transform parent)
     {
         Promote();
@@ -69,9 +75,15 @@ internal sealed class RingPool
             {
                 var copy = list[^1];
                 list.RemoveAt(list.Count - 1);
-                if (copy.TryRefit(parent)) return copy.Figure;
+                if (copy.TryRefit(template, parent)) return copy.Figure;
                 copy.Discard();
                 if (_refused.Contains(template)) break;
+            }
+        if (!_refused.Contains(template))
+            while (TakeOther(template) is { } other)
+            {
+                if (other.TryRefit(template, parent)) return other.Figure;
+                other.Discard();
             }
         var go = _app.Instantiate(template, parent, active: false);
         var ring = go.GetComponent<Figure>() ?? throw new ArgumentException($"ring template '{template.Name}' carries no Figure", nameof(template));
@@ -89,6 +101,29 @@ internal sealed class RingPool
 
     /// <summary>Refitting failed for this template: its rings are made fresh from now on.</summary>
     internal void Refuse(GameObject template) => _refused.Add(template);
+
+    /// <summary>A copy of one template could not be made over as a ring of another: no copy of the first is offered to the second again.</summary>
+    internal void Refuse(GameObject from, GameObject to) => _refusedPairs.Add((from, to));
+
+    /// <summary>
+    /// A spare copy of another template for a ring of <paramref name="template"/>: of the template
+    /// with the most segments, so that a copy seldom lacks one (a copy keeps those it has).
+    /// </summary>
+    private RingCopy? TakeOther(GameObject template)
+    {
+        List<RingCopy>? best = null;
+        int most = -1;
+        foreach (var (other, list) in _spare)
+        {
+            if (list.Count == 0 || ReferenceEquals(other, template) || other.IsDestroyed || _refusedPairs.Contains((other, template))) continue;
+            int parts = list[^1].SegmentRoom;
+            if (parts > most) { most = parts; best = list; }
+        }
+        if (best == null) return null;
+        var copy = best[^1];
+        best.RemoveAt(best.Count - 1);
+        return copy;
+    }
 
     private void Promote()
     {
@@ -111,7 +146,10 @@ internal sealed class RingPool
 internal sealed class RingCopy
 {
     private readonly RingPool _pool;
+    // Room for a ring of any template: a copy made over for a template of fewer segments keeps the
+    // rest (they wait in the holder while it plays) for one of more segments later.
     private readonly GameObject?[] _segments;
+    private int _made; // segments this copy has: the first _made places
     private readonly Removal _shellGoes, _debrisGoes;
     private bool _shellOut = true, _debrisOut = true; // in play (or on their way back)
     private bool _broken, _ruined;
@@ -121,13 +159,17 @@ internal sealed class RingCopy
         _pool = pool;
         Template = template;
         Figure = ring;
-        _segments = new GameObject?[Math.Max(1, ring.m_numParts)];
+        _segments = new GameObject?[Math.Max(RoadBuilder.MaxParts, ring.m_numParts)];
         _shellGoes = new Removal(this, shell: true);
         _debrisGoes = new Removal(this, shell: false);
     }
 
-    public GameObject Template { get; }
+    /// <summary>The template this copy is a ring of, in this life.</summary>
+    public GameObject Template { get; private set; }
     public Figure Figure { get; }
+
+    /// <summary>Segments this copy has, to refit as a ring's.</summary>
+    public int SegmentRoom => _made;
 
     /// <summary>The ring's brick material of its last life, made over as the next life's instead of a new one.</summary>
     public Material? Brick { get; private set; }
@@ -137,7 +179,11 @@ internal sealed class RingCopy
     /// <summary>The ring made or took segment <paramref name="index"/>.</summary>
     public void Made(int index, GameObject segment)
     {
-        if ((uint)index < (uint)_segments.Length) _segments[index] = segment;
+        if ((uint)index < (uint)_segments.Length)
+        {
+            _segments[index] = segment;
+            if (index >= _made) _made = index + 1;
+        }
         else _ruined = true;
     }
 
@@ -161,18 +207,24 @@ internal sealed class RingCopy
         return seg;
     }
 
-    /// <summary>Makes this spare copy a ring of its template again, last under <paramref name="parent"/>, switched off, with its first segment; false when it cannot be.</summary>
-    public bool TryRefit(Transform parent)
+    /// <summary>
+    /// Makes this spare copy a ring of <paramref name="template"/> (its own, or another of the same
+    /// make), last under <paramref name="parent"/>, switched off, with its first segment; false
+    /// when it cannot be.
+    /// </summary>
+    public bool TryRefit(GameObject template, Transform parent)
     {
         var app = _pool.App;
         var root = Figure.GameObject;
         var first = _segments[0];
-        if (_ruined || root.IsDestroyed || first == null || first.IsDestroyed || first.Transform.Parent != root.Transform || Template.Transform.ChildCount != 1) return false;
-        if (!app.Refit(root, Template) || !app.Refit(first, Template.Transform.GetChild(0).GameObject))
+        if (_ruined || root.IsDestroyed || first == null || first.IsDestroyed || first.Transform.Parent != root.Transform || template.Transform.ChildCount != 1) return false;
+        if (!app.Refit(root, template) || !app.Refit(first, template.Transform.GetChild(0).GameObject))
         {
-            _pool.Refuse(Template);
+            if (ReferenceEquals(template, Template)) _pool.Refuse(template);
+            else _pool.Refuse(Template, template);
             return false;
         }
+        Template = template;
         Figure.BeginLife();
         root.SetActive(false);
         // The other segments wait at the end of the holder, last first, until the ring's colouring
@@ -262,7 +314,7 @@ internal sealed class RingCopy
         // Spare, a copy is a built ring: its segments under it in their places (one that came back
         // before its shell, or was never taken, joins it now).
         var shell = Figure.Transform;
-        for (int i = 0; i < _segments.Length; i++)
+        for (int i = 0; i < _made; i++)
         {
             if (_segments[i] is not { } seg) { Discard(); return; }
             if (i < shell.ChildCount && shell.GetChild(i) == seg.Transform) continue;

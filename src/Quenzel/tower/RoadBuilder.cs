@@ -103,6 +103,9 @@ public sealed class RoadBuilder : Component
             holder.SetActive(false);
             _pool = new RingPool(Engine, holder.Transform);
         }
+        // Physics records for the window's segments and for those that open while a streak's debris
+        // still flies, made here rather than in play (the old tower's are free only after a step).
+        Engine.Physics.Reserve(2 * VisibleRings * MaxParts);
         // The rings of a template that can wait are completed the same way whenever made: those the pool can refit.
         _pooling = !MakeEveryRingAtBuild && CanWait(shape, out _);
         var s = GetSettings(iLevel);

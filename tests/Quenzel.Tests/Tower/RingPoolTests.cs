@@ -72,10 +72,15 @@ public class RingPoolTests
     }
 
     [Theory]
-    [InlineData(1)] // each level takes another ring template: eight, ten and nine segments
-    [InlineData(3)]
-    [InlineData(5)]
-    public void A_tower_of_reused_rings_is_the_tower_a_fresh_build_makes(int level)
+    [InlineData(1, 1)] // each level takes another ring template, of eight to ten segments
+    [InlineData(3, 3)]
+    [InlineData(5, 5)]
+    // The next level's template not played yet: the spare copies of others made over as its rings
+    // (ten segments as eight with two kept aside, nine as eight, eight and ten as nine).
+    [InlineData(1, 5)]
+    [InlineData(2, 3)]
+    [InlineData(5, 7)]
+    public void A_tower_of_reused_rings_is_the_tower_a_fresh_build_makes(int level, int nextLevel)
     {
         using var pooled = new PlayFixture(Walled(70));
         using var fresh = new PlayFixture(Walled(70));
@@ -97,6 +102,7 @@ public class RingPoolTests
                 f.Rings()[k].KillMe();
             }
             f.Run(Figure.DebrisLifetime + 0.5); // the debris' life is over: the pool has them back
+            f.Stats.level = nextLevel;
             f.Game.Restart();
             f.Run(0.5);
         }
@@ -105,12 +111,16 @@ public class RingPoolTests
         using var now = pooled.App.MakeCurrent();
         OpenAll(pooled);
         using (fresh.App.MakeCurrent()) OpenAll(fresh);
-        // Every segment that was debris is in the new tower again, and the tower is the fresh one.
+        // Every segment that was debris is in the new tower again (a tower of another template is
+        // made of spare copies, not one fresh), and the tower is the fresh one.
         var inTower = pooled.Rings().SelectMany(r => r.m_parts).Select(p => p.GameObject).ToHashSet();
-        Assert.All(debris, d => Assert.Contains(d, inTower));
+        if (level == nextLevel) Assert.All(debris, d => Assert.Contains(d, inTower));
+        else Assert.All(pooled.Rings(), r => Assert.True(r.Life > 0, "a ring of the new template was copied fresh"));
         Assert.True(pooled.Rings().Count(r => r.Life > 0) >= 12, "the pooled tower is made of reused rings");
         Assert.Equal(Describe(fresh), Describe(pooled));
         Assert.Contains(Describe(pooled), d => d.Contains("wall True"));
+        var shapes = ShapeMan.Instance;
+        Assert.Equal(level == nextLevel, ReferenceEquals(shapes.GetShape(level), shapes.GetShape(nextLevel)));
         // Nothing of the debris' life lingers in play: the splats laid on it left with it (a pooled
         // one waits switched off, to be laid again).
         Assert.Equal(Splats(fresh), Splats(pooled));
@@ -172,16 +182,25 @@ public class RingPoolTests
         Assert.True(f.RunUntil(() => ring.IsKilled, 2), "the ball driven down breaks the reused ring");
     }
 
-    [Fact]
-    public void A_ring_made_again_from_the_pool_allocates_nothing()
+    [Theory]
+    [InlineData(0)] // the tower's own template
+    [InlineData(1)] // the next level's, not played yet: its first ring is a spare copy of the tower's made over
+    [InlineData(4)]
+    public void A_ring_made_again_from_the_pool_allocates_nothing(int levelsOn)
     {
         using var f = new PlayFixture(Walled(60));
         var pool = f.Builder.Pool!;
-        var template = f.Rings()[0].Copy!.Template;
+        var template = ShapeMan.Instance.GetShape(f.Stats.level + levelsOn);
+        Assert.Equal(levelsOn == 0, ReferenceEquals(template, f.Rings()[0].Copy!.Template));
+        // Rings of the tower broken and back, so the pool holds spare copies of its template only.
+        for (int k = 0; k < 4; k++) f.Rings()[k].KillMe();
+        f.Run(Figure.DebrisLifetime + 0.1);
+        if (levelsOn != 0) Assert.Equal(0, pool.SpareCount(template));
         var core = f.Builder.m_objCore!.Transform;
         var mask = new List<int>(new int[RoadBuilder.MaxParts]) { [1] = 1, [4] = 1 };
         var brick = new Color(0.2f, 0.5f, 0.9f);
         var wall = f.Ring(10).m_c2; // a wall colour the tower has
+        var lives = new List<int>(); // the life each ring was in when made: 0 for a fresh copy
         // Each round: one ring made from the pool as a ring made ahead is, then broken, and back after its debris' life.
         long Round()
         {
@@ -190,16 +209,19 @@ public class RingPoolTests
             var ring = pool.Take(template, core);
             ring.SetMask(mask, brick, wall);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            lives.Add(ring.Life);
             Assert.Equal(template.GetComponent<Figure>()!.m_numParts, ring.m_parts.Count);
             ring.GameObject.SetActive(true);
             ring.KillMe();
             f.Run(Figure.DebrisLifetime + 0.1);
             return bytes;
         }
-        Round(); // a copy may be fresh the first time, and the code on this path runs for the first time
+        Round(); // the code on this path runs for the first time
         Round();
         var reused = new List<long> { Round(), Round(), Round() };
         Assert.All(reused, b => Assert.Equal(0, b));
+        // Not one ring of the template was copied fresh: each round took a spare copy.
+        Assert.DoesNotContain(0, lives);
     }
 
     [Fact]

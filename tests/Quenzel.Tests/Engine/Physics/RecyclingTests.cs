@@ -203,4 +203,39 @@ public class RecyclingTests
         Assert.True(recycled > 10 * broken / 2, $"{recycled} joins took a body that was left, with {broken} rings broken");
         Assert.Equal(fresh, reused);
     }
+
+    [Fact]
+    public void Colliders_switched_on_after_room_was_made_for_them_make_nothing()
+    {
+        using var host = new HeadlessHost();
+        var app = host.App;
+        List<GameObject> Segments(string name, int n)
+        {
+            var list = new List<GameObject>();
+            for (int i = 0; i < n; i++)
+            {
+                var go = app.CreateObject(name);
+                go.SetActive(false);
+                go.Transform.Position = new Vector3(i, 0, 0);
+                go.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.1f, 0.3f);
+                go.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeAll;
+                list.Add(go);
+            }
+            return list;
+        }
+        // A tower stands; the next one's segments switch on in the same frame the old one's go,
+        // whose records are free only after a step.
+        var old = Segments("old", 300);
+        var next = Segments("next", 300);
+        foreach (var go in old) go.SetActive(true);
+        host.Step();
+        app.Physics.Reserve(300);
+        foreach (var go in old) go.SetActive(false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var go in next) go.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Step();
+        Assert.Equal(300, app.Physics.ColliderCount);
+        Assert.True(app.Physics.Raycast(new Vector3(299, 5, 0), -Vector3.UnitY, 10, out var hit) && hit.Collider.GameObject == next[^1], "the last new segment takes part");
+    }
 }
