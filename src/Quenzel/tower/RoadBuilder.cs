@@ -74,6 +74,9 @@ public sealed class RoadBuilder : Component
     /// </summary>
     internal bool MakeEveryRingAtBuild { get; set; }
 
+    /// <summary>Opens the whole window in the build's own frame: the tower to compare one opened over frames with.</summary>
+    internal bool OpenWindowAtBuild { get; set; }
+
     /// <summary>The ring copies this builder keeps for reuse (made at the first build).</summary>
     internal RingPool? Pool => _pool;
 
@@ -141,9 +144,11 @@ public sealed class RoadBuilder : Component
 
         CreateFinish(last + new Vector3(0, -m_offset, 0), Color.Lerp(Color.White, skin.colBall, 0.4f));
         _windowShort = Math.Max(0, Math.Min(VisibleRings, s.length) - RingsOpenAtBuild);
-        _builtFrame = Engine.Clock.FrameCount;
+        // A build between frames (a test's) opens more in the very next frame.
+        _builtFrame = Engine.InFrame ? Engine.Clock.FrameCount : Engine.Clock.FrameCount - 1;
         // With the window short, the rest of it and the rings ahead are made in the frames that follow.
         if (_windowShort == 0) MakeAhead();
+        else if (OpenWindowAtBuild) OpenWindow();
 
         if (m_objCylinder != null)
         {
@@ -348,7 +353,7 @@ public sealed class RoadBuilder : Component
     /// Opens at once what the window still lacks since the build and makes the rings ahead: the
     /// tower as a build that opened its whole window would leave it.
     /// </summary>
-    public void OpenWindow()
+    internal void OpenWindow()
     {
         if (_windowShort == 0) return;
         while (_windowShort > 0)

@@ -109,13 +109,14 @@ public class RingPoolTests
         Assert.All(fresh.Rings(), r => Assert.Equal(0, r.Life));
         Assert.Equal(fresh.App.Random.State, pooled.App.Random.State);
         using var now = pooled.App.MakeCurrent();
+        int madeInPlay = pooled.Rings().Count; // the window and the rings ahead
         OpenAll(pooled);
         using (fresh.App.MakeCurrent()) OpenAll(fresh);
         // Every segment that was debris is in the new tower again (a tower of another template is
         // made of spare copies, not one fresh), and the tower is the fresh one.
         var inTower = pooled.Rings().SelectMany(r => r.m_parts).Select(p => p.GameObject).ToHashSet();
         if (level == nextLevel) Assert.All(debris, d => Assert.Contains(d, inTower));
-        else Assert.All(pooled.Rings(), r => Assert.True(r.Life > 0, "a ring of the new template was copied fresh"));
+        else Assert.All(pooled.Rings().Take(madeInPlay), r => Assert.True(r.Life > 0, "a ring of the new template was copied fresh"));
         Assert.True(pooled.Rings().Count(r => r.Life > 0) >= 12, "the pooled tower is made of reused rings");
         Assert.Equal(Describe(fresh), Describe(pooled));
         Assert.Contains(Describe(pooled), d => d.Contains("wall True"));
