@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld
     {
         if (rec.Removed) return;
         rec.Removed = true;
+        if (rec.Deferred) ForgetDeferred(rec);
         if (rec.Ballistic) LeaveBallistic(rec);
         DestroyJitterBody(rec);
         _byObject.Remove(rec.Owner);
@@ -427,6 +428,121 @@ public sealed partial class PhysicsWorld
         pieces.Clear();
     }
 
+    // ---- still bodies whose making waits -----------------------------------------------------
+
+    /// <summary>New still bodies made in one step besides those a moving body comes near.</summary>
+    public const int RefreshesPerStep = 64;
+
+    private int _deferredBodies; // at the front of _dirty, in the order they came
+
+    /// <summary>
+    /// Brings the changed records up to date. Spread, a new still body far from anything that
+    /// moves (a segment of a tower built anew) waits past the first <see cref="RefreshesPerStep"/>
+    /// of them for a later step: making its Jitter body, hull and place costs about 2 µs, and a
+    /// new tower has a few hundred. It keeps its place in the order, so bodies and shapes go to
+    /// records as they would without waiting; a query makes every waiting one first.
+    /// </summary>
+    private void RefreshChanged(bool spread)
+    {
+        int budget = spread ? RefreshesPerStep : int.MaxValue;
+        int kept = 0;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var rec = _dirty[i];
+            if (MayWait(rec))
+            {
+                if (budget <= 0)
+                {
+                    rec.Deferred = true;
+                    _dirty[kept++] = rec;
+                    continue;
+                }
+                budget--;
+            }
+            rec.Deferred = false;
+            Refresh(rec);
+        }
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
+        _deferredBodies = kept;
+    }
+
+    /// <summary>A record that is to become a still body with shapes and has no Jitter body yet: nothing of it can collide before it has one.</summary>
+    private bool MayWait(BodyRecord rec) =>
+        !rec.Removed && rec.Jitter == null && !rec.Ballistic && rec.Colliders.Count > 0 && LayerMeetsAnything(rec.Layer)
+        && (rec.Rigidbody is not { } rb || KindOf(rb) == BodyKind.Static) && KindOf(rec, out _) == BodyKind.Static;
+
+    /// <summary>Makes at once the waiting bodies a moving body has come near, judged from their objects' places (they have no shapes yet).</summary>
+    private void RefreshDeferredNearMovers()
+    {
+        if (!ReachBoxes()) return;
+        bool made = false;
+        int kept = 0;
+        for (int i = 0; i < _deferredBodies; i++)
+        {
+            var rec = _dirty[i];
+            if (rec.Deferred && !NearMovingBody(rec))
+            {
+                _dirty[kept++] = rec;
+                continue;
+            }
+            rec.Deferred = false;
+            Refresh(rec);
+            made = true;
+        }
+        if (kept < _deferredBodies) _dirty.RemoveRange(kept, _deferredBodies - kept);
+        _deferredBodies = kept;
+        if (made && _listsDirty) RebuildLists();
+    }
+
+    private bool NearMovingBody(BodyRecord rec)
+    {
+        float reach = 0;
+        var scale = MaxAbs(rec.Transform.LossyScale);
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            float r = LocalReach(rec.Colliders[i].Collider);
+            if (float.IsInfinity(r)) return true;
+            reach = MathF.Max(reach, r * scale);
+        }
+        ReadPose(rec, out var position, out var rotation);
+        ToPhysicsPose(rec, ref position, ref rotation);
+        JVector at = position;
+        float r2 = reach * reach;
+        for (int i = 0; i < _reachBoxes.Count; i++)
+        {
+            var b = _reachBoxes[i];
+            var nearest = JVector.Max(b.Min, JVector.Min(at, b.Max));
+            if ((nearest - at).LengthSquared() <= r2) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far from its object's origin a collider reaches, unscaled; infinite for a kind not known here.</summary>
+    private static float LocalReach(Collider c)
+    {
+        float centre = c.Center.Length();
+        switch (c)
+        {
+            case SphereCollider s: return centre + MathF.Abs(s.Radius);
+            case BoxCollider b: return centre + 0.5f * b.Size.Length();
+            case ConvexCollider h:
+                float most = 0;
+                foreach (var p in h.Points) most = MathF.Max(most, p.LengthSquared());
+                return centre + MathF.Sqrt(most);
+            default: return float.PositiveInfinity;
+        }
+    }
+
+    /// <summary>A dropped record leaves the waiting ones.</summary>
+    private void ForgetDeferred(BodyRecord rec)
+    {
+        rec.Deferred = false;
+        int at = _dirty.IndexOf(rec);
+        if (at < 0 || at >= _deferredBodies) return;
+        _dirty.RemoveAt(at);
+        _deferredBodies--;
+    }
+
     // ---- static shapes that wait to join -------------------------------------------------------
 
     /// <summary>Waiting shapes that may join in one step besides those a moving body comes near.</summary>
@@ -454,21 +570,8 @@ public sealed partial class PhysicsWorld
     private void JoinWaiting(bool all)
     {
         if (_waiting.Count == 0) { WaitingJoins = 0; return; }
-        _reachBoxes.Clear();
-        if (!all)
-        {
-            for (int i = 0; i < _movers.Count; i++)
-            {
-                var m = _movers[i];
-                if (m.Shape is not { } shape || m.Body.Jitter is not { } mb) continue;
-                shape.CalculateBoundingBox(mb.Orientation, mb.Position, out var box);
-                float widen = JoinReach + JoinReachSteps * _dt * mb.Velocity.Length();
-                var w = new JVector(widen, widen, widen);
-                box.Min -= w;
-                box.Max += w;
-                _reachBoxes.Add(box);
-            }
-        }
+        if (!all) ReachBoxes();
+        else _reachBoxes.Clear();
         int budget = all ? int.MaxValue : JoinsPerStep;
         int kept = 0;
         for (int i = 0; i < _waiting.Count; i++)
@@ -485,6 +588,24 @@ public sealed partial class PhysicsWorld
         }
         _waiting.RemoveRange(kept, _waiting.Count - kept);
         WaitingJoins = kept;
+    }
+
+    /// <summary>The moving bodies' boxes, widened by a few steps of their speed; false when there are none.</summary>
+    private bool ReachBoxes()
+    {
+        _reachBoxes.Clear();
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (m.Shape is not { } shape || m.Body.Jitter is not { } mb) continue;
+            shape.CalculateBoundingBox(mb.Orientation, mb.Position, out var box);
+            float widen = JoinReach + JoinReachSteps * _dt * mb.Velocity.Length();
+            var w = new JVector(widen, widen, widen);
+            box.Min -= w;
+            box.Max += w;
+            _reachBoxes.Add(box);
+        }
+        return _reachBoxes.Count > 0;
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
