@@ -496,41 +496,52 @@ public sealed partial class PhysicsWorld
 
     private bool NearMovingBody(BodyRecord rec)
     {
-        float reach = 0;
-        var scale = MaxAbs(rec.Transform.LossyScale);
-        for (int i = 0; i < rec.Colliders.Count; i++)
-        {
-            float r = LocalReach(rec.Colliders[i].Collider);
-            if (float.IsInfinity(r)) return true;
-            reach = MathF.Max(reach, r * scale);
-        }
         ReadPose(rec, out var position, out var rotation);
         ToPhysicsPose(rec, ref position, ref rotation);
-        JVector at = position;
-        float r2 = reach * reach;
-        for (int i = 0; i < _reachBoxes.Count; i++)
+        var scale = rec.Transform.LossyScale;
+        for (int i = 0; i < rec.Colliders.Count; i++)
         {
-            var b = _reachBoxes[i];
-            var nearest = JVector.Max(b.Min, JVector.Min(at, b.Max));
-            if ((nearest - at).LengthSquared() <= r2) return true;
+            // A segment's object sits on the tower's axis: its hull's own box, not a ball about that origin.
+            if (!PlacedBox(rec.Colliders[i].Collider, scale, position, rotation, out var box)) return true;
+            for (int k = 0; k < _reachBoxes.Count; k++)
+                if (BoxesOverlap(box, _reachBoxes[k])) return true;
         }
         return false;
     }
 
-    /// <summary>How far from its object's origin a collider reaches, unscaled; infinite for a kind not known here.</summary>
-    private static float LocalReach(Collider c)
+    /// <summary>The box about a collider in the pose given, from its own points; false for a kind not known here.</summary>
+    private static bool PlacedBox(Collider c, Vector3 scale, Vector3 position, Quaternion rotation, out JBoundingBox box)
     {
-        float centre = c.Center.Length();
+        box = default;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        void Take(Vector3 local)
+        {
+            var p = Vector3.Transform(local * scale, rotation) + position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
         switch (c)
         {
-            case SphereCollider s: return centre + MathF.Abs(s.Radius);
-            case BoxCollider b: return centre + 0.5f * b.Size.Length();
             case ConvexCollider h:
-                float most = 0;
-                foreach (var p in h.Points) most = MathF.Max(most, p.LengthSquared());
-                return centre + MathF.Sqrt(most);
-            default: return float.PositiveInfinity;
+                foreach (var p in h.Points) Take(p + c.Center);
+                break;
+            case BoxCollider b:
+                var half = 0.5f * b.Size;
+                for (int k = 0; k < 8; k++)
+                    Take(c.Center + new Vector3((k & 1) != 0 ? half.X : -half.X, (k & 2) != 0 ? half.Y : -half.Y, (k & 4) != 0 ? half.Z : -half.Z));
+                break;
+            case SphereCollider s:
+                float r = MathF.Abs(s.Radius) * MaxAbs(scale);
+                var centre = Vector3.Transform(c.Center * scale, rotation) + position;
+                min = centre - new Vector3(r);
+                max = centre + new Vector3(r);
+                break;
+            default:
+                return false;
         }
+        if (min.X > max.X) return false;
+        box = new JBoundingBox(min, max);
+        return true;
     }
 
     /// <summary>A dropped record leaves the waiting ones.</summary>
