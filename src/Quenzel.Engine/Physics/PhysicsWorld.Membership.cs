@@ -566,9 +566,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Static shapes wait to go into their bodies when many join at once (a tower built anew puts
     /// a few hundred segments in one step; each costs a tree insertion): those a moving body is
-    /// near join at once, the others a few dozen a step in the order they came. Everything else of
-    /// the join (body, shape, place, trigger flag) is done at once, so which body and shape each
-    /// collider holds is the same as without waiting. Off, every shape joins in its first step.
+    /// near join at once, the others a few dozen a step in the order they came. Before that, the
+    /// making of new still bodies far from anything moving is spread the same way (see
+    /// <see cref="RefreshChanged"/>). Off, every body is made and every shape joins in its first step.
     /// </summary>
     public bool SpreadsJoins { get; set; } = true;
 

@@ -10,9 +10,9 @@ using static Quenzel.Tests.Engine.Physics.PhysicsScene;
 namespace Quenzel.Tests.Engine.Physics;
 
 /// <summary>
-/// When many static colliders join at once (a tower built anew), their shapes go into the world
-/// a few dozen a step, those near a moving body first: everything plays as if all had joined in
-/// their first step.
+/// When many static colliders join at once (a tower built anew), their bodies are made and their
+/// shapes go into the world a few dozen a step, those near a moving body first: everything plays
+/// as if all had joined in their first step.
 /// </summary>
 public class JoinTests
 {
