@@ -439,8 +439,9 @@ public sealed partial class PhysicsWorld
     /// Brings the changed records up to date. Spread, a new still body far from anything that
     /// moves (a segment of a tower built anew) waits past the first <see cref="RefreshesPerStep"/>
     /// of them for a later step: making its Jitter body, hull and place costs about 2 µs, and a
-    /// new tower has a few hundred. It keeps its place in the order, so bodies and shapes go to
-    /// records as they would without waiting; a query makes every waiting one first.
+    /// new tower has a few hundred. It keeps its place in the order; a body a moving body comes
+    /// near is made at once, and a query makes every waiting one first. It counts in
+    /// <see cref="BodyCount"/> while it waits, as it would once made.
     /// </summary>
     private void RefreshChanged(bool spread)
     {
