@@ -127,6 +127,52 @@ public class RingPoolTests
         Assert.Equal(Splats(fresh), Splats(pooled));
     }
 
+    /// <summary>
+    /// Quiet frames make copies ahead, with segments for any template; a streak then breaking ring
+    /// after ring takes them where it would copy new rings, and the tower they make is the one fresh
+    /// copies make, in a level of the same template and in one of another.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 1)]
+    [InlineData(60, 1)]
+    [InlineData(240, 1)]
+    [InlineData(60, 3)] // ten-segment rings made from copies made ahead for an eight-segment template
+    public void Copies_made_ahead_in_quiet_frames_serve_a_streak_as_fresh_copies_would(int fps, int nextLevel)
+    {
+        using var pooled = new PlayFixture(Walled(90));
+        using var fresh = new PlayFixture(Walled(90));
+        fresh.Builder.MakeEveryRingAtBuild = true;
+        foreach (var f in new[] { pooled, fresh })
+        {
+            using var current = f.App.MakeCurrent();
+            f.G.Host.FrameSeconds = 1.0 / fps;
+            f.Run(RingPool.CopiesMadeAhead / (double)Math.Min(fps, 60) + 1); // more quiet frames than copies to make
+            if (f == pooled) Assert.Equal(RingPool.CopiesMadeAhead, f.Builder.Pool!.Copies);
+            if (nextLevel != 1)
+            {
+                f.Stats.level = nextLevel;
+                f.Game.Restart();
+                f.Run(0.5);
+            }
+            // A streak: a ring broken every frame, each opening the next, with its debris still flying.
+            for (int k = 0; k < 45; k++)
+            {
+                var top = f.Rings().First(r => !r.IsKilled && r.GameObject.ActiveSelf);
+                top._TriggerEnter(top.m_parts[0], Vector3.Zero);
+                f.G.Host.Step();
+            }
+            f.Run(0.2);
+        }
+        var made = pooled.Rings().Where(r => !r.IsKilled).ToList();
+        Assert.True(made.Count >= 30, "the streak left too few rings to compare");
+        Assert.All(made, r => Assert.True(r.Life > 0, "a ring of the streak was copied fresh"));
+        Assert.Equal(RingPool.CopiesMadeAhead, pooled.Builder.Pool!.Copies);
+        Assert.Equal(fresh.App.Random.State, pooled.App.Random.State);
+        using (pooled.App.MakeCurrent()) OpenAll(pooled);
+        using (fresh.App.MakeCurrent()) OpenAll(fresh);
+        Assert.Equal(Describe(fresh), Describe(pooled));
+    }
+
     [Theory]
     [InlineData(10)]
     [InlineData(60)]
