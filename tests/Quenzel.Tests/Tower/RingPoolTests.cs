@@ -141,19 +141,17 @@ public class RingPoolTests
     {
         using var pooled = new PlayFixture(Walled(90));
         using var fresh = new PlayFixture(Walled(90));
-        fresh.Builder.MakeEveryRingAtBuild = true;
         foreach (var f in new[] { pooled, fresh })
         {
             using var current = f.App.MakeCurrent();
+            f.Builder.MakeEveryRingAtBuild = f == fresh;
             f.G.Host.FrameSeconds = 1.0 / fps;
             f.Run(RingPool.CopiesMadeAhead / (double)Math.Min(fps, 60) + 1); // more quiet frames than copies to make
             if (f == pooled) Assert.Equal(RingPool.CopiesMadeAhead, f.Builder.Pool!.Copies);
-            if (nextLevel != 1)
-            {
-                f.Stats.level = nextLevel;
-                f.Game.Restart();
-                f.Run(0.5);
-            }
+            // Each builds its tower anew, the fresh one of fresh copies only.
+            f.Stats.level = nextLevel;
+            f.Game.Restart();
+            f.Run(0.5);
             // A streak: a ring broken every frame, each opening the next, with its debris still flying.
             for (int k = 0; k < 45; k++)
             {
@@ -163,13 +161,20 @@ public class RingPoolTests
             }
             f.Run(0.2);
         }
-        var made = pooled.Rings().Where(r => !r.IsKilled).ToList();
-        Assert.True(made.Count >= 30, "the streak left too few rings to compare");
-        Assert.All(made, r => Assert.True(r.Life > 0, "a ring of the streak was copied fresh"));
-        Assert.Equal(RingPool.CopiesMadeAhead, pooled.Builder.Pool!.Copies);
         Assert.Equal(fresh.App.Random.State, pooled.App.Random.State);
-        using (pooled.App.MakeCurrent()) OpenAll(pooled);
-        using (fresh.App.MakeCurrent()) OpenAll(fresh);
+        using (pooled.App.MakeCurrent()) // the fixture's game is the current app's
+        {
+            var made = pooled.Rings().Where(r => !r.IsKilled).ToList();
+            Assert.True(made.Count >= 30, "the streak left too few rings to compare");
+            Assert.All(made, r => Assert.True(r.Life > 0, "a ring of the streak was copied fresh"));
+            Assert.Equal(RingPool.CopiesMadeAhead, pooled.Builder.Pool!.Copies);
+            OpenAll(pooled);
+        }
+        using (fresh.App.MakeCurrent())
+        {
+            Assert.All(fresh.Rings().Where(r => !r.IsKilled), r => Assert.Equal(0, r.Life));
+            OpenAll(fresh);
+        }
         Assert.Equal(Describe(fresh), Describe(pooled));
     }
 
