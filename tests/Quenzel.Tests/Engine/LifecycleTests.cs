@@ -65,6 +65,42 @@ public class LifecycleTests
             r.Calls);
     }
 
+    // The callbacks live on a base class: a type that only inherits them (as each collider kind
+    // inherits the collider's) must get every one of them all the same.
+    private class OnOffRecorder : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void Awake() => Calls.Add("Awake");
+        protected override void OnEnable() => Calls.Add("OnEnable");
+        protected override void OnDisable() => Calls.Add("OnDisable");
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    private sealed class InheritsOnOff : OnOffRecorder { }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Switching_on_and_off_and_destroying_call_the_callbacks_a_type_has_or_inherits(bool inherited)
+    {
+        using var host = new HeadlessHost();
+        var parent = host.App.CreateObject("p");
+        var go = host.App.CreateObject("r", parent.Transform);
+        // A component with none of these callbacks shares the object: it must not stop the others'.
+        go.AddComponent<Plain>();
+        OnOffRecorder r = inherited ? go.AddComponent<InheritsOnOff>() : go.AddComponent<OnOffRecorder>();
+        host.Step();
+        r.Enabled = false;
+        r.Enabled = true;
+        parent.SetActive(false);
+        parent.SetActive(true);
+        go.SetActive(false);
+        host.App.DestroyImmediate(go);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnDestroy"], r.Calls);
+    }
+
+    private sealed class Plain : Component { }
+
     [Fact]
     public void A_scene_built_in_a_batch_wakes_after_it_is_wired()
     {
