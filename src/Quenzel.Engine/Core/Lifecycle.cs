@@ -65,7 +65,9 @@ public sealed class Lifecycle
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
-            Walk(child, active && child.ActiveSelf);
+            // A child switched off itself is off whatever its parent does: nothing under it changes
+            // (a ring taken down switches its segments off first, then leaves for the pool).
+            if (child.ActiveSelf) Walk(child, active);
         }
     }
 
@@ -91,7 +93,7 @@ public sealed class Lifecycle
         else
         {
             if ((mask & DisableBit) != 0) _app.Guard(c, static x => x.OnDisable());
-            if (!c.GameObject.ActiveInHierarchy || c._destroyed) _app.Routines.StopAll(c);
+            if (_app.Routines.Count > 0 && (!c.GameObject.ActiveInHierarchy || c._destroyed)) _app.Routines.StopAll(c);
         }
     }
 

@@ -142,6 +142,34 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_child_switched_off_itself_stays_off_through_its_parents_changes_and_comes_on_with_its_own()
+    {
+        using var host = new HeadlessHost();
+        var parent = host.App.CreateObject("p");
+        var on = host.App.CreateObject("on", parent.Transform).AddComponent<OnOffRecorder>();
+        var offGo = host.App.CreateObject("off", parent.Transform);
+        var off = offGo.AddComponent<OnOffRecorder>();
+        var under = host.App.CreateObject("under", offGo.Transform).AddComponent<OnOffRecorder>();
+        var last = host.App.CreateObject("last", parent.Transform).AddComponent<OnOffRecorder>();
+        offGo.SetActive(false);
+        host.Step();
+        foreach (var r in new[] { on, off, under, last }) r.Calls.Clear();
+
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal(["OnDisable", "OnEnable"], on.Calls);
+        Assert.Equal(["OnDisable", "OnEnable"], last.Calls);
+        Assert.Empty(off.Calls);
+        Assert.Empty(under.Calls);
+
+        offGo.SetActive(true);
+        parent.SetActive(false);
+        Assert.Equal(["OnEnable", "OnDisable"], off.Calls);
+        Assert.Equal(["OnEnable", "OnDisable"], under.Calls);
+        Assert.False(under.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_component_added_under_a_switched_off_parent_wakes_only_when_switched_on()
     {
         using var host = new HeadlessHost();
