@@ -93,7 +93,7 @@ public sealed class Lifecycle
         else
         {
             if ((mask & DisableBit) != 0) _app.Guard(c, static x => x.OnDisable());
-            if (_app.Routines.Count > 0 && (!c.GameObject.ActiveInHierarchy || c._destroyed)) _app.Routines.StopAll(c);
+            if (c._startedRoutines && (!c.GameObject.ActiveInHierarchy || c._destroyed)) _app.Routines.StopAll(c);
         }
     }
 
@@ -113,7 +113,7 @@ public sealed class Lifecycle
             c._activeAndEnabled = false;
             if ((mask & DisableBit) != 0) _app.Guard(c, static x => x.OnDisable());
         }
-        _app.Routines.StopAll(c);
+        if (c._startedRoutines) _app.Routines.StopAll(c);
         _app.Scheduler.Cancel(c, null);
         if (c._awoken && (mask & DestroyBit) != 0) _app.Guard(c, static x => x.OnDestroy());
     }
