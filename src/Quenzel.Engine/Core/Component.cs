@@ -32,6 +32,10 @@ public abstract class Component
     internal GameObject? _gameObject;
     internal bool _awoken, _started, _startQueued, _activeAndEnabled, _destroyed;
     internal int _listMask;
+    // Which of the lifecycle callbacks its type has of its own (Lifecycle's bits), once known.
+    internal int _overrides = -1;
+    // Has ever started a routine: one that never did has none to stop when it is switched off.
+    internal bool _startedRoutines;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
     public Transform Transform => GameObject.Transform;

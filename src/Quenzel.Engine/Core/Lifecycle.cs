@@ -9,7 +9,7 @@ namespace Quenzel.Engine;
 /// </summary>
 public sealed class Lifecycle
 {
-    private const int UpdateBit = 1, FixedBit = 2, LateBit = 4, AwakeBit = 8, StartBit = 16;
+    private const int UpdateBit = 1, FixedBit = 2, LateBit = 4, AwakeBit = 8, StartBit = 16, EnableBit = 32, DisableBit = 64, DestroyBit = 128;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_overrides = new();
 
@@ -65,17 +65,21 @@ public sealed class Lifecycle
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
-            Walk(child, active && child.ActiveSelf);
+            // A child switched off itself is off whatever its parent does: nothing under it changes
+            // (a ring taken down switches its segments off first, then leaves for the pool).
+            if (child.ActiveSelf) Walk(child, active);
         }
     }
 
     private void Apply(Component c, bool objectActive)
     {
         if (c._destroyed || c._gameObject?.App != _app) return;
+        // A callback its type does not have is not called: the component's own empty one does nothing.
+        int mask = OverridesOf(c);
         if (objectActive && !c._awoken)
         {
             c._awoken = true;
-            _app.Guard(c, static x => x.Awake());
+            if ((mask & AwakeBit) != 0) _app.Guard(c, static x => x.Awake());
             if (c._destroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         bool want = objectActive && c.Enabled && c._awoken;
@@ -83,19 +87,18 @@ public sealed class Lifecycle
         c._activeAndEnabled = want;
         if (want)
         {
-            Register(c);
-            _app.Guard(c, static x => x.OnEnable());
+            Register(c, mask);
+            if ((mask & EnableBit) != 0) _app.Guard(c, static x => x.OnEnable());
         }
         else
         {
-            _app.Guard(c, static x => x.OnDisable());
-            if (!c.GameObject.ActiveInHierarchy || c._destroyed) _app.Routines.StopAll(c);
+            if ((mask & DisableBit) != 0) _app.Guard(c, static x => x.OnDisable());
+            if (c._startedRoutines && (!c.GameObject.ActiveInHierarchy || c._destroyed)) _app.Routines.StopAll(c);
         }
     }
 
-    private void Register(Component c)
+    private void Register(Component c, int mask)
     {
-        int mask = OverridesOf(c.GetType());
         if (!c._started && !c._startQueued) { c._startQueued = true; _starts.Add(c); }
         if ((mask & UpdateBit) != 0) _update.Add(c);
         if ((mask & FixedBit) != 0) _fixed.Add(c);
@@ -104,14 +107,15 @@ public sealed class Lifecycle
 
     internal void Destroyed(Component c)
     {
+        int mask = OverridesOf(c);
         if (c._activeAndEnabled)
         {
             c._activeAndEnabled = false;
-            _app.Guard(c, static x => x.OnDisable());
+            if ((mask & DisableBit) != 0) _app.Guard(c, static x => x.OnDisable());
         }
-        _app.Routines.StopAll(c);
+        if (c._startedRoutines) _app.Routines.StopAll(c);
         _app.Scheduler.Cancel(c, null);
-        if (c._awoken) _app.Guard(c, static x => x.OnDestroy());
+        if (c._awoken && (mask & DestroyBit) != 0) _app.Guard(c, static x => x.OnDestroy());
     }
 
     internal void RunStarts()
@@ -165,6 +169,13 @@ public sealed class Lifecycle
     /// <summary>Whether components of this type have an Awake or a Start of their own: what runs once in a component's life.</summary>
     internal static bool HasOnceCalls(Type t) => (OverridesOf(t) & (AwakeBit | StartBit)) != 0;
 
+    private static int OverridesOf(Component c)
+    {
+        int mask = c._overrides;
+        if (mask < 0) c._overrides = mask = OverridesOf(c.GetType());
+        return mask;
+    }
+
     // Read without a lock: every component that wakes asks, and the answer never changes for a type.
     private static int OverridesOf(Type t) => s_overrides.GetOrAdd(t, static t =>
     {
@@ -174,6 +185,9 @@ public sealed class Lifecycle
         if (Overrides(t, nameof(Component.LateUpdate))) m |= LateBit;
         if (Overrides(t, nameof(Component.Awake))) m |= AwakeBit;
         if (Overrides(t, nameof(Component.Start))) m |= StartBit;
+        if (Overrides(t, nameof(Component.OnEnable))) m |= EnableBit;
+        if (Overrides(t, nameof(Component.OnDisable))) m |= DisableBit;
+        if (Overrides(t, nameof(Component.OnDestroy))) m |= DestroyBit;
         return m;
     });
 

@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         _colliderCount--;
         if (_disposed) return;
         var body = rec.Body;
-        body.Colliders.Remove(rec);
+        ListX.RemoveOne(body.Colliders, rec);
         // Out at once: a collider switched off in a callback must not collide in the next step.
         DetachShape(rec);
         ForgetTriggerPairs(rec);

@@ -6,8 +6,8 @@ public sealed class RenderRegistry
     // A renderer that goes leaves a hole, closed up (in order) when the list is next read: a tower
     // taken down switches off hundreds of segments at once, and a search for each in a list of
     // hundreds was a third of a rebuild.
+    // A renderer knows its place in the list (RenderSlot), so whether it is in needs no set.
     private readonly List<MeshRenderer?> _meshes = new();
-    private readonly HashSet<MeshRenderer> _set = new();
     private int _holes;
 
     public IReadOnlyList<MeshRenderer> Meshes
@@ -24,7 +24,7 @@ public sealed class RenderRegistry
 
     internal void Add(MeshRenderer r)
     {
-        if (!_set.Add(r)) return;
+        if (Holds(r)) return;
         // Closed up here too when half is holes, for a host that never reads the list (headless).
         if (_holes > 16 && 2 * _holes > _meshes.Count) CloseHoles();
         r.RenderSlot = _meshes.Count;
@@ -56,11 +56,13 @@ public sealed class RenderRegistry
 
     internal void Remove(MeshRenderer r)
     {
-        if (!_set.Remove(r)) return;
+        if (!Holds(r)) return;
         _meshes[r.RenderSlot] = null;
         r.RenderSlot = -1;
         _holes++;
     }
+
+    private bool Holds(MeshRenderer r) => (uint)r.RenderSlot < (uint)_meshes.Count && ReferenceEquals(_meshes[r.RenderSlot], r);
 
     private void CloseHoles()
     {

@@ -16,6 +16,7 @@ public sealed class RoutineRunner
     {
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
+        owner._startedRoutines = true;
         if (!owner.GameObject.ActiveInHierarchy)
         {
             // Absorbed where it arises, as the game's failures are: one line, and a routine that is already over.

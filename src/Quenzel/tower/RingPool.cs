@@ -321,9 +321,16 @@ internal sealed class RingCopy
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
             var child = t.GetChild(i).GameObject;
-            if (Array.IndexOf(_segments, child) < 0) _pool.App.DestroyImmediate(child);
+            if (!IsSegment(child)) _pool.App.DestroyImmediate(child);
         }
         if (!_pool.Holder.GameObject.IsDestroyed) t.SetParent(_pool.Holder, worldPositionStays: false);
+    }
+
+    private bool IsSegment(GameObject go)
+    {
+        foreach (var seg in _segments)
+            if (ReferenceEquals(seg, go)) return true;
+        return false;
     }
 
     private void SegmentsBack()

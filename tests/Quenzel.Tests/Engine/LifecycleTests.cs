@@ -65,6 +65,42 @@ public class LifecycleTests
             r.Calls);
     }
 
+    // The callbacks live on a base class: a type that only inherits them (as each collider kind
+    // inherits the collider's) must get every one of them all the same.
+    private class OnOffRecorder : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void Awake() => Calls.Add("Awake");
+        protected override void OnEnable() => Calls.Add("OnEnable");
+        protected override void OnDisable() => Calls.Add("OnDisable");
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    private sealed class InheritsOnOff : OnOffRecorder { }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Switching_on_and_off_and_destroying_call_the_callbacks_a_type_has_or_inherits(bool inherited)
+    {
+        using var host = new HeadlessHost();
+        var parent = host.App.CreateObject("p");
+        var go = host.App.CreateObject("r", parent.Transform);
+        // A component with none of these callbacks shares the object: it must not stop the others'.
+        go.AddComponent<Plain>();
+        OnOffRecorder r = inherited ? go.AddComponent<InheritsOnOff>() : go.AddComponent<OnOffRecorder>();
+        host.Step();
+        r.Enabled = false;
+        r.Enabled = true;
+        parent.SetActive(false);
+        parent.SetActive(true);
+        go.SetActive(false);
+        host.App.DestroyImmediate(go);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnDestroy"], r.Calls);
+    }
+
+    private sealed class Plain : Component { }
+
     [Fact]
     public void A_scene_built_in_a_batch_wakes_after_it_is_wired()
     {
@@ -103,6 +139,34 @@ public class LifecycleTests
         Assert.Contains("OnEnable", r.Calls);
         Assert.Contains("Update", r.Calls);
         Assert.DoesNotContain("Start", r.Calls); // Start runs once in a lifetime
+    }
+
+    [Fact]
+    public void A_child_switched_off_itself_stays_off_through_its_parents_changes_and_comes_on_with_its_own()
+    {
+        using var host = new HeadlessHost();
+        var parent = host.App.CreateObject("p");
+        var on = host.App.CreateObject("on", parent.Transform).AddComponent<OnOffRecorder>();
+        var offGo = host.App.CreateObject("off", parent.Transform);
+        var off = offGo.AddComponent<OnOffRecorder>();
+        var under = host.App.CreateObject("under", offGo.Transform).AddComponent<OnOffRecorder>();
+        var last = host.App.CreateObject("last", parent.Transform).AddComponent<OnOffRecorder>();
+        offGo.SetActive(false);
+        host.Step();
+        foreach (var r in new[] { on, off, under, last }) r.Calls.Clear();
+
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal(["OnDisable", "OnEnable"], on.Calls);
+        Assert.Equal(["OnDisable", "OnEnable"], last.Calls);
+        Assert.Empty(off.Calls);
+        Assert.Empty(under.Calls);
+
+        offGo.SetActive(true);
+        parent.SetActive(false);
+        Assert.Equal(["OnEnable", "OnDisable"], off.Calls);
+        Assert.Equal(["OnEnable", "OnDisable"], under.Calls);
+        Assert.False(under.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

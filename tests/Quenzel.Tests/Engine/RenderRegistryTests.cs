@@ -31,6 +31,21 @@ public class RenderRegistryTests
     }
 
     [Fact]
+    public void A_renderer_from_another_app_switched_off_here_takes_nothing_from_this_apps_list()
+    {
+        using var one = new HeadlessHost();
+        using var two = new HeadlessHost();
+        var visitor = one.App.CreateObject("visitor").AddComponent<MeshRenderer>();
+        var own = two.App.CreateObject("own").AddComponent<MeshRenderer>();
+        // Both came on first in their own app's list; the visitor then moves into the other app.
+        visitor.GameObject.Transform.SetParent(two.App.CreateObject("holder").Transform);
+        visitor.GameObject.SetActive(false);
+        Assert.Equal([own], two.App.Render.Meshes);
+        own.GameObject.SetActive(false);
+        Assert.Empty(two.App.Render.Meshes);
+    }
+
+    [Fact]
     public void A_rebuilt_tower_leaves_the_host_only_its_live_renderers()
     {
         using var f = new PlayFixture();

@@ -102,8 +102,11 @@ public class RingPoolTests
                 f.Rings()[k].KillMe();
             }
             f.Run(Figure.DebrisLifetime + 0.5); // the debris' life is over: the pool has them back
+            // Something left under an unbroken ring's shell goes with the tower, as it would with the ring destroyed.
+            var stray = f.App.CreateObject("stray", f.Rings()[5].Transform);
             f.Stats.level = nextLevel;
             f.Game.Restart();
+            Assert.True(stray.IsDestroyed, "what lay under a ring left with the old tower");
             f.Run(0.5);
         }
         Assert.All(fresh.Rings(), r => Assert.Equal(0, r.Life));
