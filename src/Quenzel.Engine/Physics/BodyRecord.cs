@@ -43,7 +43,7 @@ internal sealed class BodyRecord
         FlightTurn = Quaternion.Identity; FlightTurnSpin = default; FlightTurnStep = 0;
         FlightConstraints = default; FlightGravity = false; FlightDrag = 0; FlightSpinDrag = 0; FlightMaxSpin = 0;
         InFrame = false; ChainDepth = 0; StampSelf = 0; StampParent1 = 0; Parent1 = null; Parent2 = null;
-        LaunchedAtStep = -1; Dirt = Dirt.None; Removed = false; Index = -1;
+        LaunchedAtStep = -1; Dirt = Dirt.None; Removed = false; Deferred = false; Index = -1;
     }
 
     /// <summary>Lets go of what a dropped record still points at, so it holds no destroyed object alive while it waits to be reused.</summary>
@@ -114,6 +114,8 @@ internal sealed class BodyRecord
     public long LaunchedAtStep;
     public Dirt Dirt;
     public bool Removed;
+    /// <summary>New and still, far from anything moving: its refresh waits in the changes for a later step.</summary>
+    public bool Deferred;
     /// <summary>Index in the world's record list, for removal by swapping.</summary>
     public int Index;
 

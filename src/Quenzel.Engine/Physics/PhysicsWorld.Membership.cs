@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld
     {
         if (rec.Removed) return;
         rec.Removed = true;
+        if (rec.Deferred) ForgetDeferred(rec);
         if (rec.Ballistic) LeaveBallistic(rec);
         DestroyJitterBody(rec);
         _byObject.Remove(rec.Owner);
@@ -427,6 +428,133 @@ public sealed partial class PhysicsWorld
         pieces.Clear();
     }
 
+    // ---- still bodies whose making waits -----------------------------------------------------
+
+    /// <summary>New still bodies made in one step besides those a moving body comes near.</summary>
+    public const int RefreshesPerStep = 64;
+
+    private int _deferredBodies; // at the front of _dirty, in the order they came
+
+    /// <summary>
+    /// Brings the changed records up to date. Spread, a new still body far from anything that
+    /// moves (a segment of a tower built anew) waits past the first <see cref="RefreshesPerStep"/>
+    /// of them for a later step: making its Jitter body, hull and place costs about 2 µs, and a
+    /// new tower has a few hundred. It keeps its place in the order; a body a moving body comes
+    /// near is made at once, and a query makes every waiting one first. It counts in
+    /// <see cref="BodyCount"/> while it waits, as it would once made.
+    /// </summary>
+    private void RefreshChanged(bool spread)
+    {
+        int budget = spread ? RefreshesPerStep : int.MaxValue;
+        int kept = 0;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var rec = _dirty[i];
+            if (MayWait(rec))
+            {
+                if (budget <= 0)
+                {
+                    rec.Deferred = true;
+                    _dirty[kept++] = rec;
+                    continue;
+                }
+                budget--;
+            }
+            rec.Deferred = false;
+            Refresh(rec);
+        }
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
+        _deferredBodies = kept;
+    }
+
+    /// <summary>A record that is to become a still body with shapes and has no Jitter body yet: nothing of it can collide before it has one.</summary>
+    private bool MayWait(BodyRecord rec) =>
+        !rec.Removed && rec.Jitter == null && !rec.Ballistic && rec.Colliders.Count > 0 && LayerMeetsAnything(rec.Layer)
+        && (rec.Rigidbody is not { } rb || KindOf(rb) == BodyKind.Static) && KindOf(rec, out _) == BodyKind.Static;
+
+    /// <summary>Makes at once the waiting bodies a moving body has come near, judged from their objects' places (they have no shapes yet).</summary>
+    private void RefreshDeferredNearMovers()
+    {
+        if (!ReachBoxes()) return;
+        bool made = false;
+        int kept = 0;
+        for (int i = 0; i < _deferredBodies; i++)
+        {
+            var rec = _dirty[i];
+            if (rec.Deferred && !NearMovingBody(rec))
+            {
+                _dirty[kept++] = rec;
+                continue;
+            }
+            rec.Deferred = false;
+            Refresh(rec);
+            made = true;
+        }
+        if (kept < _deferredBodies) _dirty.RemoveRange(kept, _deferredBodies - kept);
+        _deferredBodies = kept;
+        if (made && _listsDirty) RebuildLists();
+    }
+
+    private bool NearMovingBody(BodyRecord rec)
+    {
+        ReadPose(rec, out var position, out var rotation);
+        ToPhysicsPose(rec, ref position, ref rotation);
+        var scale = rec.Transform.LossyScale;
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            // A segment's object sits on the tower's axis: its hull's own box, not a ball about that origin.
+            if (!PlacedBox(rec.Colliders[i].Collider, scale, position, rotation, out var box)) return true;
+            for (int k = 0; k < _reachBoxes.Count; k++)
+                if (BoxesOverlap(box, _reachBoxes[k])) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The box about a collider in the pose given, from its own points; false for a kind not known here.</summary>
+    private static bool PlacedBox(Collider c, Vector3 scale, Vector3 position, Quaternion rotation, out JBoundingBox box)
+    {
+        box = default;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        void Take(Vector3 local)
+        {
+            var p = Vector3.Transform(local * scale, rotation) + position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        switch (c)
+        {
+            case ConvexCollider h:
+                foreach (var p in h.Points) Take(p + c.Center);
+                break;
+            case BoxCollider b:
+                var half = 0.5f * b.Size;
+                for (int k = 0; k < 8; k++)
+                    Take(c.Center + new Vector3((k & 1) != 0 ? half.X : -half.X, (k & 2) != 0 ? half.Y : -half.Y, (k & 4) != 0 ? half.Z : -half.Z));
+                break;
+            case SphereCollider s:
+                float r = MathF.Abs(s.Radius) * MaxAbs(scale);
+                var centre = Vector3.Transform(c.Center * scale, rotation) + position;
+                min = centre - new Vector3(r);
+                max = centre + new Vector3(r);
+                break;
+            default:
+                return false;
+        }
+        if (min.X > max.X) return false;
+        box = new JBoundingBox(min, max);
+        return true;
+    }
+
+    /// <summary>A dropped record leaves the waiting ones.</summary>
+    private void ForgetDeferred(BodyRecord rec)
+    {
+        rec.Deferred = false;
+        int at = _dirty.IndexOf(rec);
+        if (at < 0 || at >= _deferredBodies) return;
+        _dirty.RemoveAt(at);
+        _deferredBodies--;
+    }
+
     // ---- static shapes that wait to join -------------------------------------------------------
 
     /// <summary>Waiting shapes that may join in one step besides those a moving body comes near.</summary>
@@ -439,9 +567,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Static shapes wait to go into their bodies when many join at once (a tower built anew puts
     /// a few hundred segments in one step; each costs a tree insertion): those a moving body is
-    /// near join at once, the others a few dozen a step in the order they came. Everything else of
-    /// the join (body, shape, place, trigger flag) is done at once, so which body and shape each
-    /// collider holds is the same as without waiting. Off, every shape joins in its first step.
+    /// near join at once, the others a few dozen a step in the order they came. Before that, the
+    /// making of new still bodies far from anything moving is spread the same way (see
+    /// <see cref="RefreshChanged"/>). Off, every body is made and every shape joins in its first step.
     /// </summary>
     public bool SpreadsJoins { get; set; } = true;
 
@@ -454,21 +582,8 @@ public sealed partial class PhysicsWorld
     private void JoinWaiting(bool all)
     {
         if (_waiting.Count == 0) { WaitingJoins = 0; return; }
-        _reachBoxes.Clear();
-        if (!all)
-        {
-            for (int i = 0; i < _movers.Count; i++)
-            {
-                var m = _movers[i];
-                if (m.Shape is not { } shape || m.Body.Jitter is not { } mb) continue;
-                shape.CalculateBoundingBox(mb.Orientation, mb.Position, out var box);
-                float widen = JoinReach + JoinReachSteps * _dt * mb.Velocity.Length();
-                var w = new JVector(widen, widen, widen);
-                box.Min -= w;
-                box.Max += w;
-                _reachBoxes.Add(box);
-            }
-        }
+        if (!all) ReachBoxes();
+        else _reachBoxes.Clear();
         int budget = all ? int.MaxValue : JoinsPerStep;
         int kept = 0;
         for (int i = 0; i < _waiting.Count; i++)
@@ -485,6 +600,24 @@ public sealed partial class PhysicsWorld
         }
         _waiting.RemoveRange(kept, _waiting.Count - kept);
         WaitingJoins = kept;
+    }
+
+    /// <summary>The moving bodies' boxes, widened by a few steps of their speed; false when there are none.</summary>
+    private bool ReachBoxes()
+    {
+        _reachBoxes.Clear();
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (m.Shape is not { } shape || m.Body.Jitter is not { } mb) continue;
+            shape.CalculateBoundingBox(mb.Orientation, mb.Position, out var box);
+            float widen = JoinReach + JoinReachSteps * _dt * mb.Velocity.Length();
+            var w = new JVector(widen, widen, widen);
+            box.Min -= w;
+            box.Max += w;
+            _reachBoxes.Add(box);
+        }
+        return _reachBoxes.Count > 0;
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));

@@ -97,13 +97,13 @@ public sealed partial class PhysicsWorld
         long t1 = profile != null ? Stopwatch.GetTimestamp() : 0;
         if (_reclassify) Reclassify();
         // Refreshing never adds to the list; a record is refreshed once however often it was touched.
-        for (int i = 0; i < _dirty.Count; i++) Refresh(_dirty[i]);
-        _dirty.Clear();
+        RefreshChanged(spread: forStep && SpreadsJoins);
         long tr = profile != null ? Stopwatch.GetTimestamp() : 0;
         if (_listsDirty) RebuildLists();
         if (profile != null) profile.Rebuild += Stopwatch.GetTimestamp() - tr;
         long t2 = profile != null ? Stopwatch.GetTimestamp() : 0;
         PushTransforms(forStep);
+        if (_deferredBodies > 0) RefreshDeferredNearMovers(); // after the moves, as the joins below
         JoinWaiting(all: !forStep); // after the moves: bodies stand where the step finds them
         if (forStep) FreeLeftRecords();
         if (profile != null)

@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public int ColliderCount => _colliderCount;
 
     /// <summary>Bodies taking part: those in the Jitter world and the shapeless ones the world flies itself. Colliders switched on join at the next step; switched off, they leave at once.</summary>
-    public int BodyCount => _world.RigidBodies.Count - 1 - _freeBodies.Count + _ballisticCount; // less Jitter's own null body and the bodies kept for reuse
+    public int BodyCount => _world.RigidBodies.Count - 1 - _freeBodies.Count + _ballisticCount + _deferredBodies; // less Jitter's own null body and the bodies kept for reuse; with those whose making waits
 
     /// <summary>
     /// Jitter bodies and hull shapes of colliders that leave are kept and serve colliders that
@@ -199,6 +199,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _records.Clear();
         _byObject.Clear();
         _dirty.Clear();
+        _deferredBodies = 0;
         _events.Clear();
         _triggerPairs.Clear();
     }

@@ -24,6 +24,13 @@ internal sealed class RingPool
     /// </summary>
     public const int MaxSparePerTemplate = 128;
 
+    /// <summary>
+    /// Copies a pool makes ahead of need, one in a quiet frame, until it has this many in all (in
+    /// the tower, in flight and spare): a streak then takes spare copies where it would copy new
+    /// ones in its busiest frames.
+    /// </summary>
+    public const int CopiesMadeAhead = MaxSparePerTemplate;
+
     private readonly App _app;
     private readonly Dictionary<GameObject, List<RingCopy>> _spare = new();
     private readonly List<RingCopy> _cooling = new();
@@ -49,6 +56,32 @@ internal sealed class RingPool
     public Transform SplatHolder { get; }
 
     internal App App => _app;
+
+    /// <summary>Copies this pool keeps track of: in a tower, in flight, cooling or spare.</summary>
+    public int Copies { get; private set; }
+
+    internal void Counted(int change) => Copies += change;
+
+    /// <summary>
+    /// Makes one more copy of <paramref name="template"/>, completed as a ring's colouring completes
+    /// it, with segments for a ring of any template, spare from the next frame; false for a
+    /// template whose copies cannot be refitted.
+    /// </summary>
+    public bool MakeSpare(GameObject template)
+    {
+        if (_refused.Contains(template)) return false;
+        var go = _app.Instantiate(template, Holder, active: false);
+        var ring = go.GetComponent<Figure>() ?? throw new ArgumentException($"ring template '{template.Name}' carries no Figure", nameof(template));
+        var copy = new RingCopy(this, template, ring);
+        ring.Copy = copy;
+        ring.SetColors(Color.White);
+        // Made over later as a ring of more segments, it then has them already.
+        copy.MakeSegments(RoadBuilder.MaxParts);
+        ring.m_parts.EnsureCapacity(RoadBuilder.MaxParts);
+        copy.MadeAhead = true;
+        copy.Cleared();
+        return true;
+    }
 
     /// <summary>Spare copies of <paramref name="template"/> that a ring made now could take.</summary>
     public int SpareCount(GameObject template)
@@ -131,8 +164,10 @@ internal sealed class RingPool
         foreach (var copy in _cooling)
         {
             if (!_spare.TryGetValue(copy.Template, out var list)) _spare[copy.Template] = list = new List<RingCopy>();
-            if (list.Count < MaxSparePerTemplate && !copy.Template.IsDestroyed) list.Add(copy);
-            else copy.Discard();
+            if (list.Count >= MaxSparePerTemplate || copy.Template.IsDestroyed) copy.Discard();
+            // Copies made ahead wait under those back from play, which are taken first, last back first.
+            else if (copy.MadeAhead) list.Insert(0, copy);
+            else list.Add(copy);
         }
         _cooling.Clear();
     }
@@ -152,7 +187,7 @@ internal sealed class RingCopy
     private int _made; // segments this copy has: the first _made places
     private readonly Removal _shellGoes, _debrisGoes;
     private bool _shellOut = true, _debrisOut = true; // in play (or on their way back)
-    private bool _broken, _ruined;
+    private bool _broken, _ruined, _discarded;
 
     public RingCopy(RingPool pool, GameObject template, Figure ring)
     {
@@ -162,11 +197,15 @@ internal sealed class RingCopy
         _segments = new GameObject?[Math.Max(RoadBuilder.MaxParts, ring.m_numParts)];
         _shellGoes = new Removal(this, shell: true);
         _debrisGoes = new Removal(this, shell: false);
+        pool.Counted(+1);
     }
 
     /// <summary>The template this copy is a ring of, in this life.</summary>
     public GameObject Template { get; private set; }
     public Figure Figure { get; }
+
+    /// <summary>Made ahead of need and not played yet.</summary>
+    public bool MadeAhead { get; set; }
 
     /// <summary>Segments this copy has, to refit as a ring's.</summary>
     public int SegmentRoom => _made;
@@ -185,6 +224,15 @@ internal sealed class RingCopy
             if (index >= _made) _made = index + 1;
         }
         else _ruined = true;
+    }
+
+    /// <summary>Gives the copy <paramref name="count"/> segments, copies of its first, those past its ring's own left in place under it.</summary>
+    public void MakeSegments(int count)
+    {
+        var first = _segments[0];
+        if (first == null || first.IsDestroyed) return;
+        for (int i = _made; i < count && i < _segments.Length; i++)
+            Made(i, _pool.App.Instantiate(first, Figure.Transform));
     }
 
     /// <summary>
@@ -225,6 +273,7 @@ internal sealed class RingCopy
             return false;
         }
         Template = template;
+        MadeAhead = false;
         Figure.BeginLife();
         root.SetActive(false);
         // The other segments wait at the end of the holder, last first, until the ring's colouring
@@ -334,6 +383,8 @@ internal sealed class RingCopy
     /// <summary>Destroys what is left of the copy: it is not kept.</summary>
     public void Discard()
     {
+        if (!_discarded) _pool.Counted(-1);
+        _discarded = true;
         _ruined = true;
         var app = _pool.App;
         foreach (var seg in _segments)

@@ -13,6 +13,10 @@ namespace Quenzel.Tower;
 /// Only the rings of the window are made when the tower is built: a ring below it is drawn
 /// (walls, colour, scale) with the others but kept as a short description, and made when the
 /// window reaches it. A tall tower then costs at its build what a 30-ring one does.
+/// The build switches on only the rings a screen can show (<see cref="RingsOpenAtBuild"/>); the
+/// rest of the window opens over the next frames, a few a frame, below the picture and out of the
+/// ball's reach: a ring that breaks opens the next one, so the ball always has at least that
+/// many rings switched on below it.
 /// </remarks>
 public sealed class RoadBuilder : Component
 {
@@ -20,6 +24,15 @@ public sealed class RoadBuilder : Component
     public const int VisibleRings = 30;
     /// <summary>Size of the wall mask: a ring template has at most this many segments.</summary>
     public const int MaxParts = 10;
+
+    /// <summary>
+    /// Rings the build switches on in its own frame: more than the picture shows of the top of the
+    /// tower on the narrowest screen played (about 20 rings at 2:5, 14 at 9:16).
+    /// </summary>
+    public const int RingsOpenAtBuild = 22;
+
+    /// <summary>Rings of the window still closed after a build that open in each following frame.</summary>
+    public const int RingsOpenedPerFrame = 4;
 
     public GameObject? m_prefFinish;
     public GameObject? m_objCylinder;
@@ -52,12 +65,17 @@ public sealed class RoadBuilder : Component
     [NotCopied] private readonly List<int> _openMask = new(new int[MaxParts]);
     [NotCopied] private RingPool? _pool;
     [NotCopied] private bool _pooling;
+    [NotCopied] private int _windowShort; // rings the window lacks since the build
+    [NotCopied] private int _builtFrame = -1;
 
     /// <summary>
     /// Makes every ring at the build and fresh, as a template that cannot wait is made: the tower
     /// to compare a waiting one, or one of reused rings, with.
     /// </summary>
     internal bool MakeEveryRingAtBuild { get; set; }
+
+    /// <summary>Opens the whole window in the build's own frame: the tower to compare one opened over frames with.</summary>
+    internal bool OpenWindowAtBuild { get; set; }
 
     /// <summary>The ring copies this builder keeps for reuse (made at the first build).</summary>
     internal RingPool? Pool => _pool;
@@ -125,7 +143,12 @@ public sealed class RoadBuilder : Component
         }
 
         CreateFinish(last + new Vector3(0, -m_offset, 0), Color.Lerp(Color.White, skin.colBall, 0.4f));
-        for (int i = 0; i < RingsMadeAhead; i++) MakeWaiting();
+        _windowShort = Math.Max(0, Math.Min(VisibleRings, s.length) - RingsOpenAtBuild);
+        // A build between frames (a test's) opens more in the very next frame.
+        _builtFrame = Engine.InFrame ? Engine.Clock.FrameCount : Engine.Clock.FrameCount - 1;
+        // With the window short, the rest of it and the rings ahead are made in the frames that follow.
+        if (_windowShort == 0) MakeAhead();
+        else if (OpenWindowAtBuild) OpenWindow();
 
         if (m_objCylinder != null)
         {
@@ -142,6 +165,7 @@ public sealed class RoadBuilder : Component
     {
         _waiting.Clear();
         _opened = 0;
+        _windowShort = 0;
         _waitingShape = null;
         _finish = null;
         var core = Core.Transform;
@@ -185,7 +209,7 @@ public sealed class RoadBuilder : Component
         {
             int k = i + j;
             var colour = Color.Lerp(c1, c2, fullLen > 1 ? (float)k / (fullLen - 1) : 0f);
-            bool live = k < VisibleRings;
+            bool live = k < RingsOpenAtBuild;
             var pos = new Vector3(0, -m_offset * k, 0);
             float turn = m_rotateStep * k;
             bool walls = mode switch
@@ -322,6 +346,30 @@ public sealed class RoadBuilder : Component
         MakeWaiting()?.SetActive(true);
     }
 
+    /// <summary>Rings of the window not switched on yet since the build: they open in the next frames.</summary>
+    public int WindowShort => _windowShort;
+
+    /// <summary>
+    /// Opens at once what the window still lacks since the build and makes the rings ahead: the
+    /// tower as a build that opened its whole window would leave it.
+    /// </summary>
+    internal void OpenWindow()
+    {
+        if (_windowShort == 0) return;
+        while (_windowShort > 0)
+        {
+            _windowShort--;
+            UpdateVisible();
+        }
+        _openedThisFrame = false;
+        MakeAhead();
+    }
+
+    private void MakeAhead()
+    {
+        for (int i = 0; i < RingsMadeAhead; i++) MakeWaiting();
+    }
+
     /// <summary>Rings of this tower not made yet, waiting below the window.</summary>
     public int WaitingRings => _waiting.Count - _opened;
 
@@ -334,6 +382,18 @@ public sealed class RoadBuilder : Component
     /// </summary>
     protected override void Update()
     {
+        if (_windowShort > 0)
+        {
+            // Whatever else the frame did: a streak of breaks must not keep the window short.
+            if (Engine.Clock.FrameCount == _builtFrame) return;
+            for (int n = 0; n < RingsOpenedPerFrame && _windowShort > 0; n++)
+            {
+                _windowShort--;
+                UpdateVisible();
+            }
+            _openedThisFrame = false;
+            return;
+        }
         // Not in a frame that broke a ring: a streak of breaks draws on the rings made ahead.
         bool busy = _openedThisFrame;
         _openedThisFrame = false;
@@ -348,6 +408,7 @@ public sealed class RoadBuilder : Component
             if (go.ActiveSelf || ++ahead >= RingsMadeAhead) break;
         }
         if (ahead < RingsMadeAhead) MakeWaiting();
+        else if (_pooling && _pool != null && _waitingShape != null && _pool.Copies < RingPool.CopiesMadeAhead) _pool.MakeSpare(_waitingShape);
     }
 
     /// <summary>Makes the next waiting ring, switched off, as the build would have made it, in its place above the finish.</summary>

@@ -7,21 +7,33 @@ namespace Quenzel.Tests.Tower;
 public class PlaySceneSmokeTests
 {
     [Fact]
-    public void First_level_builds_its_tower_with_thirty_live_rings()
+    public void First_level_builds_its_tower_with_the_rings_a_screen_shows_live_and_thirty_from_the_third_frame_on()
     {
-        using var g = new GameHost();
+        using var g = new GameHost(); // the first frame builds the tower
         var builder = g.App.Scene.FindComponent<RoadBuilder>()!;
         var core = builder.m_objCore!.Transform;
-        int rings = 0, live = 0;
-        for (int i = 0; i < core.ChildCount; i++)
+        int length = builder.GetSettings(1).length;
+        Assert.True(length >= 30, "a tower shorter than its window shows nothing here");
+        int Live(out int rings)
         {
-            var go = core.GetChild(i).GameObject;
-            if (go.GetComponent<Figure>() == null) continue;
-            rings++;
-            if (go.ActiveSelf) live++;
+            int live = 0;
+            rings = 0;
+            for (int i = 0; i < core.ChildCount; i++)
+            {
+                var go = core.GetChild(i).GameObject;
+                if (go.GetComponent<Figure>() == null) continue;
+                rings++;
+                if (go.ActiveSelf) live++;
+            }
+            return live;
         }
-        Assert.Equal(builder.GetSettings(1).length, rings);
-        Assert.Equal(Math.Min(30, rings), live);
+        Assert.Equal(RoadBuilder.RingsOpenAtBuild, Live(out int made));
+        Assert.Equal(length, made + builder.WaitingRings);
+        g.Host.Step();
+        Assert.Equal(RoadBuilder.RingsOpenAtBuild + RoadBuilder.RingsOpenedPerFrame, Live(out _));
+        g.Host.Step();
+        Assert.Equal(30, Live(out made));
+        Assert.Equal(length, made + builder.WaitingRings);
     }
 
     [Theory]

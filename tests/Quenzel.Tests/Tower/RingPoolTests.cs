@@ -112,13 +112,14 @@ public class RingPoolTests
         Assert.All(fresh.Rings(), r => Assert.Equal(0, r.Life));
         Assert.Equal(fresh.App.Random.State, pooled.App.Random.State);
         using var now = pooled.App.MakeCurrent();
+        int madeInPlay = pooled.Rings().Count; // the window and the rings ahead
         OpenAll(pooled);
         using (fresh.App.MakeCurrent()) OpenAll(fresh);
         // Every segment that was debris is in the new tower again (a tower of another template is
         // made of spare copies, not one fresh), and the tower is the fresh one.
         var inTower = pooled.Rings().SelectMany(r => r.m_parts).Select(p => p.GameObject).ToHashSet();
         if (level == nextLevel) Assert.All(debris, d => Assert.Contains(d, inTower));
-        else Assert.All(pooled.Rings(), r => Assert.True(r.Life > 0, "a ring of the new template was copied fresh"));
+        else Assert.All(pooled.Rings().Take(madeInPlay), r => Assert.True(r.Life > 0, "a ring of the new template was copied fresh"));
         Assert.True(pooled.Rings().Count(r => r.Life > 0) >= 12, "the pooled tower is made of reused rings");
         Assert.Equal(Describe(fresh), Describe(pooled));
         Assert.Contains(Describe(pooled), d => d.Contains("wall True"));
@@ -127,6 +128,57 @@ public class RingPoolTests
         // Nothing of the debris' life lingers in play: the splats laid on it left with it (a pooled
         // one waits switched off, to be laid again).
         Assert.Equal(Splats(fresh), Splats(pooled));
+    }
+
+    /// <summary>
+    /// Quiet frames make copies ahead, with segments for any template; a streak then breaking ring
+    /// after ring takes them where it would copy new rings, and the tower they make is the one fresh
+    /// copies make, in a level of the same template and in one of another.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 1)]
+    [InlineData(60, 1)]
+    [InlineData(240, 1)]
+    [InlineData(60, 3)] // ten-segment rings made from copies made ahead for an eight-segment template
+    public void Copies_made_ahead_in_quiet_frames_serve_a_streak_as_fresh_copies_would(int fps, int nextLevel)
+    {
+        using var pooled = new PlayFixture(Walled(90));
+        using var fresh = new PlayFixture(Walled(90));
+        foreach (var f in new[] { pooled, fresh })
+        {
+            using var current = f.App.MakeCurrent();
+            f.Builder.MakeEveryRingAtBuild = f == fresh;
+            f.G.Host.FrameSeconds = 1.0 / fps;
+            f.Run(RingPool.CopiesMadeAhead / (double)Math.Min(fps, 60) + 1); // more quiet frames than copies to make
+            if (f == pooled) Assert.Equal(RingPool.CopiesMadeAhead, f.Builder.Pool!.Copies);
+            // Each builds its tower anew, the fresh one of fresh copies only.
+            f.Stats.level = nextLevel;
+            f.Game.Restart();
+            f.Run(0.5);
+            // A streak: a ring broken every frame, each opening the next, with its debris still flying.
+            for (int k = 0; k < 45; k++)
+            {
+                var top = f.Rings().First(r => !r.IsKilled && r.GameObject.ActiveSelf);
+                top._TriggerEnter(top.m_parts[0], Vector3.Zero);
+                f.G.Host.Step();
+            }
+            f.Run(0.2);
+        }
+        Assert.Equal(fresh.App.Random.State, pooled.App.Random.State);
+        using (pooled.App.MakeCurrent()) // the fixture's game is the current app's
+        {
+            var made = pooled.Rings().Where(r => !r.IsKilled).ToList();
+            Assert.True(made.Count >= 30, "the streak left too few rings to compare");
+            Assert.All(made, r => Assert.True(r.Life > 0, "a ring of the streak was copied fresh"));
+            Assert.Equal(RingPool.CopiesMadeAhead, pooled.Builder.Pool!.Copies);
+            OpenAll(pooled);
+        }
+        using (fresh.App.MakeCurrent())
+        {
+            Assert.All(fresh.Rings().Where(r => !r.IsKilled), r => Assert.Equal(0, r.Life));
+            OpenAll(fresh);
+        }
+        Assert.Equal(Describe(fresh), Describe(pooled));
     }
 
     [Theory]

@@ -49,9 +49,23 @@ public class RoadBuilderTests
         using var t = new TowerFixture([new RoadSettings { length = 45 }]);
         int n = t.Build(1);
         Assert.Equal(45, n);
-        // The window's thirty rings are made and live, a few more made switched off; the others wait to be made.
-        const int ahead = RoadBuilder.RingsMadeAhead;
+        // The build opens the rings a screen shows; the rest of the window opens a few a frame from
+        // the next frame on, then rings ahead are made switched off, one a frame; the others wait.
+        const int ahead = RoadBuilder.RingsMadeAhead, atBuild = RoadBuilder.RingsOpenAtBuild, perFrame = RoadBuilder.RingsOpenedPerFrame;
         var made = t.Rings();
+        Assert.Equal(atBuild, made.Count);
+        Assert.All(made, r => Assert.True(r.GameObject.ActiveSelf));
+        Assert.Equal(30 - atBuild, t.Builder.WindowShort);
+        for (int open = atBuild + perFrame; open < 30 + perFrame; open += perFrame)
+        {
+            t.Host.Step();
+            made = t.Rings();
+            Assert.Equal(Math.Min(open, 30), made.Count);
+            Assert.All(made, r => Assert.True(r.GameObject.ActiveSelf));
+        }
+        Assert.Equal(0, t.Builder.WindowShort);
+        t.Host.Step(ahead + 2);
+        made = t.Rings();
         Assert.Equal(30 + ahead, made.Count);
         for (int k = 0; k < made.Count; k++) Assert.Equal(k < 30, made[k].GameObject.ActiveSelf);
         Assert.Equal(15 - ahead, t.Builder.WaitingRings);
@@ -116,6 +130,8 @@ public class RoadBuilderTests
         whole.Builder.MakeEveryRingAtBuild = true;
         whole.Build(1);
         waiting.Build(1);
+        whole.Builder.OpenWindow();
+        waiting.Builder.OpenWindow();
         // Both builds draw the same numbers from the shared generator.
         Assert.Equal(whole.App.Random.State, waiting.App.Random.State);
         Assert.Equal(45 - RoadBuilder.RingsMadeAhead, waiting.Builder.WaitingRings); // the first below the window are made ahead
@@ -218,6 +234,7 @@ public class RoadBuilderTests
         const int ahead = RoadBuilder.RingsMadeAhead;
         using var t = new TowerFixture([new RoadSettings { length = 40 }]);
         t.Build(1);
+        t.Builder.OpenWindow();
         t.Builder.UpdateVisible();
         var rings = t.Rings();
         Assert.Equal(30 + ahead, rings.Count);

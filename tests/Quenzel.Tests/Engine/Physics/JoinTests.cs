@@ -4,14 +4,15 @@ using Quenzel.Engine.Hosting;
 using Quenzel.Engine.Physics;
 using Quenzel.Session;
 using Quenzel.Tests.Support;
+using Quenzel.Tower;
 using static Quenzel.Tests.Engine.Physics.PhysicsScene;
 
 namespace Quenzel.Tests.Engine.Physics;
 
 /// <summary>
-/// When many static colliders join at once (a tower built anew), their shapes go into the world
-/// a few dozen a step, those near a moving body first: everything plays as if all had joined in
-/// their first step.
+/// When many static colliders join at once (a tower built anew), their bodies are made and their
+/// shapes go into the world a few dozen a step, those near a moving body first: everything plays
+/// as if all had joined in their first step.
 /// </summary>
 public class JoinTests
 {
@@ -122,15 +123,18 @@ public class JoinTests
     /// <summary>
     /// The bot plays the real scene at a player's frame rates: levels finish and the next tower is
     /// built (a few hundred segments joining at once), rings break and open. Every frame's ball
-    /// height, rings broken, wall stop, crash and finish, with joins spread or all at once.
+    /// height, rings broken, wall stop, crash and finish, with joins spread or all at once, and with
+    /// each new tower's window opened whole at its build or over the frames after it.
     /// </summary>
-    private static List<string> PlayTheGame(bool spread, int fps, out int mostWaiting, out int finishes)
+    private static List<string> PlayTheGame(bool spread, int fps, out int mostWaiting, out int finishes, bool wholeWindow = true)
     {
         using var host = new HeadlessHost(seed: 5);
         host.App.Physics.SpreadsJoins = spread;
         host.FrameSeconds = 1.0 / fps;
         GameSetup.Install(host.App, new GameOptions { Autoplay = true });
         host.App.LoadScene(GameSetup.PlayScene);
+        var builder = host.App.Scene.FindComponent<RoadBuilder>()!;
+        builder.OpenWindowAtBuild = wholeWindow;
         var trace = new List<string>();
         mostWaiting = 0;
         finishes = 0;
@@ -138,7 +142,7 @@ public class JoinTests
         for (int frame = 0; frame < 40 * fps; frame++)
         {
             host.Step();
-            mostWaiting = Math.Max(mostWaiting, host.App.Physics.WaitingJoins);
+            mostWaiting = Math.Max(mostWaiting, wholeWindow ? host.App.Physics.WaitingJoins : builder.WindowShort);
             var game = Game.Instance;
             var mover = game.m_ballMover!;
             if (game.m_finished && !wasDone) finishes++;
@@ -161,5 +165,22 @@ public class JoinTests
         // Seen at the end of a frame: at 10 fps five steps have taken their share by then.
         Assert.True(mostWaiting > 0, "no segment waited after a build");
         Assert.Equal(atOnce, spread);
+    }
+
+    /// <summary>
+    /// A tower opens the rings a screen shows at its build and the rest of its window over the next
+    /// frames: the ball, a few rings down, never meets the difference, at any frame rate.
+    /// </summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void The_game_plays_the_same_when_a_new_tower_opens_its_window_over_frames(int fps)
+    {
+        var whole = PlayTheGame(spread: true, fps, out _, out int finishes, wholeWindow: true);
+        var overFrames = PlayTheGame(spread: true, fps, out int mostShort, out _, wholeWindow: false);
+        Assert.True(finishes >= 2, $"the bot finished {finishes} levels: too few new towers to show anything");
+        Assert.True(mostShort > 0, "no window was short after a build");
+        Assert.Equal(whole, overFrames);
     }
 }
