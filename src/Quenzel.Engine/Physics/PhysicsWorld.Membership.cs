@@ -450,7 +450,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _dirty.Count; i++)
         {
             var rec = _dirty[i];
-            if (MayWait(rec))
+            if (spread && MayWait(rec))
             {
                 if (budget <= 0)
                 {
@@ -470,7 +470,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A record that is to become a still body with shapes and has no Jitter body yet: nothing of it can collide before it has one.</summary>
     private bool MayWait(BodyRecord rec) =>
         !rec.Removed && rec.Jitter == null && !rec.Ballistic && rec.Colliders.Count > 0 && LayerMeetsAnything(rec.Layer)
-        && (rec.Rigidbody is not { } rb || KindOf(rb) == BodyKind.Static) && KindOf(rec, out _) == BodyKind.Static;
+        && KindOf(rec, out _) == BodyKind.Static;
 
     /// <summary>Makes at once the waiting bodies a moving body has come near, judged from their objects' places (they have no shapes yet).</summary>
     private void RefreshDeferredNearMovers()

@@ -356,13 +356,19 @@ public sealed class RoadBuilder : Component
     internal void OpenWindow()
     {
         if (_windowShort == 0) return;
-        while (_windowShort > 0)
+        OpenShort(_windowShort);
+        MakeAhead();
+    }
+
+    /// <summary>Opens up to <paramref name="count"/> of the rings the window lacks since the build.</summary>
+    private void OpenShort(int count)
+    {
+        for (int n = 0; n < count && _windowShort > 0; n++)
         {
             _windowShort--;
             UpdateVisible();
         }
         _openedThisFrame = false;
-        MakeAhead();
     }
 
     private void MakeAhead()
@@ -385,13 +391,7 @@ public sealed class RoadBuilder : Component
         if (_windowShort > 0)
         {
             // Whatever else the frame did: a streak of breaks must not keep the window short.
-            if (Engine.Clock.FrameCount == _builtFrame) return;
-            for (int n = 0; n < RingsOpenedPerFrame && _windowShort > 0; n++)
-            {
-                _windowShort--;
-                UpdateVisible();
-            }
-            _openedThisFrame = false;
+            if (Engine.Clock.FrameCount != _builtFrame) OpenShort(RingsOpenedPerFrame);
             return;
         }
         // Not in a frame that broke a ring: a streak of breaks draws on the rings made ahead.
