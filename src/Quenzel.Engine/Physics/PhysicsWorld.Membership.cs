@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld
     private void MarkDirty(BodyRecord rec, Dirt dirt)
     {
         if (rec.Removed) return;
+        rec.DeferPose = false; // a collider added, changed or left: a waiting body's boxes are worked out anew
         if (rec.Dirt == Dirt.None) _dirty.Add(rec);
         rec.Dirt |= dirt;
     }
@@ -500,12 +501,28 @@ public sealed partial class PhysicsWorld
         ReadPose(rec, out var position, out var rotation);
         ToPhysicsPose(rec, ref position, ref rotation);
         var scale = rec.Transform.LossyScale;
+        // A waiting segment stands still in the physics world (under the turning frame) while it
+        // waits, and is asked every step: its boxes, from every point of its hulls, are worked
+        // out once for its pose; a record changed meanwhile forgets them (see MarkDirty).
+        if (!rec.DeferPose || position != rec.DeferPosition || rotation != rec.DeferRotation || scale != rec.DeferScale)
+        {
+            for (int i = 0; i < rec.Colliders.Count; i++)
+            {
+                var c = rec.Colliders[i];
+                c.DeferBoxKnown = PlacedBox(c.Collider, scale, position, rotation, out c.DeferBox);
+            }
+            rec.DeferPose = true;
+            rec.DeferPosition = position;
+            rec.DeferRotation = rotation;
+            rec.DeferScale = scale;
+        }
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
+            var c = rec.Colliders[i];
             // A segment's object sits on the tower's axis: its hull's own box, not a ball about that origin.
-            if (!PlacedBox(rec.Colliders[i].Collider, scale, position, rotation, out var box)) return true;
+            if (!c.DeferBoxKnown) return true;
             for (int k = 0; k < _reachBoxes.Count; k++)
-                if (BoxesOverlap(box, _reachBoxes[k])) return true;
+                if (BoxesOverlap(c.DeferBox, _reachBoxes[k])) return true;
         }
         return false;
     }

@@ -16,10 +16,10 @@ namespace Quenzel.Tests.Engine.Physics;
 /// </summary>
 public class JoinTests
 {
-    public enum Case { BallOnPlate, RayAtOneJustMade, LeavesWhileWaiting, MovedWhileWaiting, MovedBoxWhileWaiting }
+    public enum Case { BallOnPlate, RayAtOneJustMade, LeavesWhileWaiting, MovedWhileWaiting, MovedBoxWhileWaiting, CentreMovedWhileWaiting }
 
-    // More than a step's share, so the colliders made after them wait.
-    private const int Crowd = 3 * PhysicsWorld.JoinsPerStep + 7;
+    // More than a step's share of both bodies made and shapes joined, so the colliders made after them wait for either.
+    private const int Crowd = 3 * (PhysicsWorld.JoinsPerStep > PhysicsWorld.RefreshesPerStep ? PhysicsWorld.JoinsPerStep : PhysicsWorld.RefreshesPerStep) + 7;
 
     /// <summary>
     /// A crowd of static boxes far from the ball joins first, then a plate under the ball and a
@@ -72,6 +72,11 @@ public class JoinTests
                         box.Transform.Position = new Vector3(0, 2.2f, 0);
                         ball.Body.Velocity = new Vector3(0, -12, 0);
                         break;
+                    case Case.CentreMovedWhileWaiting:
+                        // The object stays where it waited; its shape is put under the ball.
+                        box.GetComponent<ConvexCollider>()!.Center = new Vector3(-4, 0.9f, 0);
+                        ball.Body.Velocity = new Vector3(0, -12, 0);
+                        break;
                 }
             }
             host.Step();
@@ -93,6 +98,7 @@ public class JoinTests
     [InlineData(Case.LeavesWhileWaiting)]
     [InlineData(Case.MovedWhileWaiting)]
     [InlineData(Case.MovedBoxWhileWaiting)]
+    [InlineData(Case.CentreMovedWhileWaiting)]
     public void Colliders_that_wait_to_join_play_as_if_all_joined_at_once(Case which)
     {
         var atOnce = Play(which, spread: false, out int noneWaiting);
@@ -107,6 +113,7 @@ public class JoinTests
                 break;
             case Case.MovedWhileWaiting:
             case Case.MovedBoxWhileWaiting:
+            case Case.CentreMovedWhileWaiting:
                 Assert.Contains(atOnce, l => l.StartsWith("strike box"));
                 break;
             case Case.RayAtOneJustMade:
