@@ -432,7 +432,14 @@ public sealed partial class PhysicsWorld
     // ---- still bodies whose making waits -----------------------------------------------------
 
     /// <summary>New still bodies made in one step besides those a moving body comes near.</summary>
-    public const int RefreshesPerStep = 64;
+    /// <remarks>
+    /// A new still body costs about 2.5 µs and its shape's entry into the tree about 1 µs: at 16 of
+    /// each a step, the frames after a build cost about what a ring break does, where 64 and 48
+    /// made each of them two to three times an ordinary frame, the slowest frames of a run but for
+    /// the builds themselves. Much fewer and the ball overtakes the waiting ones, which are then
+    /// made all at once as it comes near.
+    /// </remarks>
+    public const int RefreshesPerStep = 16;
 
     private int _deferredBodies; // at the front of _dirty, in the order they came
 
@@ -575,7 +582,7 @@ public sealed partial class PhysicsWorld
     // ---- static shapes that wait to join -------------------------------------------------------
 
     /// <summary>Waiting shapes that may join in one step besides those a moving body comes near.</summary>
-    public const int JoinsPerStep = 48;
+    public const int JoinsPerStep = 16;
 
     // A waiting shape joins once it is this close to a moving body's box, widened by a few steps
     // of that body's speed: far sooner than Jitter's own box around the body could reach it.
@@ -592,6 +599,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Static colliders whose shapes wait to go into their bodies.</summary>
     public int WaitingJoins { get; private set; }
+
+    /// <summary>New still bodies whose making waits for a later step (see <see cref="RefreshChanged"/>).</summary>
+    public int WaitingBodies => _deferredBodies;
 
     private readonly List<JBoundingBox> _reachBoxes = new();
 

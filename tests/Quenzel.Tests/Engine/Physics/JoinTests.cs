@@ -80,12 +80,12 @@ public class JoinTests
                 }
             }
             host.Step();
-            if (step == 0) waitingAfterFirstStep = app.Physics.WaitingJoins;
+            if (step == 0) waitingAfterFirstStep = app.Physics.WaitingJoins + app.Physics.WaitingBodies;
             var physics = app.Physics;
             trace.Add($"{step}: ball {ball.Y:R} {ball.Body.Velocity.Y:R}, box {box.Transform.Position.Y:R}, " +
                       $"{physics.BodyCount} bodies, {physics.ContactPairCount} contacts");
         }
-        Assert.Equal(0, app.Physics.WaitingJoins);
+        Assert.Equal(0, app.Physics.WaitingJoins + app.Physics.WaitingBodies);
         bool down = app.Physics.Raycast(new Vector3(-0.5f, 4, 0.5f), -Vector3.UnitY, 10, out var below);
         trace.Add($"ray {down} {below.Point.Y:R} {below.Collider?.GameObject.Name}");
         trace.AddRange(ball.Contacts.Collisions.Select(c => $"strike {c.Collider.GameObject.Name} at {c.Point:R} normal {c.Normal:R}"));
@@ -149,7 +149,7 @@ public class JoinTests
         for (int frame = 0; frame < 40 * fps; frame++)
         {
             host.Step();
-            mostWaiting = Math.Max(mostWaiting, wholeWindow ? host.App.Physics.WaitingJoins : builder.WindowShort);
+            mostWaiting = Math.Max(mostWaiting, wholeWindow ? host.App.Physics.WaitingJoins + host.App.Physics.WaitingBodies : builder.WindowShort);
             var game = Game.Instance;
             var mover = game.m_ballMover!;
             if (game.m_finished && !wasDone) finishes++;
