@@ -505,23 +505,17 @@ public sealed partial class PhysicsWorld
 
     private bool NearMovingBody(BodyRecord rec)
     {
-        ReadPose(rec, out var position, out var rotation);
-        ToPhysicsPose(rec, ref position, ref rotation);
-        var scale = rec.Transform.LossyScale;
         // A waiting segment stands still in the physics world (under the turning frame) while it
         // waits, and is asked every step: its boxes, from every point of its hulls, are worked
-        // out once for its pose; a record changed meanwhile forgets them (see MarkDirty).
-        if (!rec.DeferPose || position != rec.DeferPosition || rotation != rec.DeferRotation || scale != rec.DeferScale)
+        // out once for its pose; a record changed meanwhile forgets them (see MarkDirty). Its
+        // pose is read again only when its placement's stamps say it may have moved.
+        var scale = rec.Transform.LossyScale;
+        if (!rec.DeferPose || scale != rec.DeferScale || !StillInPlace(rec))
         {
-            for (int i = 0; i < rec.Colliders.Count; i++)
-            {
-                var c = rec.Colliders[i];
-                c.DeferBoxKnown = PlacedBox(c.Collider, scale, position, rotation, out c.DeferBox);
-            }
-            rec.DeferPose = true;
-            rec.DeferPosition = position;
-            rec.DeferRotation = rotation;
-            rec.DeferScale = scale;
+            ReadPose(rec, out var position, out var rotation);
+            ToPhysicsPose(rec, ref position, ref rotation);
+            if (!rec.DeferPose || position != rec.DeferPosition || rotation != rec.DeferRotation || scale != rec.DeferScale)
+                PlaceDeferBoxes(rec, position, rotation, scale);
         }
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
@@ -532,6 +526,19 @@ public sealed partial class PhysicsWorld
                 if (BoxesOverlap(c.DeferBox, _reachBoxes[k])) return true;
         }
         return false;
+    }
+
+    private static void PlaceDeferBoxes(BodyRecord rec, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            var c = rec.Colliders[i];
+            c.DeferBoxKnown = PlacedBox(c.Collider, scale, position, rotation, out c.DeferBox);
+        }
+        rec.DeferPose = true;
+        rec.DeferPosition = position;
+        rec.DeferRotation = rotation;
+        rec.DeferScale = scale;
     }
 
     /// <summary>The box about a collider in the pose given, from its own points; false for a kind not known here.</summary>

@@ -16,7 +16,7 @@ namespace Quenzel.Tests.Engine.Physics;
 /// </summary>
 public class JoinTests
 {
-    public enum Case { BallOnPlate, RayAtOneJustMade, LeavesWhileWaiting, MovedWhileWaiting, MovedBoxWhileWaiting, CentreMovedWhileWaiting }
+    public enum Case { BallOnPlate, RayAtOneJustMade, LeavesWhileWaiting, MovedWhileWaiting, MovedBoxWhileWaiting, CentreMovedWhileWaiting, MovedInFrameWhileWaiting, RingMovedWhileWaiting }
 
     // More than a step's share of both bodies made and shapes joined, so the colliders made after them wait for either.
     private const int Crowd = 3 * (PhysicsWorld.JoinsPerStep > PhysicsWorld.RefreshesPerStep ? PhysicsWorld.JoinsPerStep : PhysicsWorld.RefreshesPerStep) + 7;
@@ -40,6 +40,16 @@ public class JoinTests
         var (plate, _) = AddBox(app, "plate", Vector3.Zero, new Vector3(3, 0.1f, 3), trigger: false);
         // A hull, as the tower's segments are, or a box: the two kinds of shape wait in their own ways.
         var box = app.CreateObject("box");
+        // Or a segment of a ring under the turning frame, as the tower's are: it is read by its place in the frame.
+        GameObject? ring = null;
+        if (which is Case.MovedInFrameWhileWaiting or Case.RingMovedWhileWaiting)
+        {
+            var core = app.CreateObject("core");
+            app.Physics.Frame = core.Transform;
+            ring = app.CreateObject("ring");
+            ring.Transform.SetParent(core.Transform, worldPositionStays: false);
+            box.Transform.SetParent(ring.Transform, worldPositionStays: false);
+        }
         box.Transform.Position = new Vector3(4, 1.3f, 0);
         if (which == Case.MovedBoxWhileWaiting) box.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
         else box.AddComponent<ConvexCollider>().Points =
@@ -72,6 +82,14 @@ public class JoinTests
                         box.Transform.Position = new Vector3(0, 2.2f, 0);
                         ball.Body.Velocity = new Vector3(0, -12, 0);
                         break;
+                    case Case.MovedInFrameWhileWaiting:
+                        box.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+                        ball.Body.Velocity = new Vector3(0, -12, 0);
+                        break;
+                    case Case.RingMovedWhileWaiting:
+                        ring!.Transform.LocalPosition = new Vector3(-4, 0.9f, 0);
+                        ball.Body.Velocity = new Vector3(0, -12, 0);
+                        break;
                     case Case.CentreMovedWhileWaiting:
                         // The object stays where it waited; its shape is put under the ball.
                         box.GetComponent<ConvexCollider>()!.Center = new Vector3(-4, 0.9f, 0);
@@ -99,6 +117,8 @@ public class JoinTests
     [InlineData(Case.MovedWhileWaiting)]
     [InlineData(Case.MovedBoxWhileWaiting)]
     [InlineData(Case.CentreMovedWhileWaiting)]
+    [InlineData(Case.MovedInFrameWhileWaiting)]
+    [InlineData(Case.RingMovedWhileWaiting)]
     public void Colliders_that_wait_to_join_play_as_if_all_joined_at_once(Case which)
     {
         var atOnce = Play(which, spread: false, out int noneWaiting);
@@ -114,6 +134,8 @@ public class JoinTests
             case Case.MovedWhileWaiting:
             case Case.MovedBoxWhileWaiting:
             case Case.CentreMovedWhileWaiting:
+            case Case.MovedInFrameWhileWaiting:
+            case Case.RingMovedWhileWaiting:
                 Assert.Contains(atOnce, l => l.StartsWith("strike box"));
                 break;
             case Case.RayAtOneJustMade:
