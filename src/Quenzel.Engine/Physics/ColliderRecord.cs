@@ -22,7 +22,7 @@ internal sealed class ColliderRecord
         Collider = collider; Body = body; Id = id;
         Shape = null; ShapeHull = null; IsTrigger = false; Live = true;
         Waiting = false; WaitReach = -1; WaitBoxKnown = false; WaitBox = default; WaitPosition = default; WaitOrientation = default;
-        DeferBox = default; DeferBoxKnown = false;
+        DeferBoxKnown = false;
     }
 
     public Collider Collider;
@@ -49,7 +49,10 @@ internal sealed class ColliderRecord
     public JBoundingBox WaitBox;
     public JVector WaitPosition;
     public JQuaternion WaitOrientation;
-    /// <summary>While its body's making waits: the collider's box from its own points at the pose its body record keeps (<see cref="BodyRecord.DeferPose"/>); not known for a kind without points.</summary>
+    /// <summary>
+    /// While its body's making waits (it has no shape, so <see cref="WaitBox"/> is free): that box
+    /// holds the collider's box from its own points at the pose its body record keeps (see
+    /// <see cref="BodyRecord.DeferPose"/>); false for a kind without points.
+    /// </summary>
     public bool DeferBoxKnown;
-    public JBoundingBox DeferBox;
 }

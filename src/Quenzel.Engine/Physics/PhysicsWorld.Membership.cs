@@ -514,7 +514,7 @@ public sealed partial class PhysicsWorld
         {
             ReadPose(rec, out var position, out var rotation);
             ToPhysicsPose(rec, ref position, ref rotation);
-            if (!rec.DeferPose || position != rec.DeferPosition || rotation != rec.DeferRotation || scale != rec.DeferScale)
+            if (!rec.DeferPose || position != rec.LastPosition || rotation != rec.LastRotation || scale != rec.DeferScale)
                 PlaceDeferBoxes(rec, position, rotation, scale);
         }
         for (int i = 0; i < rec.Colliders.Count; i++)
@@ -523,7 +523,7 @@ public sealed partial class PhysicsWorld
             // A segment's object sits on the tower's axis: its hull's own box, not a ball about that origin.
             if (!c.DeferBoxKnown) return true;
             for (int k = 0; k < _reachBoxes.Count; k++)
-                if (BoxesOverlap(c.DeferBox, _reachBoxes[k])) return true;
+                if (BoxesOverlap(c.WaitBox, _reachBoxes[k])) return true;
         }
         return false;
     }
@@ -533,11 +533,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
             var c = rec.Colliders[i];
-            c.DeferBoxKnown = PlacedBox(c.Collider, scale, position, rotation, out c.DeferBox);
+            c.DeferBoxKnown = PlacedBox(c.Collider, scale, position, rotation, out c.WaitBox);
         }
         rec.DeferPose = true;
-        rec.DeferPosition = position;
-        rec.DeferRotation = rotation;
+        rec.LastPosition = position;
+        rec.LastRotation = rotation;
         rec.DeferScale = scale;
     }
 
