@@ -442,6 +442,7 @@ public sealed partial class PhysicsWorld
     public const int RefreshesPerStep = 16;
 
     private int _deferredBodies; // at the front of _dirty, in the order they came
+    private Transform? _deferFrame; // the frame the waiting bodies' boxes were worked out in
 
     /// <summary>
     /// Brings the changed records up to date. Spread, a new still body far from anything that
@@ -483,6 +484,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Makes at once the waiting bodies a moving body has come near, judged from their objects' places (they have no shapes yet).</summary>
     private void RefreshDeferredNearMovers()
     {
+        // A place under the frame is read up to the frame: another frame, and every waiting
+        // body's place in the physics world changed, whatever its placement's stamps say.
+        if (!ReferenceEquals(_frame, _deferFrame))
+        {
+            _deferFrame = _frame;
+            for (int i = 0; i < _deferredBodies; i++) _dirty[i].DeferPose = false;
+        }
         if (!ReachBoxes()) return;
         bool made = false;
         int kept = 0;

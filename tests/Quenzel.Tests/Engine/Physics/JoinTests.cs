@@ -16,7 +16,7 @@ namespace Quenzel.Tests.Engine.Physics;
 /// </summary>
 public class JoinTests
 {
-    public enum Case { BallOnPlate, RayAtOneJustMade, LeavesWhileWaiting, MovedWhileWaiting, MovedBoxWhileWaiting, CentreMovedWhileWaiting, MovedInFrameWhileWaiting, RingMovedWhileWaiting }
+    public enum Case { BallOnPlate, RayAtOneJustMade, LeavesWhileWaiting, MovedWhileWaiting, MovedBoxWhileWaiting, CentreMovedWhileWaiting, MovedInFrameWhileWaiting, RingMovedWhileWaiting, FrameSetAnewWhileWaiting }
 
     // More than a step's share of both bodies made and shapes joined, so the colliders made after them wait for either.
     private const int Crowd = 3 * (PhysicsWorld.JoinsPerStep > PhysicsWorld.RefreshesPerStep ? PhysicsWorld.JoinsPerStep : PhysicsWorld.RefreshesPerStep) + 7;
@@ -33,7 +33,9 @@ public class JoinTests
         var app = host.App;
         app.Physics.SpreadsJoins = spread;
         var trace = new List<string>();
-        for (int i = 0; i < Crowd; i++)
+        // A longer queue where the ball has far to come: the box must not simply come to its turn first.
+        int crowd = which == Case.FrameSetAnewWhileWaiting ? 4 * Crowd : Crowd;
+        for (int i = 0; i < crowd; i++)
             AddBox(app, "crowd", new Vector3(30 + i % 12, 40 + i / 12, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: false);
         var ball = AddBall(app, new Vector3(0, which == Case.BallOnPlate ? 0.4f : 3f, 0));
         if (which == Case.BallOnPlate) ball.Body.Velocity = new Vector3(0, -12, 0);
@@ -42,15 +44,18 @@ public class JoinTests
         var box = app.CreateObject("box");
         // Or a segment of a ring under the turning frame, as the tower's are: it is read by its place in the frame.
         GameObject? ring = null;
-        if (which is Case.MovedInFrameWhileWaiting or Case.RingMovedWhileWaiting)
+        if (which is Case.MovedInFrameWhileWaiting or Case.RingMovedWhileWaiting or Case.FrameSetAnewWhileWaiting)
         {
             var core = app.CreateObject("core");
             app.Physics.Frame = core.Transform;
             ring = app.CreateObject("ring");
             ring.Transform.SetParent(core.Transform, worldPositionStays: false);
+            // Upside down, so that a place in the ring is far from the same place in the core.
+            if (which == Case.FrameSetAnewWhileWaiting) ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
             box.Transform.SetParent(ring.Transform, worldPositionStays: false);
         }
-        box.Transform.Position = new Vector3(4, 1.3f, 0);
+        // Out of the resting ball's reach, in it once the ball is sent down.
+        box.Transform.Position = which == Case.FrameSetAnewWhileWaiting ? new Vector3(0, 1.2f, 0) : new Vector3(4, 1.3f, 0);
         if (which == Case.MovedBoxWhileWaiting) box.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
         else box.AddComponent<ConvexCollider>().Points =
             [new(-0.2f, -0.2f, -0.2f), new(0.2f, -0.2f, -0.2f), new(-0.2f, 0.2f, -0.2f), new(0.2f, 0.2f, -0.2f),
@@ -97,6 +102,13 @@ public class JoinTests
                         break;
                 }
             }
+            if (which == Case.FrameSetAnewWhileWaiting)
+            {
+                // The ring becomes the frame: nothing under it moved, yet the box's place in the
+                // physics world turned over; the ball is sent down once the world stands in it.
+                if (step == 2) app.Physics.Frame = ring!.Transform;
+                if (step == 3) ball.Body.Velocity = new Vector3(0, -12, 0);
+            }
             host.Step();
             if (step == 0) waitingAfterFirstStep = app.Physics.WaitingJoins + app.Physics.WaitingBodies;
             var physics = app.Physics;
@@ -119,6 +131,7 @@ public class JoinTests
     [InlineData(Case.CentreMovedWhileWaiting)]
     [InlineData(Case.MovedInFrameWhileWaiting)]
     [InlineData(Case.RingMovedWhileWaiting)]
+    [InlineData(Case.FrameSetAnewWhileWaiting)]
     public void Colliders_that_wait_to_join_play_as_if_all_joined_at_once(Case which)
     {
         var atOnce = Play(which, spread: false, out int noneWaiting);
@@ -136,6 +149,7 @@ public class JoinTests
             case Case.CentreMovedWhileWaiting:
             case Case.MovedInFrameWhileWaiting:
             case Case.RingMovedWhileWaiting:
+            case Case.FrameSetAnewWhileWaiting:
                 Assert.Contains(atOnce, l => l.StartsWith("strike box"));
                 break;
             case Case.RayAtOneJustMade:
