@@ -6,8 +6,8 @@ namespace Quenzel.Engine;
 /// a pool thread swaps that list for an empty one and writes what it took, in order (a file write
 /// with its flush cost the game's frame 40-60 µs a line). Nothing is allocated for a line but
 /// the line itself. <see cref="Flush"/> waits until every line logged so far is in the file, and
-/// <see cref="Dispose"/> writes what is pending first; a process killed outright loses only the
-/// lines not yet written (a batch in flight at most).
+/// <see cref="Dispose"/> and a process's normal end write what is pending first; a process killed
+/// outright loses only the lines not yet written (a batch in flight at most).
 /// </remarks>
 public sealed class EngineLog : IDisposable, IThreadPoolWorkItem
 {
@@ -15,6 +15,7 @@ public sealed class EngineLog : IDisposable, IThreadPoolWorkItem
     private TextWriter? _file;
     private readonly List<string> _recent = new();
     private List<string> _pending = new(), _taken = new();
+    private readonly EventHandler? _onExit;
     private bool _queued, _running; // a writer is queued on the pool / one is writing (it alone touches the file and _taken)
 
     /// <param name="filePath">The log file (replaced at each start); null logs to the console only.</param>
@@ -35,6 +36,9 @@ public sealed class EngineLog : IDisposable, IThreadPoolWorkItem
             }
             // Each line is flushed as the writer writes it, so a failing disk shows at the line it lost.
             _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // The writer runs on the pool, which a process ending does not wait for: what is pending goes first.
+            _onExit = (_, _) => Flush();
+            AppDomain.CurrentDomain.ProcessExit += _onExit;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -179,6 +183,7 @@ public sealed class EngineLog : IDisposable, IThreadPoolWorkItem
 
     public void Dispose()
     {
+        if (_onExit != null) AppDomain.CurrentDomain.ProcessExit -= _onExit;
         Flush();
         lock (_lock)
         {
