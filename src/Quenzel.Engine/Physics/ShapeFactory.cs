@@ -48,7 +48,12 @@ internal sealed class ShapeFactory
         public readonly Vector3 CentreOfMass = centreOfMass;
         public readonly Stack<TransformedShape> FreeScaled = new();
         public readonly Stack<PointCloudShape> FreePlain = new();
+        /// <summary>Scaled copies of this hull made so far (in bodies, waiting, or free).</summary>
+        public int ScaledMade;
     }
+
+    // The most scaled copies one hull has needed: what a level of one ring template holds at once.
+    private int _mostScaled;
 
     /// <summary>A collider's points and centre; a copy of a template has equal ones in an array of its own.</summary>
     private readonly record struct HullKey(Vector3[] Points, Vector3 Centre);
@@ -124,6 +129,8 @@ internal sealed class ShapeFactory
                     if (!SameBits(scaled.Translation, shift)) scaled.Translation = shift;
                     return scaled;
                 }
+                hull.ScaledMade++;
+                if (hull.ScaledMade > _mostScaled) _mostScaled = hull.ScaledMade;
                 return new TransformedShape(hull.Shape.Clone(), -offset, map);
             }
             var plain = recycle && hull.FreePlain.TryPop(out var back) ? back : hull.Shape.Clone();
@@ -134,6 +141,40 @@ internal sealed class ShapeFactory
         var shape = piece.Shape!;
         var translation = piece.Centre - offset;
         return translation.LengthSquared() < 1e-12f ? shape : new TransformedShape(shape, translation);
+    }
+
+    /// <summary>
+    /// Makes ready, ahead of need, at most <paramref name="budget"/> scaled copies of
+    /// <paramref name="collider"/>'s hull (building the hull first, if it is new), until the hull has
+    /// as many as the busiest hull has needed; false when there was nothing to make.
+    /// </summary>
+    /// <remarks>
+    /// The first level of a ring template that has not been played makes a copy of its hull for
+    /// every segment that joins (about 300 B each, a few hundred of them, over the frames after the
+    /// level change). Made here in frames with time to spare, they wait among those that came back,
+    /// and the room of the hull's free stack with them. A copy made ahead is placed as one that came
+    /// back: given its scale and place when it is taken.
+    /// </remarks>
+    public bool MakeAhead(Collider collider, int budget)
+    {
+        if (collider is not ConvexCollider c || c.Points.Length < 4 || budget <= 0) return false;
+        bool known = _byArray.ContainsKey(c.Points);
+        var hull = FindHull(c.Points, c.Center, out _);
+        if (hull == null) return false;
+        if (!known) return true; // finding a new hull was this call's work
+        int want = _mostScaled;
+        if (hull.ScaledMade >= want) return false;
+        if (hull.FreeScaled.EnsureCapacity(0) < want)
+        {
+            hull.FreeScaled.EnsureCapacity(want);
+            return true;
+        }
+        for (int i = 0; i < budget && hull.ScaledMade < want; i++)
+        {
+            hull.FreeScaled.Push(new TransformedShape(hull.Shape.Clone(), JVector.Zero, JMatrix.Identity));
+            hull.ScaledMade++;
+        }
+        return true;
     }
 
     private static bool SameBits(in JVector a, in JVector b) =>

@@ -31,6 +31,16 @@ internal sealed class RingPool
     /// </summary>
     public const int CopiesMadeAhead = MaxSparePerTemplate;
 
+    /// <summary>
+    /// Objects the physics world keeps room for once the pool is full: every copy's segments in
+    /// play at once (in the tower and in flight), and the few bodies besides (the ball, its
+    /// fragments, the finish).
+    /// </summary>
+    public const int BodiesMadeAhead = CopiesMadeAhead * RoadBuilder.MaxParts + 64;
+
+    /// <summary>Copies of a template's segment shape made ready in one quiet frame: a ring's.</summary>
+    public const int ShapesMadeAheadPerFrame = RoadBuilder.MaxParts;
+
     private readonly App _app;
     private readonly Dictionary<GameObject, List<RingCopy>> _spare = new();
     private readonly List<RingCopy> _cooling = new();
@@ -81,6 +91,39 @@ internal sealed class RingPool
         copy.MadeAhead = true;
         copy.Cleared();
         return true;
+    }
+
+    /// <summary>
+    /// One small step of work ahead of need, for a frame in which no ring opened (a quiet frame):
+    /// a copy of <paramref name="template"/> while the pool has fewer than
+    /// <see cref="CopiesMadeAhead"/>; then the physics world's room and records for the bodies a
+    /// full pool can put in play; then, for each template of the catalogue, the room of its spare
+    /// list and copies of its segment's shape. False when there was nothing left to do.
+    /// </summary>
+    /// <remarks>
+    /// Once done, the rings of a template's first level, a long streak and the breaks of any
+    /// level take what was made here: none of them makes a record, a shape or grows a list.
+    /// </remarks>
+    public bool QuietFrame(GameObject template)
+    {
+        if (Copies < CopiesMadeAhead && MakeSpare(template)) return true;
+        if (_app.Physics.MakeRecordsAhead(BodiesMadeAhead)) return true;
+        if (_app.Services.Get<ShapeMan>()?.m_list is not { } catalogue) return false;
+        for (int i = 0; i < catalogue.Count; i++)
+        {
+            var t = catalogue[i];
+            if (t.IsDestroyed || _refused.Contains(t) || _spare.ContainsKey(t)) continue;
+            _spare[t] = new List<RingCopy>(MaxSparePerTemplate);
+            return true;
+        }
+        for (int i = 0; i < catalogue.Count; i++)
+        {
+            var t = catalogue[i];
+            if (t.IsDestroyed || t.Transform.ChildCount == 0) continue;
+            if (t.Transform.GetChild(0).GameObject.GetComponent<Engine.Physics.ConvexCollider>() is { } segment
+                && _app.Physics.MakeShapesAhead(segment, ShapesMadeAheadPerFrame)) return true;
+        }
+        return false;
     }
 
     /// <summary>Spare copies of <paramref name="template"/> that a ring made now could take.</summary>
@@ -163,7 +206,7 @@ internal sealed class RingPool
         if (_cooling.Count == 0 || _coolingFrame == _app.Clock.FrameCount) return;
         foreach (var copy in _cooling)
         {
-            if (!_spare.TryGetValue(copy.Template, out var list)) _spare[copy.Template] = list = new List<RingCopy>();
+            if (!_spare.TryGetValue(copy.Template, out var list)) _spare[copy.Template] = list = new List<RingCopy>(MaxSparePerTemplate);
             if (list.Count >= MaxSparePerTemplate || copy.Template.IsDestroyed) copy.Discard();
             // Copies made ahead wait under those back from play, which are taken first, last back first.
             else if (copy.MadeAhead) list.Insert(0, copy);
