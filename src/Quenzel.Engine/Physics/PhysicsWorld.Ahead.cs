@@ -24,6 +24,8 @@ public sealed partial class PhysicsWorld
         if (_dirty.Capacity < bodies) { _dirty.Capacity = bodies; return true; }
         if (_leftRecords.Capacity < bodies) { _leftRecords.Capacity = bodies; return true; }
         if (_leftColliders.Capacity < bodies) { _leftColliders.Capacity = bodies; return true; }
+        if (_bodied.Capacity < bodies) { _bodied.Capacity = bodies; return true; }
+        if (_ballistic.Capacity < bodies) { _ballistic.Capacity = bodies; return true; }
         if (_freeRecords.EnsureCapacity(0) < bodies) { _freeRecords.EnsureCapacity(bodies); return true; }
         if (_freeColliders.EnsureCapacity(0) < bodies) { _freeColliders.EnsureCapacity(bodies); return true; }
         bool made = false;

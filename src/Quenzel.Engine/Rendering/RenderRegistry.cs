@@ -27,9 +27,14 @@ public sealed class RenderRegistry
         if (Holds(r)) return;
         // Closed up here too when half is holes, for a host that never reads the list (headless).
         if (_holes > 16 && 2 * _holes > _meshes.Count) CloseHoles();
+        // A full list with holes closes them rather than grow.
+        else if (_holes > 0 && _meshes.Count == _meshes.Capacity) CloseHoles();
         r.RenderSlot = _meshes.Count;
         _meshes.Add(r);
     }
+
+    /// <summary>Makes room for <paramref name="renderers"/> renderers on at once, ahead of need.</summary>
+    public void Reserve(int renderers) => _meshes.EnsureCapacity(renderers);
 
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<TrailRenderer> _trails = new();

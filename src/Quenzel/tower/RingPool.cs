@@ -38,6 +38,9 @@ internal sealed class RingPool
     /// </summary>
     public const int BodiesMadeAhead = CopiesMadeAhead * RoadBuilder.MaxParts + 64;
 
+    /// <summary>Children the holder has room for: the copies a full pool keeps spare and the segments copies in play leave in it.</summary>
+    private const int HolderRoom = 2 * CopiesMadeAhead * 4;
+
     /// <summary>Copies of a template's segment shape made ready in one quiet frame: a ring's.</summary>
     public const int ShapesMadeAheadPerFrame = RoadBuilder.MaxParts;
 
@@ -45,6 +48,7 @@ internal sealed class RingPool
     private readonly Dictionary<GameObject, List<RingCopy>> _spare = new();
     private readonly List<RingCopy> _cooling = new();
     private int _coolingFrame = -1;
+    private int _roomMade;
     // Templates whose copies cannot be refitted (a component that wakes or starts): made fresh, as before.
     private readonly HashSet<GameObject> _refused = new();
     private readonly HashSet<(GameObject From, GameObject To)> _refusedPairs = new();
@@ -106,6 +110,16 @@ internal sealed class RingPool
     /// </remarks>
     public bool QuietFrame(GameObject template)
     {
+        bool busy = QuietWork(template);
+        MadeAll = !busy;
+        return busy;
+    }
+
+    /// <summary>The last quiet frame found nothing left to make ahead.</summary>
+    public bool MadeAll { get; private set; }
+
+    private bool QuietWork(GameObject template)
+    {
         if (Copies < CopiesMadeAhead && MakeSpare(template)) return true;
         if (_app.Physics.MakeRecordsAhead(BodiesMadeAhead)) return true;
         if (_app.Services.Get<ShapeMan>()?.m_list is not { } catalogue) return false;
@@ -116,6 +130,25 @@ internal sealed class RingPool
             _spare[t] = new List<RingCopy>(MaxSparePerTemplate);
             return true;
         }
+        // The holder's children: every spare copy, and the segments a copy in play does not use.
+        // Room in the lists a full pool's play fills, one list a frame.
+        switch (_roomMade++)
+        {
+            case 0: Holder.ReserveChildren(HolderRoom); return true;
+            // The builder's object, where the debris of broken rings flies: every copy's at once.
+            case 1: Holder.Parent?.ReserveChildren(BodiesMadeAhead); return true;
+            // Every copy's segments drawn at once.
+            case 2: _app.Render.Reserve(BodiesMadeAhead); return true;
+            // A broken ring's two timed returns for every copy, and the game's other removals.
+            case 3: _app.ReserveRemovals(2 * CopiesMadeAhead + 64); return true;
+        }
+        foreach (var (_, list) in _spare)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].SegmentRoom < RoadBuilder.MaxParts && list[i].MakeSegments(RoadBuilder.MaxParts))
+                {
+                    list[i].Figure.m_parts.EnsureCapacity(RoadBuilder.MaxParts);
+                    return true;
+                }
         for (int i = 0; i < catalogue.Count; i++)
         {
             var t = catalogue[i];
@@ -269,13 +302,18 @@ internal sealed class RingCopy
         else _ruined = true;
     }
 
-    /// <summary>Gives the copy <paramref name="count"/> segments, copies of its first, those past its ring's own left in place under it.</summary>
-    public void MakeSegments(int count)
+    /// <summary>Gives the copy <paramref name="count"/> segments, copies of its first, those past its ring's own left in place under it; false when it made none.</summary>
+    public bool MakeSegments(int count)
     {
         var first = _segments[0];
-        if (first == null || first.IsDestroyed) return;
+        if (first == null || first.IsDestroyed || _ruined) return false;
+        bool made = false;
         for (int i = _made; i < count && i < _segments.Length; i++)
+        {
             Made(i, _pool.App.Instantiate(first, Figure.Transform));
+            made = true;
+        }
+        return made;
     }
 
     /// <summary>
