@@ -33,6 +33,30 @@ public sealed class RenderRegistry
         _meshes.Add(r);
     }
 
+    // Particle arrays of emitters that went, by length: an emitter made later (a finish's
+    // confetti, every level) takes one instead of a new array.
+    private const int MaxSpareParticleArrays = 64;
+    private readonly Dictionary<int, Stack<Particle[]>> _spareParticles = new();
+    private int _spareParticleArrays;
+
+    internal Particle[] TakeParticles(int length)
+    {
+        if (_spareParticles.TryGetValue(length, out var spare) && spare.TryPop(out var array))
+        {
+            _spareParticleArrays--;
+            return array;
+        }
+        return new Particle[length];
+    }
+
+    internal void GiveBackParticles(Particle[] array)
+    {
+        if (array.Length == 0 || _spareParticleArrays >= MaxSpareParticleArrays) return;
+        if (!_spareParticles.TryGetValue(array.Length, out var spare)) _spareParticles[array.Length] = spare = new Stack<Particle[]>();
+        spare.Push(array);
+        _spareParticleArrays++;
+    }
+
     /// <summary>Makes room for <paramref name="renderers"/> renderers on at once, ahead of need.</summary>
     public void Reserve(int renderers) => _meshes.EnsureCapacity(renderers);
 
