@@ -128,6 +128,30 @@ namespace Quenzel.Bench
             }
         }
 
+        /// <summary>
+        /// The frames that allocate, by kind: the finish frames, the rebuilds of a restart or a level
+        /// change with the two frames after each, and the steady rest (a crash and what follows it count there).
+        /// </summary>
+        public void PrintAllocationByKind()
+        {
+            var moment = new HashSet<int>();
+            string Of(string name, IEnumerable<int> frames)
+            {
+                var list = frames.ToList();
+                var allocating = list.Where(i => Bytes[i] > 0).ToList();
+                return $"{name} {allocating.Count} of {list.Count} ({allocating.Sum(i => Bytes[i])} B in all, worst {allocating.Select(i => Bytes[i]).DefaultIfEmpty(0).Max()} B)";
+            }
+            var parts = new List<string>();
+            foreach (var (name, list) in new[] { ("finish", FinishFrames), ("restart", RestartFrames), ("level-change", LevelFrames) })
+            {
+                var at = _momentAt.TryGetValue(list, out var found) ? found : new List<int>();
+                foreach (var i in at) moment.Add(i);
+                parts.Add(Of(name, at));
+            }
+            parts.Insert(0, Of("steady", Enumerable.Range(0, Frames.Count).Where(i => !moment.Contains(i))));
+            Console.WriteLine("   allocating frames by kind: " + string.Join(";  ", parts));
+        }
+
         public double P99 => Percentile(Frames, 0.99);
 
         public static double Percentile(List<double> values, double q)
@@ -197,6 +221,7 @@ namespace Quenzel.Bench
             Console.WriteLine($"== {name}, {seconds} s after its warm-up game and {seconds / 2} s of warm-up{(collect ? ", then a full collection" : "")}");
             Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
             samples.Print();
+            samples.PrintAllocationByKind();
             samples.PrintMoments();
             samples.PrintCollections();
             Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
