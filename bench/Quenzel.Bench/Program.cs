@@ -102,6 +102,8 @@ namespace Quenzel.Bench
         }
         /// <summary>Frame times at the run's turning points: the finish, and the rebuilds of a restart or a level change with the two frames after each.</summary>
         public readonly List<double> FinishFrames = new(), RestartFrames = new(), LevelFrames = new();
+        /// <summary>Frames in which the ball crashed (into fragments).</summary>
+        public readonly List<double> CrashFrames = new();
         // Which measured frame each moment's time came from, to split the slowest by phase.
         private readonly Dictionary<List<double>, List<int>> _momentAt = new(ReferenceEqualityComparer.Instance);
 
@@ -129,8 +131,9 @@ namespace Quenzel.Bench
         }
 
         /// <summary>
-        /// The frames that allocate, by kind: the finish frames, the rebuilds of a restart or a level
-        /// change with the two frames after each, and the steady rest (a crash and what follows it count there).
+        /// The frames that allocate, by kind: the crash and finish frames, the rebuilds of a restart or
+        /// a level change with the two frames after each, and the steady rest (the game-over window
+        /// after a crash counts there).
         /// </summary>
         public void PrintAllocationByKind()
         {
@@ -142,7 +145,7 @@ namespace Quenzel.Bench
                 return $"{name} {allocating.Count} of {list.Count} ({allocating.Sum(i => Bytes[i])} B in all, worst {allocating.Select(i => Bytes[i]).DefaultIfEmpty(0).Max()} B)";
             }
             var parts = new List<string>();
-            foreach (var (name, list) in new[] { ("finish", FinishFrames), ("restart", RestartFrames), ("level-change", LevelFrames) })
+            foreach (var (name, list) in new[] { ("crash", CrashFrames), ("finish", FinishFrames), ("restart", RestartFrames), ("level-change", LevelFrames) })
             {
                 var at = _momentAt.TryGetValue(list, out var found) ? found : new List<int>();
                 foreach (var i in at) moment.Add(i);
@@ -356,6 +359,7 @@ namespace Quenzel.Bench
                         framesAfter = 2; // the new window's bodies join the physics world at the next step
                     }
                     if (game.m_finished && !wasDone) samples.AddMoment(samples.FinishFrames);
+                    if (mover.m_kill && !wasDead) samples.AddMoment(samples.CrashFrames);
                     finish = last;
                     level = now;
                 }

@@ -44,6 +44,9 @@ public sealed class SoundsMan : Component
     /// </summary>
     public const int CopiesMadeAhead = 64;
 
+    // Room for the copies of a sound heard a few at once (a bounce's, a wall's), made at the start.
+    private const int IdleRoom = 8;
+
     /// <summary>Copies made ready in one frame, so none carries a lump.</summary>
     public const int CopiesReadiedPerFrame = 2;
 
@@ -87,10 +90,15 @@ public sealed class SoundsMan : Component
             // A later child with the same name wins, as the scene lists them.
             if (source != null) m_clips[child.Name] = source;
         }
+        // Each sound's place for its copies back from play, made here rather than at its first
+        // overlap (a bounce's thump heard twice at once, in the middle of play).
+        foreach (var (_, source) in m_clips)
+            if (!_idle.ContainsKey(source)) _idle[source] = new Stack<AudioSource>(IdleRoom);
         var holder = new GameObject(IdleHolderName);
         holder.SetActive(false);
         holder.Transform.SetParent(Transform, worldPositionStays: false);
         _idleHolder = holder.Transform;
+        _idleHolder.ReserveChildren(IdleRoom * m_clips.Count);
     }
 
     protected override void Update()
@@ -124,6 +132,7 @@ public sealed class SoundsMan : Component
                 _sounding.EnsureCapacity(_ready.Count * CopiesMadeAhead);
                 // Copies sound as children of this object.
                 Transform.ReserveChildren(Transform.ChildCount + _ready.Count * CopiesMadeAhead);
+                _idleHolder.ReserveChildren(_idleHolder.ChildCount + CopiesMadeAhead);
                 continue; // the copies from the next frame on
             }
             for (; budget > 0 && r.Made < CopiesMadeAhead; budget--)
