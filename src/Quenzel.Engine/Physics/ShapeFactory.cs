@@ -148,9 +148,10 @@ internal sealed class ShapeFactory
     }
 
     // Boxes whose colliders left (the finish platform of each level): the next collider of the
-    // same size and place takes one, instead of a new shape. Spheres are made anew: a ball's shape
-    // comes before the shapes it meets, and one taken back from an earlier ball would come after
-    // some of them, which changes the order the library meets their contacts in.
+    // same size and place takes one, instead of a new shape. Spheres are made anew: a shape keeps
+    // the identity the library gave it when it was made, and a ball given the sphere of an earlier
+    // ball would meet the shapes made since in the other order (its contacts then differ in their
+    // last digits).
     private const int MaxFreeSimple = 16;
     private readonly List<RigidBodyShape> _freeSimple = new(MaxFreeSimple);
 

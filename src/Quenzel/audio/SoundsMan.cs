@@ -34,7 +34,7 @@ public sealed class SoundsMan : Component
     [NotCopied] private readonly List<(AudioSource Copy, AudioSource Original, double RemoveAt)> _sounding = new();
     [NotCopied] private readonly Dictionary<AudioSource, Stack<AudioSource>> _idle = new(ReferenceEqualityComparer.Instance);
     [NotCopied] private Transform? _idleHolder;
-    // Sounds copied at least once, in the order first copied, with the copies made of each.
+    // Sounds played with a pitch at least once, in that order, with the copies made of each.
     [NotCopied] private readonly List<Ready> _ready = new();
 
     /// <summary>
@@ -61,7 +61,7 @@ public sealed class SoundsMan : Component
         public bool RoomMade;
     }
 
-    /// <summary>Every sound that has been copied has its copies made ahead.</summary>
+    /// <summary>Every sound that has been played with a pitch has its copies made ahead.</summary>
     public bool CopiesReady
     {
         get

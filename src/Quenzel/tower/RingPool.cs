@@ -101,8 +101,10 @@ internal sealed class RingPool
     /// One small step of work ahead of need, for a frame in which no ring opened (a quiet frame):
     /// a copy of <paramref name="template"/> while the pool has fewer than
     /// <see cref="CopiesMadeAhead"/>; then the physics world's room and records for the bodies a
-    /// full pool can put in play; then, for each template of the catalogue, the room of its spare
-    /// list and copies of its segment's shape. False when there was nothing left to do.
+    /// full pool can put in play; the room of each catalogue template's spare list; the room of
+    /// the lists a full pool's play fills (the holder's and the builder's children, the draw list,
+    /// the timed removals), one a frame; all ten segments for the spare copies that lack some; and
+    /// for each template, copies of its segment's shape. False when there was nothing left to do.
     /// </summary>
     /// <remarks>
     /// Once done, the rings of a template's first level, a long streak and the breaks of any
@@ -130,10 +132,10 @@ internal sealed class RingPool
             _spare[t] = new List<RingCopy>(MaxSparePerTemplate);
             return true;
         }
-        // The holder's children: every spare copy, and the segments a copy in play does not use.
         // Room in the lists a full pool's play fills, one list a frame.
         switch (_roomMade++)
         {
+            // The holder's children: every spare copy, and the segments a copy in play does not use.
             case 0: Holder.ReserveChildren(HolderRoom); return true;
             // The builder's object, where the debris of broken rings flies: every copy's at once.
             case 1: Holder.Parent?.ReserveChildren(BodiesMadeAhead); return true;
