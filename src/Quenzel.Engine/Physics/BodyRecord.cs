@@ -44,6 +44,7 @@ internal sealed class BodyRecord
         FlightConstraints = default; FlightGravity = false; FlightDrag = 0; FlightSpinDrag = 0; FlightMaxSpin = 0;
         InFrame = false; ChainDepth = 0; StampSelf = 0; StampParent1 = 0; Parent1 = null; Parent2 = null;
         LaunchedAtStep = -1; Dirt = Dirt.None; Removed = false; Deferred = false; Index = -1;
+        DeferPose = false; DeferScale = default;
     }
 
     /// <summary>Lets go of what a dropped record still points at, so it holds no destroyed object alive while it waits to be reused.</summary>
@@ -116,6 +117,13 @@ internal sealed class BodyRecord
     public bool Removed;
     /// <summary>New and still, far from anything moving: its refresh waits in the changes for a later step.</summary>
     public bool Deferred;
+    /// <summary>
+    /// While deferred: its colliders' boxes are worked out for the physics pose kept in
+    /// <see cref="LastPosition"/> and <see cref="LastRotation"/> (unused until it has a body) and
+    /// for this scale; a change of the record forgets them.
+    /// </summary>
+    public bool DeferPose;
+    public Vector3 DeferScale;
     /// <summary>Index in the world's record list, for removal by swapping.</summary>
     public int Index;
 

@@ -22,6 +22,7 @@ internal sealed class ColliderRecord
         Collider = collider; Body = body; Id = id;
         Shape = null; ShapeHull = null; IsTrigger = false; Live = true;
         Waiting = false; WaitReach = -1; WaitBoxKnown = false; WaitBox = default; WaitPosition = default; WaitOrientation = default;
+        DeferBoxKnown = false;
     }
 
     public Collider Collider;
@@ -48,4 +49,10 @@ internal sealed class ColliderRecord
     public JBoundingBox WaitBox;
     public JVector WaitPosition;
     public JQuaternion WaitOrientation;
+    /// <summary>
+    /// While its body's making waits (it has no shape, so <see cref="WaitBox"/> is free): that box
+    /// holds the collider's box from its own points at the pose its body record keeps (see
+    /// <see cref="BodyRecord.DeferPose"/>); false for a kind without points.
+    /// </summary>
+    public bool DeferBoxKnown;
 }

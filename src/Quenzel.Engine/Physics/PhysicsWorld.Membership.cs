@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld
     private void MarkDirty(BodyRecord rec, Dirt dirt)
     {
         if (rec.Removed) return;
+        rec.DeferPose = false; // a collider added, changed or left: a waiting body's boxes are worked out anew
         if (rec.Dirt == Dirt.None) _dirty.Add(rec);
         rec.Dirt |= dirt;
     }
@@ -431,9 +432,17 @@ public sealed partial class PhysicsWorld
     // ---- still bodies whose making waits -----------------------------------------------------
 
     /// <summary>New still bodies made in one step besides those a moving body comes near.</summary>
-    public const int RefreshesPerStep = 64;
+    /// <remarks>
+    /// A new still body costs about 2.5 µs and its shape's entry into the tree about 1 µs: at 16 of
+    /// each a step, the frames after a build cost about what a ring break does, where 64 and 48
+    /// made each of them two to three times an ordinary frame, the slowest frames of a run but for
+    /// the builds themselves. Much fewer and the ball overtakes the waiting ones, which are then
+    /// made all at once as it comes near.
+    /// </remarks>
+    public const int RefreshesPerStep = 16;
 
     private int _deferredBodies; // at the front of _dirty, in the order they came
+    private Transform? _deferFrame; // the frame the waiting bodies' boxes were worked out in
 
     /// <summary>
     /// Brings the changed records up to date. Spread, a new still body far from anything that
@@ -475,6 +484,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Makes at once the waiting bodies a moving body has come near, judged from their objects' places (they have no shapes yet).</summary>
     private void RefreshDeferredNearMovers()
     {
+        // A place under the frame is read up to the frame: another frame, and every waiting
+        // body's place in the physics world changed, whatever its placement's stamps say.
+        if (!ReferenceEquals(_frame, _deferFrame))
+        {
+            _deferFrame = _frame;
+            for (int i = 0; i < _deferredBodies; i++) _dirty[i].DeferPose = false;
+        }
         if (!ReachBoxes()) return;
         bool made = false;
         int kept = 0;
@@ -497,17 +513,40 @@ public sealed partial class PhysicsWorld
 
     private bool NearMovingBody(BodyRecord rec)
     {
-        ReadPose(rec, out var position, out var rotation);
-        ToPhysicsPose(rec, ref position, ref rotation);
+        // A waiting segment stands still in the physics world (under the turning frame) while it
+        // waits, and is asked every step: its boxes, from every point of its hulls, are worked
+        // out once for its pose; a record changed meanwhile forgets them (see MarkDirty). Its
+        // pose is read again only when its placement's stamps say it may have moved.
         var scale = rec.Transform.LossyScale;
+        if (!rec.DeferPose || scale != rec.DeferScale || !StillInPlace(rec))
+        {
+            ReadPose(rec, out var position, out var rotation);
+            ToPhysicsPose(rec, ref position, ref rotation);
+            if (!rec.DeferPose || position != rec.LastPosition || rotation != rec.LastRotation || scale != rec.DeferScale)
+                PlaceDeferBoxes(rec, position, rotation, scale);
+        }
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
+            var c = rec.Colliders[i];
             // A segment's object sits on the tower's axis: its hull's own box, not a ball about that origin.
-            if (!PlacedBox(rec.Colliders[i].Collider, scale, position, rotation, out var box)) return true;
+            if (!c.DeferBoxKnown) return true;
             for (int k = 0; k < _reachBoxes.Count; k++)
-                if (BoxesOverlap(box, _reachBoxes[k])) return true;
+                if (BoxesOverlap(c.WaitBox, _reachBoxes[k])) return true;
         }
         return false;
+    }
+
+    private static void PlaceDeferBoxes(BodyRecord rec, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            var c = rec.Colliders[i];
+            c.DeferBoxKnown = PlacedBox(c.Collider, scale, position, rotation, out c.WaitBox);
+        }
+        rec.DeferPose = true;
+        rec.LastPosition = position;
+        rec.LastRotation = rotation;
+        rec.DeferScale = scale;
     }
 
     /// <summary>The box about a collider in the pose given, from its own points; false for a kind not known here.</summary>
@@ -558,7 +597,7 @@ public sealed partial class PhysicsWorld
     // ---- static shapes that wait to join -------------------------------------------------------
 
     /// <summary>Waiting shapes that may join in one step besides those a moving body comes near.</summary>
-    public const int JoinsPerStep = 48;
+    public const int JoinsPerStep = 16;
 
     // A waiting shape joins once it is this close to a moving body's box, widened by a few steps
     // of that body's speed: far sooner than Jitter's own box around the body could reach it.
@@ -575,6 +614,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Static colliders whose shapes wait to go into their bodies.</summary>
     public int WaitingJoins { get; private set; }
+
+    /// <summary>New still bodies whose making waits for a later step (see <see cref="RefreshChanged"/>).</summary>
+    public int WaitingBodies => _deferredBodies;
 
     private readonly List<JBoundingBox> _reachBoxes = new();
 

@@ -16,10 +16,10 @@ namespace Quenzel.Tests.Engine.Physics;
 /// </summary>
 public class JoinTests
 {
-    public enum Case { BallOnPlate, RayAtOneJustMade, LeavesWhileWaiting, MovedWhileWaiting, MovedBoxWhileWaiting }
+    public enum Case { BallOnPlate, RayAtOneJustMade, LeavesWhileWaiting, MovedWhileWaiting, MovedBoxWhileWaiting, CentreMovedWhileWaiting, MovedInFrameWhileWaiting, RingMovedWhileWaiting, FrameSetAnewWhileWaiting }
 
-    // More than a step's share, so the colliders made after them wait.
-    private const int Crowd = 3 * PhysicsWorld.JoinsPerStep + 7;
+    // More than a step's share of both bodies made and shapes joined, so the colliders made after them wait for either.
+    private const int Crowd = 3 * (PhysicsWorld.JoinsPerStep > PhysicsWorld.RefreshesPerStep ? PhysicsWorld.JoinsPerStep : PhysicsWorld.RefreshesPerStep) + 7;
 
     /// <summary>
     /// A crowd of static boxes far from the ball joins first, then a plate under the ball and a
@@ -33,14 +33,29 @@ public class JoinTests
         var app = host.App;
         app.Physics.SpreadsJoins = spread;
         var trace = new List<string>();
-        for (int i = 0; i < Crowd; i++)
+        // A longer queue where the ball has far to come: the box must not simply come to its turn first.
+        int crowd = which == Case.FrameSetAnewWhileWaiting ? 4 * Crowd : Crowd;
+        for (int i = 0; i < crowd; i++)
             AddBox(app, "crowd", new Vector3(30 + i % 12, 40 + i / 12, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: false);
         var ball = AddBall(app, new Vector3(0, which == Case.BallOnPlate ? 0.4f : 3f, 0));
         if (which == Case.BallOnPlate) ball.Body.Velocity = new Vector3(0, -12, 0);
         var (plate, _) = AddBox(app, "plate", Vector3.Zero, new Vector3(3, 0.1f, 3), trigger: false);
         // A hull, as the tower's segments are, or a box: the two kinds of shape wait in their own ways.
         var box = app.CreateObject("box");
-        box.Transform.Position = new Vector3(4, 1.3f, 0);
+        // Or a segment of a ring under the turning frame, as the tower's are: it is read by its place in the frame.
+        GameObject? ring = null;
+        if (which is Case.MovedInFrameWhileWaiting or Case.RingMovedWhileWaiting or Case.FrameSetAnewWhileWaiting)
+        {
+            var core = app.CreateObject("core");
+            app.Physics.Frame = core.Transform;
+            ring = app.CreateObject("ring");
+            ring.Transform.SetParent(core.Transform, worldPositionStays: false);
+            // Upside down, so that a place in the ring is far from the same place in the core.
+            if (which == Case.FrameSetAnewWhileWaiting) ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+            box.Transform.SetParent(ring.Transform, worldPositionStays: false);
+        }
+        // Out of the resting ball's reach, in it once the ball is sent down.
+        box.Transform.Position = which == Case.FrameSetAnewWhileWaiting ? new Vector3(0, 1.2f, 0) : new Vector3(4, 1.3f, 0);
         if (which == Case.MovedBoxWhileWaiting) box.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
         else box.AddComponent<ConvexCollider>().Points =
             [new(-0.2f, -0.2f, -0.2f), new(0.2f, -0.2f, -0.2f), new(-0.2f, 0.2f, -0.2f), new(0.2f, 0.2f, -0.2f),
@@ -72,15 +87,35 @@ public class JoinTests
                         box.Transform.Position = new Vector3(0, 2.2f, 0);
                         ball.Body.Velocity = new Vector3(0, -12, 0);
                         break;
+                    case Case.MovedInFrameWhileWaiting:
+                        box.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+                        ball.Body.Velocity = new Vector3(0, -12, 0);
+                        break;
+                    case Case.RingMovedWhileWaiting:
+                        ring!.Transform.LocalPosition = new Vector3(-4, 0.9f, 0);
+                        ball.Body.Velocity = new Vector3(0, -12, 0);
+                        break;
+                    case Case.CentreMovedWhileWaiting:
+                        // The object stays where it waited; its shape is put under the ball.
+                        box.GetComponent<ConvexCollider>()!.Center = new Vector3(-4, 0.9f, 0);
+                        ball.Body.Velocity = new Vector3(0, -12, 0);
+                        break;
                 }
             }
+            if (which == Case.FrameSetAnewWhileWaiting)
+            {
+                // The ring becomes the frame: nothing under it moved, yet the box's place in the
+                // physics world turned over; the ball is sent down once the world stands in it.
+                if (step == 2) app.Physics.Frame = ring!.Transform;
+                if (step == 3) ball.Body.Velocity = new Vector3(0, -12, 0);
+            }
             host.Step();
-            if (step == 0) waitingAfterFirstStep = app.Physics.WaitingJoins;
+            if (step == 0) waitingAfterFirstStep = app.Physics.WaitingJoins + app.Physics.WaitingBodies;
             var physics = app.Physics;
             trace.Add($"{step}: ball {ball.Y:R} {ball.Body.Velocity.Y:R}, box {box.Transform.Position.Y:R}, " +
                       $"{physics.BodyCount} bodies, {physics.ContactPairCount} contacts");
         }
-        Assert.Equal(0, app.Physics.WaitingJoins);
+        Assert.Equal(0, app.Physics.WaitingJoins + app.Physics.WaitingBodies);
         bool down = app.Physics.Raycast(new Vector3(-0.5f, 4, 0.5f), -Vector3.UnitY, 10, out var below);
         trace.Add($"ray {down} {below.Point.Y:R} {below.Collider?.GameObject.Name}");
         trace.AddRange(ball.Contacts.Collisions.Select(c => $"strike {c.Collider.GameObject.Name} at {c.Point:R} normal {c.Normal:R}"));
@@ -93,6 +128,10 @@ public class JoinTests
     [InlineData(Case.LeavesWhileWaiting)]
     [InlineData(Case.MovedWhileWaiting)]
     [InlineData(Case.MovedBoxWhileWaiting)]
+    [InlineData(Case.CentreMovedWhileWaiting)]
+    [InlineData(Case.MovedInFrameWhileWaiting)]
+    [InlineData(Case.RingMovedWhileWaiting)]
+    [InlineData(Case.FrameSetAnewWhileWaiting)]
     public void Colliders_that_wait_to_join_play_as_if_all_joined_at_once(Case which)
     {
         var atOnce = Play(which, spread: false, out int noneWaiting);
@@ -107,6 +146,10 @@ public class JoinTests
                 break;
             case Case.MovedWhileWaiting:
             case Case.MovedBoxWhileWaiting:
+            case Case.CentreMovedWhileWaiting:
+            case Case.MovedInFrameWhileWaiting:
+            case Case.RingMovedWhileWaiting:
+            case Case.FrameSetAnewWhileWaiting:
                 Assert.Contains(atOnce, l => l.StartsWith("strike box"));
                 break;
             case Case.RayAtOneJustMade:
@@ -142,7 +185,7 @@ public class JoinTests
         for (int frame = 0; frame < 40 * fps; frame++)
         {
             host.Step();
-            mostWaiting = Math.Max(mostWaiting, wholeWindow ? host.App.Physics.WaitingJoins : builder.WindowShort);
+            mostWaiting = Math.Max(mostWaiting, wholeWindow ? host.App.Physics.WaitingJoins + host.App.Physics.WaitingBodies : builder.WindowShort);
             var game = Game.Instance;
             var mover = game.m_ballMover!;
             if (game.m_finished && !wasDone) finishes++;
