@@ -802,7 +802,7 @@ public sealed partial class PhysicsWorld
         if (c.Shape is not { } shape) return;
         c.Waiting = false; // a waiting shape is in no body yet
         if (c.Body.Jitter is { } body && ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-        if (Recycles) ShapeFactory.GiveBack(shape, c.ShapeHull);
+        if (Recycles) _shapes.GiveBack(shape, c.ShapeHull);
         c.Shape = null;
         c.ShapeHull = null;
     }
