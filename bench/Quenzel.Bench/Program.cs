@@ -102,6 +102,8 @@ namespace Quenzel.Bench
         }
         /// <summary>Frame times at the run's turning points: the finish, and the rebuilds of a restart or a level change with the two frames after each.</summary>
         public readonly List<double> FinishFrames = new(), RestartFrames = new(), LevelFrames = new();
+        /// <summary>Frames in which the ball crashed (into fragments).</summary>
+        public readonly List<double> CrashFrames = new();
         // Which measured frame each moment's time came from, to split the slowest by phase.
         private readonly Dictionary<List<double>, List<int>> _momentAt = new(ReferenceEqualityComparer.Instance);
 
@@ -126,6 +128,31 @@ namespace Quenzel.Bench
                 var p = Phases[slowest];
                 Console.WriteLine($"   slowest {name} frame {Frames[slowest]:0.000} ms, phases µs: physics {p.Physics * tick:0.0}  contacts {p.Contacts * tick:0.0}  behaviours {p.Behaviours * tick:0.0}  effects {p.Effects * tick:0.0}  removals {p.Removals * tick:0.0};  collections {Collections[slowest]}, paused {PauseMs[slowest]:0.00} ms, compiling {JitMs[slowest]:0.00} ms;  most physics in one of them {Phases[heaviest].Physics * tick:0.0} µs");
             }
+        }
+
+        /// <summary>
+        /// The frames that allocate, by kind: the crash and finish frames, the rebuilds of a restart or
+        /// a level change with the two frames after each, and the steady rest (the game-over window
+        /// after a crash counts there).
+        /// </summary>
+        public void PrintAllocationByKind()
+        {
+            var moment = new HashSet<int>();
+            string Of(string name, IEnumerable<int> frames)
+            {
+                var list = frames.ToList();
+                var allocating = list.Where(i => Bytes[i] > 0).ToList();
+                return $"{name} {allocating.Count} of {list.Count} ({allocating.Sum(i => Bytes[i])} B in all, worst {allocating.Select(i => Bytes[i]).DefaultIfEmpty(0).Max()} B)";
+            }
+            var parts = new List<string>();
+            foreach (var (name, list) in new[] { ("crash", CrashFrames), ("finish", FinishFrames), ("restart", RestartFrames), ("level-change", LevelFrames) })
+            {
+                var at = _momentAt.TryGetValue(list, out var found) ? found : new List<int>();
+                foreach (var i in at) moment.Add(i);
+                parts.Add(Of(name, at));
+            }
+            parts.Insert(0, Of("steady", Enumerable.Range(0, Frames.Count).Where(i => !moment.Contains(i))));
+            Console.WriteLine("   allocating frames by kind: " + string.Join(";  ", parts));
         }
 
         public double P99 => Percentile(Frames, 0.99);
@@ -197,6 +224,7 @@ namespace Quenzel.Bench
             Console.WriteLine($"== {name}, {seconds} s after its warm-up game and {seconds / 2} s of warm-up{(collect ? ", then a full collection" : "")}");
             Console.WriteLine($"   played: {seen.Rings} rings broken, {seen.FireFrames} frames on fire, {seen.WallStops} wall stops, {seen.Crashes} crashes, {seen.Finishes} finishes, {seen.HoldFrames} frames held");
             samples.Print();
+            samples.PrintAllocationByKind();
             samples.PrintMoments();
             samples.PrintCollections();
             Console.WriteLine($"   physics bodies at the end: {host.App.Physics.BodyCount}");
@@ -331,6 +359,7 @@ namespace Quenzel.Bench
                         framesAfter = 2; // the new window's bodies join the physics world at the next step
                     }
                     if (game.m_finished && !wasDone) samples.AddMoment(samples.FinishFrames);
+                    if (mover.m_kill && !wasDead) samples.AddMoment(samples.CrashFrames);
                     finish = last;
                     level = now;
                 }

@@ -3,7 +3,10 @@ namespace Quenzel.Engine.Audio;
 /// <summary>The sound commands of the frame, for the host to carry out (and for tests to read).</summary>
 public sealed class AudioRegistry
 {
-    private readonly List<AudioCommand> _pending = new();
+    // Commands kept without a host draining them; room for them from the start, so a burst of
+    // sounds in play never grows the list.
+    private const int KeptUndrained = 256;
+    private readonly List<AudioCommand> _pending = new(KeptUndrained);
     private float _masterVolume = 1f;
 
     /// <summary>The player's volume, 0 to 1, over every sound; the host applies it to the device.</summary>
@@ -16,7 +19,7 @@ public sealed class AudioRegistry
     {
         if (c.Kind == AudioCommandKind.Play) PlayCount++;
         // Without a host draining them, keep only the most recent commands.
-        if (_pending.Count >= 256) _pending.RemoveAt(0);
+        if (_pending.Count >= KeptUndrained) _pending.RemoveAt(0);
         _pending.Add(c);
     }
 

@@ -213,6 +213,9 @@ public sealed class App : IDisposable
         _removals.Enqueue(target, (Clock.TimeAsDouble + Math.Max(0, delay), _removalOrder++));
     }
 
+    /// <summary>Makes room for <paramref name="count"/> timed removals waiting at once, ahead of need.</summary>
+    public void ReserveRemovals(int count) => _removals.EnsureCapacity(count);
+
     /// <summary>Removes at once. Prefer <see cref="Destroy"/> inside callbacks.</summary>
     public void DestroyImmediate(object target)
     {

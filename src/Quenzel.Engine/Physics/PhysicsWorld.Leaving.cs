@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
     {
         var body = l.Body;
         if (ReferenceEquals(l.Shape.RigidBody, body)) body.RemoveShape(l.Shape, MassInertiaUpdateMode.Preserve);
-        if (Recycles) ShapeFactory.GiveBack(l.Shape, l.Hull);
+        if (Recycles) _shapes.GiveBack(l.Shape, l.Hull);
         if (body.Tag is not BodyRecord && body.Shapes.Count == 0)
         {
             _parkedBodies--;
@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
             var l = _leaving[i];
             if (!ReferenceEquals(l.Body, body)) continue;
             if (ReferenceEquals(l.Shape.RigidBody, body)) body.RemoveShape(l.Shape, MassInertiaUpdateMode.Preserve);
-            if (Recycles) ShapeFactory.GiveBack(l.Shape, l.Hull);
+            if (Recycles) _shapes.GiveBack(l.Shape, l.Hull);
             _leaving.RemoveAt(i--);
         }
     }

@@ -813,7 +813,7 @@ public sealed partial class PhysicsWorld
             }
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        if (Recycles) ShapeFactory.GiveBack(shape, c.ShapeHull);
+        if (Recycles) _shapes.GiveBack(shape, c.ShapeHull);
         c.Shape = null;
         c.ShapeHull = null;
     }

@@ -48,16 +48,23 @@ internal sealed class ShapeFactory
         public readonly Vector3 CentreOfMass = centreOfMass;
         public readonly Stack<TransformedShape> FreeScaled = new();
         public readonly Stack<PointCloudShape> FreePlain = new();
+        /// <summary>Scaled copies of this hull made so far (in bodies, waiting, or free).</summary>
+        public int ScaledMade;
     }
+
+    // The most scaled copies one hull has needed: what a level of one ring template holds at once.
+    private int _mostScaled;
 
     /// <summary>A collider's points and centre; a copy of a template has equal ones in an array of its own.</summary>
     private readonly record struct HullKey(Vector3[] Points, Vector3 Centre);
 
     /// <summary>A shape in object-local, scaled units, before it is placed in its body.</summary>
-    public readonly struct Piece(RigidBodyShape? shape, Vector3 centre, float volume, Vector3 centreOfMass, Hull? hull = null, Vector3 hullScale = default)
+    public readonly struct Piece(Vector3 centre, float volume, Vector3 centreOfMass, Hull? hull = null, Vector3 hullScale = default, bool box = false, Vector3 size = default)
     {
-        /// <summary>A sphere's or box's own shape; null for a hull, whose copy is taken when it is placed.</summary>
-        public readonly RigidBodyShape? Shape = shape;
+        /// <summary>For a sphere or a box, whether it is a box; its shape is made (or taken back) when it is placed.</summary>
+        public readonly bool Box = box;
+        /// <summary>A box's size, or a sphere's radius in every component.</summary>
+        public readonly Vector3 Size = size;
         public readonly Hull? Hull = hull;
         /// <summary>For a hull: the scale its unscaled points are taken to.</summary>
         public readonly Vector3 HullScale = hullScale;
@@ -81,13 +88,13 @@ internal sealed class ShapeFactory
             {
                 float r = s.Radius * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z));
                 if (!(r > 1e-5f) || float.IsInfinity(r)) { problem = $"radius {s.Radius} at scale {scale} has no volume"; return null; }
-                return new Piece(new SphereShape(r), centre, 4f / 3f * MathF.PI * r * r * r, centre);
+                return new Piece(centre, 4f / 3f * MathF.PI * r * r * r, centre, size: new Vector3(r));
             }
             case BoxCollider b:
             {
                 var size = Vector3.Abs(b.Size) * abs;
                 if (!(size.X > 1e-5f && size.Y > 1e-5f && size.Z > 1e-5f)) { problem = $"size {b.Size} at scale {scale} has no volume"; return null; }
-                return new Piece(new BoxShape(size), centre, size.X * size.Y * size.Z, centre);
+                return new Piece(centre, size.X * size.Y * size.Z, centre, box: true, size: size);
             }
             case ConvexCollider c:
             {
@@ -97,7 +104,7 @@ internal sealed class ShapeFactory
                 if (!(MathF.Abs(det) > 1e-12f) || !float.IsFinite(det)) { problem = $"scale {scale} has no volume"; return null; }
                 var hull = FindHull(points, c.Center, out problem);
                 if (hull == null) return null;
-                return new Piece(null, Vector3.Zero, hull.Volume * MathF.Abs(det), hull.CentreOfMass * scale, hull, scale);
+                return new Piece(Vector3.Zero, hull.Volume * MathF.Abs(det), hull.CentreOfMass * scale, hull, scale);
             }
             default:
                 problem = $"{collider.GetType().Name} has no shape";
@@ -124,6 +131,8 @@ internal sealed class ShapeFactory
                     if (!SameBits(scaled.Translation, shift)) scaled.Translation = shift;
                     return scaled;
                 }
+                hull.ScaledMade++;
+                if (hull.ScaledMade > _mostScaled) _mostScaled = hull.ScaledMade;
                 return new TransformedShape(hull.Shape.Clone(), -offset, map);
             }
             var plain = recycle && hull.FreePlain.TryPop(out var back) ? back : hull.Shape.Clone();
@@ -131,9 +140,68 @@ internal sealed class ShapeFactory
             if ((Vector3)plain.Shift != -offset) plain.Shift = -offset;
             return plain;
         }
-        var shape = piece.Shape!;
         var translation = piece.Centre - offset;
-        return translation.LengthSquared() < 1e-12f ? shape : new TransformedShape(shape, translation);
+        bool shifted = translation.LengthSquared() >= 1e-12f;
+        if (recycle && TakeSimple(piece, shifted, translation) is { } again) return again;
+        RigidBodyShape shape = piece.Box ? new BoxShape(piece.Size) : new SphereShape(piece.Size.X);
+        return shifted ? new TransformedShape(shape, translation) : shape;
+    }
+
+    // Boxes whose colliders left (the finish platform of each level): the next collider of the
+    // same size and place takes one, instead of a new shape. Spheres are made anew: a shape keeps
+    // the identity the library gave it when it was made, and a ball given the sphere of an earlier
+    // ball would meet the shapes made since in the other order (its contacts then differ in their
+    // last digits).
+    private const int MaxFreeSimple = 16;
+    private readonly List<RigidBodyShape> _freeSimple = new(MaxFreeSimple);
+
+    private RigidBodyShape? TakeSimple(in Piece piece, bool shifted, Vector3 translation)
+    {
+        for (int i = _freeSimple.Count - 1; i >= 0; i--)
+        {
+            var shape = _freeSimple[i];
+            var inner = shape is TransformedShape t ? t.OriginalShape : shape;
+            if ((shape is TransformedShape) != shifted) continue;
+            if (shifted && !SameBits(((TransformedShape)shape).Translation, (JVector)translation)) continue;
+            if (!piece.Box || inner is not BoxShape b || !SameBits(b.Size, (JVector)piece.Size)) continue;
+            _freeSimple.RemoveAt(i);
+            return shape;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Makes ready, ahead of need, at most <paramref name="budget"/> scaled copies of
+    /// <paramref name="collider"/>'s hull (building the hull first, if it is new), until the hull has
+    /// as many as the busiest hull has needed; false when there was nothing to make.
+    /// </summary>
+    /// <remarks>
+    /// The first level of a ring template that has not been played makes a copy of its hull for
+    /// every segment that joins (about 300 B each, a few hundred of them, over the frames after the
+    /// level change). Made here in frames with time to spare, they wait among those that came back,
+    /// and the room of the hull's free stack with them. A copy made ahead is placed as one that came
+    /// back: given its scale and place when it is taken.
+    /// </remarks>
+    public bool MakeAhead(Collider collider, int budget)
+    {
+        if (collider is not ConvexCollider c || c.Points.Length < 4 || budget <= 0) return false;
+        bool known = _byArray.ContainsKey(c.Points);
+        var hull = FindHull(c.Points, c.Center, out _);
+        if (hull == null) return false;
+        if (!known) return true; // finding a new hull was this call's work
+        int want = _mostScaled;
+        if (hull.ScaledMade >= want) return false;
+        if (hull.FreeScaled.EnsureCapacity(0) < want)
+        {
+            hull.FreeScaled.EnsureCapacity(want);
+            return true;
+        }
+        for (int i = 0; i < budget && hull.ScaledMade < want; i++)
+        {
+            hull.FreeScaled.Push(new TransformedShape(hull.Shape.Clone(), JVector.Zero, JMatrix.Identity));
+            hull.ScaledMade++;
+        }
+        return true;
     }
 
     private static bool SameBits(in JVector a, in JVector b) =>
@@ -144,10 +212,16 @@ internal sealed class ShapeFactory
     private static bool SameBits(in JMatrix a, in JMatrix b) =>
         SameBits(a.GetColumn(0), b.GetColumn(0)) && SameBits(a.GetColumn(1), b.GetColumn(1)) && SameBits(a.GetColumn(2), b.GetColumn(2));
 
-    /// <summary>Takes back a hull's copy its collider no longer holds (out of every body), for the next collider of that hull.</summary>
-    public static void GiveBack(RigidBodyShape shape, Hull? hull)
+    /// <summary>Takes back a shape its collider no longer holds (out of every body): a hull's copy for the next collider of that hull, a box for the next of its size.</summary>
+    public void GiveBack(RigidBodyShape shape, Hull? hull)
     {
-        if (hull == null || shape.RigidBody != null) return;
+        if (shape.RigidBody != null) return;
+        if (hull == null)
+        {
+            var inner = shape is TransformedShape t ? t.OriginalShape : shape;
+            if (inner is BoxShape && inner.RigidBody == null && _freeSimple.Count < MaxFreeSimple && !_freeSimple.Contains(shape)) _freeSimple.Add(shape);
+            return;
+        }
         if (shape is TransformedShape scaled) hull.FreeScaled.Push(scaled);
         else if (shape is PointCloudShape plain) hull.FreePlain.Push(plain);
     }

@@ -6,7 +6,8 @@ namespace Quenzel.Engine.Rendering;
 /// A particle emitter simulated by the engine (so it behaves the same with or without a
 /// window): bursts and a steady rate, each particle living a random time, moving under its
 /// velocity and gravity, growing or shrinking and fading from start to end colour. Particles
-/// live in a preallocated array; emitting allocates nothing.
+/// live in a preallocated array; emitting allocates nothing, and an emitter that goes leaves its
+/// array to the next emitter of its size.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -54,8 +55,16 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void Awake()
     {
-        _particles = new Particle[Math.Max(1, MaxParticles)];
+        // An array an emitter that went left, if one of this size waits: what it held is never read.
+        _particles = Engine.Render.TakeParticles(Math.Max(1, MaxParticles));
         if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        App?.Render.GiveBackParticles(_particles);
+        _particles = [];
+        _count = 0;
     }
 
     protected internal override void OnEnable() => Engine.Render.AddEmitter(this);
@@ -63,7 +72,12 @@ public sealed class ParticleEmitter : Component
 
     public void Play()
     {
-        if (_particles.Length < MaxParticles) _particles = new Particle[Math.Max(1, MaxParticles)];
+        if (_particles.Length < MaxParticles)
+        {
+            var render = App?.Render;
+            render?.GiveBackParticles(_particles);
+            _particles = render?.TakeParticles(Math.Max(1, MaxParticles)) ?? new Particle[Math.Max(1, MaxParticles)];
+        }
         _playing = true;
         _played = true;
         _playTime = 0;

@@ -27,9 +27,38 @@ public sealed class RenderRegistry
         if (Holds(r)) return;
         // Closed up here too when half is holes, for a host that never reads the list (headless).
         if (_holes > 16 && 2 * _holes > _meshes.Count) CloseHoles();
+        // A full list with holes closes them rather than grow.
+        else if (_holes > 0 && _meshes.Count == _meshes.Capacity) CloseHoles();
         r.RenderSlot = _meshes.Count;
         _meshes.Add(r);
     }
+
+    // Particle arrays of emitters that went, by length: an emitter made later (a finish's
+    // confetti, every level) takes one instead of a new array.
+    private const int MaxSpareParticleArrays = 64;
+    private readonly Dictionary<int, Stack<Particle[]>> _spareParticles = new();
+    private int _spareParticleArrays;
+
+    internal Particle[] TakeParticles(int length)
+    {
+        if (_spareParticles.TryGetValue(length, out var spare) && spare.TryPop(out var array))
+        {
+            _spareParticleArrays--;
+            return array;
+        }
+        return new Particle[length];
+    }
+
+    internal void GiveBackParticles(Particle[] array)
+    {
+        if (array.Length == 0 || _spareParticleArrays >= MaxSpareParticleArrays) return;
+        if (!_spareParticles.TryGetValue(array.Length, out var spare)) _spareParticles[array.Length] = spare = new Stack<Particle[]>();
+        spare.Push(array);
+        _spareParticleArrays++;
+    }
+
+    /// <summary>Makes room for <paramref name="renderers"/> renderers on at once, ahead of need.</summary>
+    public void Reserve(int renderers) => _meshes.EnsureCapacity(renderers);
 
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<TrailRenderer> _trails = new();

@@ -31,10 +31,24 @@ internal sealed class RingPool
     /// </summary>
     public const int CopiesMadeAhead = MaxSparePerTemplate;
 
+    /// <summary>
+    /// Objects the physics world keeps room for once the pool is full: every copy's segments in
+    /// play at once (in the tower and in flight), and the few bodies besides (the ball, its
+    /// fragments, the finish).
+    /// </summary>
+    public const int BodiesMadeAhead = CopiesMadeAhead * RoadBuilder.MaxParts + 64;
+
+    /// <summary>Children the holder has room for: the copies a full pool keeps spare and the segments copies in play leave in it.</summary>
+    private const int HolderRoom = 2 * CopiesMadeAhead * 4;
+
+    /// <summary>Copies of a template's segment shape made ready in one quiet frame: a ring's.</summary>
+    public const int ShapesMadeAheadPerFrame = RoadBuilder.MaxParts;
+
     private readonly App _app;
     private readonly Dictionary<GameObject, List<RingCopy>> _spare = new();
     private readonly List<RingCopy> _cooling = new();
     private int _coolingFrame = -1;
+    private int _roomMade;
     // Templates whose copies cannot be refitted (a component that wakes or starts): made fresh, as before.
     private readonly HashSet<GameObject> _refused = new();
     private readonly HashSet<(GameObject From, GameObject To)> _refusedPairs = new();
@@ -81,6 +95,70 @@ internal sealed class RingPool
         copy.MadeAhead = true;
         copy.Cleared();
         return true;
+    }
+
+    /// <summary>
+    /// One small step of work ahead of need, for a frame in which no ring opened (a quiet frame):
+    /// a copy of <paramref name="template"/> while the pool has fewer than
+    /// <see cref="CopiesMadeAhead"/>; then the physics world's room and records for the bodies a
+    /// full pool can put in play; the room of each catalogue template's spare list; the room of
+    /// the lists a full pool's play fills (the holder's and the builder's children, the draw list,
+    /// the timed removals), one a frame; all ten segments for the spare copies that lack some; and
+    /// for each template, copies of its segment's shape. False when there was nothing left to do.
+    /// </summary>
+    /// <remarks>
+    /// Once done, the rings of a template's first level, a long streak and the breaks of any
+    /// level take what was made here: none of them makes a record, a shape or grows a list.
+    /// </remarks>
+    public bool QuietFrame(GameObject template)
+    {
+        bool busy = QuietWork(template);
+        MadeAll = !busy;
+        return busy;
+    }
+
+    /// <summary>The last quiet frame found nothing left to make ahead.</summary>
+    public bool MadeAll { get; private set; }
+
+    private bool QuietWork(GameObject template)
+    {
+        if (Copies < CopiesMadeAhead && MakeSpare(template)) return true;
+        if (_app.Physics.MakeRecordsAhead(BodiesMadeAhead)) return true;
+        if (_app.Services.Get<ShapeMan>()?.m_list is not { } catalogue) return false;
+        for (int i = 0; i < catalogue.Count; i++)
+        {
+            var t = catalogue[i];
+            if (t.IsDestroyed || _refused.Contains(t) || _spare.ContainsKey(t)) continue;
+            _spare[t] = new List<RingCopy>(MaxSparePerTemplate);
+            return true;
+        }
+        // Room in the lists a full pool's play fills, one list a frame.
+        switch (_roomMade++)
+        {
+            // The holder's children: every spare copy, and the segments a copy in play does not use.
+            case 0: Holder.ReserveChildren(HolderRoom); return true;
+            // The builder's object, where the debris of broken rings flies: every copy's at once.
+            case 1: Holder.Parent?.ReserveChildren(BodiesMadeAhead); return true;
+            // Every copy's segments drawn at once.
+            case 2: _app.Render.Reserve(BodiesMadeAhead); return true;
+            // A broken ring's two timed returns for every copy, and the game's other removals.
+            case 3: _app.ReserveRemovals(2 * CopiesMadeAhead + 64); return true;
+        }
+        foreach (var (_, list) in _spare)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].SegmentRoom < RoadBuilder.MaxParts && list[i].MakeSegments(RoadBuilder.MaxParts))
+                {
+                    list[i].Figure.m_parts.EnsureCapacity(RoadBuilder.MaxParts);
+                    return true;
+                }
+        for (int i = 0; i < catalogue.Count; i++)
+        {
+            var t = catalogue[i];
+            if (t.IsDestroyed || t.Transform.ChildCount == 0) continue;
+            if (t.Transform.GetChild(0).GameObject.GetComponent<Engine.Physics.ConvexCollider>() is { } segment
+                && _app.Physics.MakeShapesAhead(segment, ShapesMadeAheadPerFrame)) return true;
+        }
+        return false;
     }
 
     /// <summary>Spare copies of <paramref name="template"/> that a ring made now could take.</summary>
@@ -163,7 +241,7 @@ internal sealed class RingPool
         if (_cooling.Count == 0 || _coolingFrame == _app.Clock.FrameCount) return;
         foreach (var copy in _cooling)
         {
-            if (!_spare.TryGetValue(copy.Template, out var list)) _spare[copy.Template] = list = new List<RingCopy>();
+            if (!_spare.TryGetValue(copy.Template, out var list)) _spare[copy.Template] = list = new List<RingCopy>(MaxSparePerTemplate);
             if (list.Count >= MaxSparePerTemplate || copy.Template.IsDestroyed) copy.Discard();
             // Copies made ahead wait under those back from play, which are taken first, last back first.
             else if (copy.MadeAhead) list.Insert(0, copy);
@@ -226,13 +304,18 @@ internal sealed class RingCopy
         else _ruined = true;
     }
 
-    /// <summary>Gives the copy <paramref name="count"/> segments, copies of its first, those past its ring's own left in place under it.</summary>
-    public void MakeSegments(int count)
+    /// <summary>Gives the copy <paramref name="count"/> segments, copies of its first, those past its ring's own left in place under it; false when it made none.</summary>
+    public bool MakeSegments(int count)
     {
         var first = _segments[0];
-        if (first == null || first.IsDestroyed) return;
+        if (first == null || first.IsDestroyed || _ruined) return false;
+        bool made = false;
         for (int i = _made; i < count && i < _segments.Length; i++)
+        {
             Made(i, _pool.App.Instantiate(first, Figure.Transform));
+            made = true;
+        }
+        return made;
     }
 
     /// <summary>

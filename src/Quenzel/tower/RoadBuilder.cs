@@ -408,7 +408,7 @@ public sealed class RoadBuilder : Component
             if (go.ActiveSelf || ++ahead >= RingsMadeAhead) break;
         }
         if (ahead < RingsMadeAhead) MakeWaiting();
-        else if (_pooling && _pool != null && _waitingShape != null && _pool.Copies < RingPool.CopiesMadeAhead) _pool.MakeSpare(_waitingShape);
+        else if (_pooling && _pool != null && _waitingShape != null) _pool.QuietFrame(_waitingShape);
     }
 
     /// <summary>Makes the next waiting ring, switched off, as the build would have made it, in its place above the finish.</summary>

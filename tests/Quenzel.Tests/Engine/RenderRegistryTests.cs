@@ -31,6 +31,72 @@ public class RenderRegistryTests
     }
 
     [Fact]
+    public void A_full_list_with_holes_closes_them_rather_than_grow_and_keeps_the_order()
+    {
+        using var host = new HeadlessHost();
+        var app = host.App;
+        app.Render.Reserve(8);
+        var r = Enumerable.Range(0, 8).Select(i => app.CreateObject("r" + i).AddComponent<MeshRenderer>()).ToArray();
+        Assert.Equal(r, app.Render.Meshes); // full: eight on, room for eight
+        foreach (var i in new[] { 1, 4, 6 }) r[i].GameObject.SetActive(false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r[4].GameObject.SetActive(true);
+        r[1].GameObject.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { r[0], r[2], r[3], r[5], r[7], r[4], r[1] }, app.Render.Meshes);
+    }
+
+    /// <summary>
+    /// An emitter that goes leaves its particle array to the next emitter of its size (a finish's
+    /// confetti, made every level), which plays as a fresh one does: the same particles, frame by
+    /// frame, as one given a new array after the same draws.
+    /// </summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void An_emitter_made_after_one_went_takes_its_array_and_plays_as_a_fresh_one(int fps)
+    {
+        (List<string> Frames, long Bytes) Play(int earlierSize)
+        {
+            using var host = new HeadlessHost(seed: 3);
+            host.FrameSeconds = 1.0 / fps;
+            var app = host.App;
+            ParticleEmitter Make(int size)
+            {
+                var go = app.CreateObject("burst");
+                go.SetActive(false); // wakes once set up
+                var e = go.AddComponent<ParticleEmitter>();
+                e.MaxParticles = size; e.Burst = 26; e.Duration = 0.05f; e.PlayOnAwake = true;
+                e.LifeMin = 0.9f; e.LifeMax = 1.6f; e.SpeedMin = 3; e.SpeedMax = 6; e.Gravity = new System.Numerics.Vector3(0, -6, 0);
+                go.SetActive(true);
+                return e;
+            }
+            var earlier = Make(earlierSize);
+            host.RunFor(0.4); // halfway through its particles' lives
+            app.Destroy(earlier.GameObject);
+            host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var next = Make(30);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var frames = new List<string>();
+            for (int i = 0; i < fps; i++)
+            {
+                host.Step();
+                frames.Add(string.Join(" ", next.Particles.ToArray().Select(p => $"{p.Position:R} {p.Age:R} {p.Size:R}")));
+            }
+            return (frames, bytes);
+        }
+
+        Play(earlierSize: 30); // the code runs once
+        var reused = Play(earlierSize: 30);
+        var fresh = Play(earlierSize: 31);
+        Assert.Equal(fresh.Frames, reused.Frames);
+        Assert.Contains(reused.Frames, f => f.Length > 0);
+        Assert.True(fresh.Bytes - reused.Bytes >= 30 * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>(), $"a new array was made: {reused.Bytes} B against {fresh.Bytes} B");
+    }
+
+    [Fact]
     public void A_renderer_from_another_app_switched_off_here_takes_nothing_from_this_apps_list()
     {
         using var one = new HeadlessHost();

@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Text;
+using Quenzel.Audio;
 using Quenzel.Engine;
 using Quenzel.Engine.Physics;
 using Quenzel.Engine.Rendering;
 using Quenzel.Fx;
+using Quenzel.Platform;
 using Quenzel.Tests.Support;
 using Quenzel.Tower;
 
@@ -179,6 +181,85 @@ public class RingPoolTests
             OpenAll(fresh);
         }
         Assert.Equal(Describe(fresh), Describe(pooled));
+    }
+
+    /// <summary>
+    /// What a full pool's play needs is made a little in each quiet frame. After them (and the
+    /// game's first few breaks), a level of a template not played yet or the same one again, its
+    /// window opened over frames, and a fast streak that keeps more debris flying than a build makes
+    /// physics records for allocate nothing in any frame after the build: not a body record, not a
+    /// copy of a hull, not a sound copy, not a list's growth.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 0)]
+    [InlineData(60, 0)]
+    [InlineData(240, 0)]
+    [InlineData(10, 1)] // each level takes another ring template
+    [InlineData(60, 1)]
+    [InlineData(240, 1)]
+    public void After_the_quiet_frames_a_new_level_and_a_long_streak_allocate_nothing(int fps, int levelsOn)
+    {
+        // A first game in an app of its own runs every path once, so the measured game sees no
+        // code run for the first time; its own pools are its own.
+        Play(measure: false);
+        var (bytes, mostBodies) = Play(measure: true);
+        Assert.True(mostBodies > 2 * RoadBuilder.VisibleRings * RoadBuilder.MaxParts, $"the streak kept only {mostBodies} bodies at once");
+        Assert.Equal(0, bytes);
+
+        (long Bytes, int MostBodies) Play(bool measure)
+        {
+            // No ad network: a card shown stops the game, no steady frame.
+            using var f = new PlayFixture(Walled(200), options: new GameOptions { Ads = AdMode.None });
+            using var current = f.App.MakeCurrent();
+            f.G.Host.FrameSeconds = 1.0 / fps;
+            var pool = f.Builder.Pool!;
+            var sounds = f.App.Services.Get<SoundsMan>()!;
+            // The tower's play only: the ball, switched off, lays no splats and makes no splashes
+            // (pools of their own, which grow to the most at once as the ball's path takes them).
+            f.Mover.GameObject.SetActive(false);
+            // The game's first few breaks, and a level shown once (its number's first drawing):
+            // far fewer bodies than a build makes ready. The measured level's template is not played.
+            Streak(f, 20);
+            f.Stats.level += 2;
+            f.Game.Restart();
+            f.Run(0.5);
+            Streak(f, 1);
+            f.Stats.level -= 2;
+            f.Game.Restart();
+            Assert.True(f.RunUntil(() => pool.MadeAll && sounds.CopiesReady, 3000.0 / fps), "the quiet frames made everything ahead");
+            f.Run(Figure.DebrisLifetime + 0.5); // and the first breaks' debris is back
+            f.Stats.level += levelsOn;
+            f.Game.Restart();
+            f.G.Host.Step(); // the rest of the rebuild's frame: its window's components start in it
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Run(0.5); // the window opens and joins the world over these frames
+            int most = Streak(f, 80);
+            f.Run(Figure.DebrisLifetime + 0.5); // the debris' life is over: the pool has it back
+            return (GC.GetAllocatedBytesForCurrentThread() - before, most);
+        }
+
+        // A fast streak: the top ring broken every 0.05 s of game time, whatever the frame rate;
+        // the most bodies the world held.
+        int Streak(PlayFixture f, int rings)
+        {
+            var core = f.Builder.m_objCore!.Transform;
+            double start = f.App.Clock.TimeAsDouble;
+            int most = 0;
+            for (int k = 0; k < rings;)
+            {
+                if (f.App.Clock.TimeAsDouble - start < k * 0.05) { f.G.Host.Step(); continue; }
+                k++;
+                // The top ring standing, found without allocating.
+                for (int i = 0; i < core.ChildCount; i++)
+                    if (core.GetChild(i).GameObject is { ActiveSelf: true } go && go.GetComponent<Figure>() is { IsKilled: false } top)
+                    {
+                        top._TriggerEnter(top.m_parts[0], Vector3.Zero);
+                        break;
+                    }
+                most = Math.Max(most, f.App.Physics.BodyCount);
+            }
+            return most;
+        }
     }
 
     [Theory]
