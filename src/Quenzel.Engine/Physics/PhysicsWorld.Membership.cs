@@ -36,8 +36,9 @@ public sealed partial class PhysicsWorld
         if (_disposed) return;
         var body = rec.Body;
         ListX.RemoveOne(body.Colliders, rec);
-        // Out at once: a collider switched off in a callback must not collide in the next step.
-        DetachShape(rec);
+        // Out at once: a collider switched off in a callback must not collide in the next step
+        // (a still body's shape may stay in the tree until the next preparation, meeting nothing: see LeavesLater).
+        DetachShape(rec, later: true);
         ForgetTriggerPairs(rec);
         if (Recycles) _leftColliders.Add(rec);
         if (body.Rigidbody == null && body.Colliders.Count == 0) DropRecord(body);
@@ -118,7 +119,7 @@ public sealed partial class PhysicsWorld
         rec.Removed = true;
         if (rec.Deferred) ForgetDeferred(rec);
         if (rec.Ballistic) LeaveBallistic(rec);
-        DestroyJitterBody(rec);
+        DestroyJitterBody(rec, shapesLater: true);
         _byObject.Remove(rec.Owner);
         int last = _records.Count - 1;
         var moved = _records[last];
@@ -797,27 +798,38 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Takes one collider's shape out of its body, and gives a hull's copy back to its hull.</summary>
-    private void DetachShape(ColliderRecord c)
+    /// <param name="later">The collider leaves play between steps: a still body's shape may leave the tree at the next preparation (see <see cref="LeavesLater"/>).</param>
+    private void DetachShape(ColliderRecord c, bool later = false)
     {
         if (c.Shape is not { } shape) return;
         c.Waiting = false; // a waiting shape is in no body yet
-        if (c.Body.Jitter is { } body && ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (c.Body.Jitter is { } body && ReferenceEquals(shape.RigidBody, body))
+        {
+            if (later && LeaveLater(body, shape, c.ShapeHull))
+            {
+                c.Shape = null;
+                c.ShapeHull = null;
+                return;
+            }
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
         if (Recycles) _shapes.GiveBack(shape, c.ShapeHull);
         c.Shape = null;
         c.ShapeHull = null;
     }
 
-    private void DetachShapes(BodyRecord rec)
+    private void DetachShapes(BodyRecord rec, bool later = false)
     {
-        for (int i = 0; i < rec.Colliders.Count; i++) DetachShape(rec.Colliders[i]);
+        for (int i = 0; i < rec.Colliders.Count; i++) DetachShape(rec.Colliders[i], later);
     }
 
-    private void DestroyJitterBody(BodyRecord rec)
+    /// <param name="shapesLater">The body leaves play between steps (its object switched off or destroyed): a still body's shapes may leave the tree at the next preparation.</param>
+    private void DestroyJitterBody(BodyRecord rec, bool shapesLater = false)
     {
         if (rec.Jitter is not { } body) return;
         // Its contacts go without an end, as they would with the body (Jitter reports none for a removal).
         RemoveContacts(body);
-        DetachShapes(rec);
+        DetachShapes(rec, shapesLater);
         body.Tag = null!;
         // Only a body that stood still is kept (ring segments: those of a ring that breaks leave
         // while still static). Kept in the world without shapes and asleep, it costs the step
@@ -826,10 +838,13 @@ public sealed partial class PhysicsWorld
         if (Recycles && body.MotionType == MotionType.Static)
         {
             body.SetActivationState(false);
-            _freeBodies.Push(body);
+            // One whose shapes are still leaving the tree is handed out once they are out.
+            if (body.Shapes.Count > 0) _parkedBodies++;
+            else _freeBodies.Push(body);
         }
         else
         {
+            if (body.Shapes.Count > 0) LetLeaveNow(body);
             body.BeginCollide -= _onBeginCollide;
             body.EndCollide -= _onEndCollide;
             _world.Remove(body);

@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
         if (!forStep) UpdateFrame();
         var profile = forStep ? Profile : null;
         long t0 = profile != null ? Stopwatch.GetTimestamp() : 0;
+        if (_leaving.Count > 0) TakeOutLeaving();
         PollLayers();
         long t1 = profile != null ? Stopwatch.GetTimestamp() : 0;
         if (_reclassify) Reclassify();

@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public int ColliderCount => _colliderCount;
 
     /// <summary>Bodies taking part: those in the Jitter world and the shapeless ones the world flies itself. Colliders switched on join at the next step; switched off, they leave at once.</summary>
-    public int BodyCount => _world.RigidBodies.Count - 1 - _freeBodies.Count + _ballisticCount + _deferredBodies; // less Jitter's own null body and the bodies kept for reuse; with those whose making waits
+    public int BodyCount => _world.RigidBodies.Count - 1 - _freeBodies.Count - _parkedBodies + _ballisticCount + _deferredBodies; // less Jitter's own null body, the bodies kept for reuse and those whose shapes are still leaving; with those whose making waits
 
     /// <summary>
     /// Jitter bodies and hull shapes of colliders that leave are kept and serve colliders that

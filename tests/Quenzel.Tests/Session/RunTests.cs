@@ -338,6 +338,7 @@ public class RunTests
         f.Game.Restart();
         Assert.Equal(asked, ads.Shown);
         string line = present ? "HAS BANNER !!!" : "NO BANNER = " + (asked == 1 ? "True" : "False");
+        f.App.Log.Flush(); // the file is written off the frame
         Assert.Contains("debug: " + line, File.ReadAllText(Path.Combine(f.App.DataDirectory, "engine.log")));
     }
 
