@@ -139,7 +139,8 @@ public class EngineLogTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 500; i++) log.Info(line);
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         caller.Start();
         bool done = caller.Join(TimeSpan.FromSeconds(10));
         device.Open.Set();
