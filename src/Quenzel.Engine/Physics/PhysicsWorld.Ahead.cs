@@ -28,6 +28,9 @@ public sealed partial class PhysicsWorld
         if (_ballistic.Capacity < bodies) { _ballistic.Capacity = bodies; return true; }
         if (_freeRecords.EnsureCapacity(0) < bodies) { _freeRecords.EnsureCapacity(bodies); return true; }
         if (_freeColliders.EnsureCapacity(0) < bodies) { _freeColliders.EnsureCapacity(bodies); return true; }
+        // A tower taken down puts its still shapes and bodies here, a few hundred in one frame.
+        if (_leaving.Capacity < bodies) { _leaving.Capacity = bodies; return true; }
+        if (_freeBodies.EnsureCapacity(0) < bodies) { _freeBodies.EnsureCapacity(bodies); return true; }
         bool made = false;
         for (int i = 0; i < RecordsMadeAheadPerCall && _records.Count + _leftRecords.Count + _freeRecords.Count < bodies; i++)
         {

@@ -140,4 +140,31 @@ public class LeavingTests
         }
         Assert.Equal(atOnce, overSteps);
     }
+
+    /// <summary>
+    /// A tower taken down puts a few hundred shapes and bodies on the way out in one frame. The
+    /// room for them is made ahead with the records, so that frame grows no list for them.
+    /// </summary>
+    [Fact]
+    public void Room_made_ahead_takes_a_tower_down_without_growing_a_list()
+    {
+        using var host = Host();
+        var app = host.App;
+        var tower = app.CreateObject("tower");
+        var first = Ring(app, "first ring", 5); // taken down first: every path has run once
+        for (int i = 0; i < 38; i++) Ring(app, "ring", -i * 0.5f).SetParent(tower.Transform, worldPositionStays: true);
+        int guard = 0;
+        do host.Step(); while (app.Physics.WaitingBodies > 0 && ++guard < 1000); // every segment has its body
+        guard = 0;
+        while (app.Physics.MakeRecordsAhead(600)) Assert.True(++guard < 1000, "the room is made in a bounded number of steps");
+        first.GameObject.SetActive(false);
+        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tower.SetActive(false);
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(38 * 8, app.Physics.LeavingShapes);
+        Assert.Equal(0, taken);
+        host.Step();
+        Assert.Equal(0, app.Physics.LeavingShapes);
+    }
 }
