@@ -24,6 +24,9 @@ public sealed class Inq : Component
 
     [NotCopied] private int _laidFrame = -1;
 
+    /// <summary>Whether this emitter makes splats ahead (on by default; tests compare with it off).</summary>
+    [NotCopied] internal bool MakesAhead = true;
+
     internal void Retire(InqDot dot) => _spare.Add(dot);
 
     /// <summary>A retired splat still in this app, or null; one gone with the segment it lay on is dropped.</summary>
@@ -42,7 +45,7 @@ public sealed class Inq : Component
     /// <summary>In a frame that laid no splat, one more made ahead while there are fewer than <see cref="SplatsMadeAhead"/>.</summary>
     protected override void LateUpdate()
     {
-        if (Splats < SplatsMadeAhead && _laidFrame != Engine.Clock.FrameCount) MakeSpareAhead();
+        if (MakesAhead && Splats < SplatsMadeAhead && _laidFrame != Engine.Clock.FrameCount) MakeSpareAhead();
     }
 
     /// <summary>
