@@ -344,6 +344,26 @@ public sealed partial class PhysicsWorld
         bool seenParent = false, plain = false;
         Vector3 shift = Vector3.Zero;
         var pieces = CollectionsMarshal.AsSpan(_ballistic); // the flight adds and removes none
+        // The spins and their turns first, in a pass of their own: each piece's work is one long
+        // chain of roots, divisions and the sine, and two short passes let the processor run
+        // several pieces' chains at once. Each piece's own arithmetic is the same, in the same order.
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var rec = pieces[i];
+            var c = rec.FlightConstraints;
+            var w = rec.BallisticSpin;
+            if (rec.FlightSpinDrag > 0) w *= 1 - Math.Clamp(rec.FlightSpinDrag * dt, 0f, 1f);
+            if (c != RigidbodyConstraints.None) w = WithoutFrozenTurns(w, c);
+            w = ClampSpin(w, rec.FlightMaxSpin);
+            rec.BallisticSpin = w;
+            if (w != Vector3.Zero && (w != rec.FlightTurnSpin || dt != rec.FlightTurnStep))
+            {
+                float speed = w.Length();
+                rec.FlightTurn = speed > 1e-9f ? Quaternion.CreateFromAxisAngle(w / speed, speed * dt) : Quaternion.Identity;
+                rec.FlightTurnSpin = w;
+                rec.FlightTurnStep = dt;
+            }
+        }
         for (int i = 0; i < pieces.Length; i++)
         {
             var rec = pieces[i];
@@ -382,12 +402,8 @@ public sealed partial class PhysicsWorld
             if (rec.FlightGravity) v += gravity;
             if (rec.FlightDrag > 0) v *= 1 - Math.Clamp(rec.FlightDrag * dt, 0f, 1f);
             if (c != RigidbodyConstraints.None) v = WithoutFrozenAxes(v, c);
-            var w = rec.BallisticSpin;
-            if (rec.FlightSpinDrag > 0) w *= 1 - Math.Clamp(rec.FlightSpinDrag * dt, 0f, 1f);
-            if (c != RigidbodyConstraints.None) w = WithoutFrozenTurns(w, c);
-            w = ClampSpin(w, rec.FlightMaxSpin);
+            var w = rec.BallisticSpin; // this step's, from the pass above
             rec.BallisticVelocity = v;
-            rec.BallisticSpin = w;
             if (v == Vector3.Zero && w == Vector3.Zero)
             {
                 rec.BallisticCentre = centre;
@@ -398,13 +414,6 @@ public sealed partial class PhysicsWorld
             bool turns = w != Vector3.Zero;
             if (turns)
             {
-                if (w != rec.FlightTurnSpin || dt != rec.FlightTurnStep)
-                {
-                    float speed = w.Length();
-                    rec.FlightTurn = speed > 1e-9f ? Quaternion.CreateFromAxisAngle(w / speed, speed * dt) : Quaternion.Identity;
-                    rec.FlightTurnSpin = w;
-                    rec.FlightTurnStep = dt;
-                }
                 var turn = rec.FlightTurn;
                 turns = turn != Quaternion.Identity;
                 if (turns) rotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, turn));
