@@ -11,19 +11,19 @@ namespace Quenzel.Bench;
 /// </summary>
 internal static class Stalls
 {
-    private static double _sink;
-
     public static void Run(int chunks)
     {
         const int work = 6000; // about 20 µs on the machines this is run on
         var times = new List<double>(chunks);
+        double sink = 0;
         for (int i = 0; i < chunks + 200; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            _sink += Chunk(work, i);
+            sink += Chunk(work, i);
             long t1 = Stopwatch.GetTimestamp();
             if (i >= 200) times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         }
+        GC.KeepAlive(sink); // the chains' results are used, so none of them can be dropped
         double median = Samples.Percentile(times, 0.5);
         double p99 = Samples.Percentile(times, 0.99);
         double over = times.Count(t => t > median + 0.015) * 100.0 / times.Count;
