@@ -215,6 +215,8 @@ public sealed class Game : Component
         Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: true);
         UIProc.Instance?.ShowWin(Stats.level);
         m_fire?.Reset();
+        // The window's button builds the next level.
+        PrepareBuild(MathX.AddSaturating(Stats.level, 1));
         log.Info("A4");
         log.Info("A5");
         Stats.bestScores = Stats.scores;

@@ -158,4 +158,40 @@ public class RestartTests
         Assert.Equal(plain.Count, ahead.Count);
         for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], ahead[i]);
     }
+
+    /// <summary>The bot plays from the first level on, through its finishes, crashes and windows: each frame's ball, level, rings and bodies.</summary>
+    private static List<string> BotPlays(int fps, int seed, double seconds, bool prepare, out int fromPrepared)
+    {
+        using var g = new GameHost(new GameOptions { Autoplay = true, Ads = AdMode.None }, seed: seed);
+        var host = g.Host;
+        host.FrameSeconds = 1.0 / fps;
+        var trace = new List<string>();
+        fromPrepared = 0;
+        int frames = (int)(seconds * fps);
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            var game = Game.Instance;
+            var builder = game.m_roadBuilder!;
+            builder.PrepareAhead = prepare;
+            if (builder.RingsFromPrepared > 0 && game.m_numKilled == 0) fromPrepared = Math.Max(fromPrepared, builder.RingsFromPrepared);
+            var p = game.m_ballMover!.Transform.Position;
+            trace.Add($"{i}: {p.X:R} {p.Y:R} {p.Z:R} level {Quenzel.Progress.Stats.Instance.level} rings {game.m_numKilled} bodies {g.App.Physics.BodyCount} colliders {g.App.Physics.ColliderCount}");
+        }
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(10, 3)]
+    [InlineData(60, 3)]
+    [InlineData(240, 3)]
+    [InlineData(60, 11)]
+    public void The_bot_plays_its_levels_the_same_with_the_next_towers_made_ahead(int fps, int seed)
+    {
+        var plain = BotPlays(fps, seed, 40, prepare: false, out int plainFrom);
+        var ahead = BotPlays(fps, seed, 40, prepare: true, out int from);
+        Assert.Equal(0, plainFrom);
+        Assert.True(from > 0, "no build placed rings made ahead");
+        for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], ahead[i]);
+    }
 }
