@@ -76,7 +76,7 @@ public sealed class RoadBuilder : Component
     [NotCopied] private GameObject? _prepShape;
     [NotCopied] private int _prepFrame = -1; // asked for in this frame, made in a later one
 
-    /// <summary>A ring made ahead for place <c>Index</c> of the next tower: taken, completed and coloured as bricks.</summary>
+    /// <summary>A ring made ahead for its place in the next tower (its index in the list): taken, completed and coloured as bricks.</summary>
     private readonly record struct PreparedRing(GameObject? Ring, GameObject Shape, Color Brick);
 
     /// <summary>
