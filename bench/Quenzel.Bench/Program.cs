@@ -45,6 +45,7 @@ Scenario.Bouncing(seconds: 20);
 var tall = Scenario.Run("200-ring tower, autoplay: streaks, fire, walls, finishes", seconds, level: 200, Scenario.PlayableTall, profile, collect);
 Scenario.Run("level 1 over and over, autoplay: finish-heavy", seconds, level: 1, Scenario.FinishHeavy, profile, collect);
 Builds.Run();
+Stalls.Run(chunks: 20_000);
 var floor = Floor.Run(steps: 20_000, profile);
 Console.WriteLine($"p99-ratio {tall.P99 / floor.P99:0.00}");
 return 0;

@@ -43,6 +43,19 @@ public sealed class Transform
         set { _localRotation = Quaternion.Normalize(value); LocalStamp++; MarkDirty(); }
     }
 
+    /// <summary>
+    /// Sets the local position, and the local rotation when <paramref name="turned"/>, as one
+    /// change: what setting <see cref="LocalPosition"/> and then <see cref="LocalRotation"/> gives,
+    /// for the physics' flight of hundreds of pieces a step.
+    /// </summary>
+    internal void PlaceLocally(Vector3 position, Quaternion rotation, bool turned)
+    {
+        _localPosition = position;
+        if (turned) _localRotation = Quaternion.Normalize(rotation);
+        LocalStamp++;
+        MarkDirty();
+    }
+
     /// <summary>Local Euler angles in degrees, applied about z, then x, then y.</summary>
     public Vector3 LocalEulerAngles
     {

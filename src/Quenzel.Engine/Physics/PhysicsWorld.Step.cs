@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -338,13 +339,34 @@ public sealed partial class PhysicsWorld
     private void FlyBallistic()
     {
         float dt = _dt;
-        Vector3 gravity = _gravity; // debris flies in the scene's axes
+        Vector3 gravity = _gravity * dt; // debris flies in the scene's axes
         Transform? lastParent = null;
         bool seenParent = false, plain = false;
         Vector3 shift = Vector3.Zero;
-        for (int i = 0; i < _ballistic.Count; i++)
+        var pieces = CollectionsMarshal.AsSpan(_ballistic); // the flight adds and removes none
+        // The spins and their turns first, in a pass of their own: each piece's work is one long
+        // chain of roots, divisions and the sine, and two short passes let the processor run
+        // several pieces' chains at once. Each piece's own arithmetic is the same, in the same order.
+        for (int i = 0; i < pieces.Length; i++)
         {
-            var rec = _ballistic[i];
+            var rec = pieces[i];
+            var c = rec.FlightConstraints;
+            var w = rec.BallisticSpin;
+            if (rec.FlightSpinDrag > 0) w *= 1 - Math.Clamp(rec.FlightSpinDrag * dt, 0f, 1f);
+            if (c != RigidbodyConstraints.None) w = WithoutFrozenTurns(w, c);
+            w = ClampSpin(w, rec.FlightMaxSpin);
+            rec.BallisticSpin = w;
+            if (w != Vector3.Zero && (w != rec.FlightTurnSpin || dt != rec.FlightTurnStep))
+            {
+                float speed = w.Length();
+                rec.FlightTurn = speed > 1e-9f ? Quaternion.CreateFromAxisAngle(w / speed, speed * dt) : Quaternion.Identity;
+                rec.FlightTurnSpin = w;
+                rec.FlightTurnStep = dt;
+            }
+        }
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var rec = pieces[i];
             var t = rec.Transform;
             var parent = t.Parent;
             if (!seenParent || !ReferenceEquals(parent, lastParent))
@@ -356,6 +378,7 @@ public sealed partial class PhysicsWorld
             }
             Vector3 position;
             Quaternion rotation;
+            Vector3 centre = rec.BallisticCentre;
             if (plain)
             {
                 bool placed = t.LocalStamp != rec.FlightStamp || !ReferenceEquals(parent, rec.FlightParent) || shift != rec.FlightShift;
@@ -364,7 +387,7 @@ public sealed partial class PhysicsWorld
                 if (placed)
                 {
                     position = t.LocalPosition + shift;
-                    rec.BallisticCentre = position + Vector3.Transform(rec.Offset, rotation);
+                    centre = position + Vector3.Transform(rec.Offset, rotation);
                 }
             }
             else
@@ -372,38 +395,33 @@ public sealed partial class PhysicsWorld
                 position = t.Position;
                 rotation = t.Rotation;
                 if (position != rec.LastPosition || rotation != rec.LastRotation)
-                    rec.BallisticCentre = position + Vector3.Transform(rec.Offset, rotation);
+                    centre = position + Vector3.Transform(rec.Offset, rotation);
             }
             var c = rec.FlightConstraints;
             var v = rec.BallisticVelocity;
-            if (rec.FlightGravity) v += gravity * dt;
+            if (rec.FlightGravity) v += gravity;
             if (rec.FlightDrag > 0) v *= 1 - Math.Clamp(rec.FlightDrag * dt, 0f, 1f);
-            v = WithoutFrozenAxes(v, c);
-            var w = rec.BallisticSpin;
-            if (rec.FlightSpinDrag > 0) w *= 1 - Math.Clamp(rec.FlightSpinDrag * dt, 0f, 1f);
-            w = ClampSpin(WithoutFrozenTurns(w, c), rec.FlightMaxSpin);
+            if (c != RigidbodyConstraints.None) v = WithoutFrozenAxes(v, c);
+            var w = rec.BallisticSpin; // this step's, from the pass above
             rec.BallisticVelocity = v;
-            rec.BallisticSpin = w;
-            if (v == Vector3.Zero && w == Vector3.Zero) continue; // at rest: nothing to write
-            rec.BallisticCentre += v * dt;
+            if (v == Vector3.Zero && w == Vector3.Zero)
+            {
+                rec.BallisticCentre = centre;
+                continue; // at rest: nothing to write
+            }
+            centre += v * dt;
+            rec.BallisticCentre = centre;
             bool turns = w != Vector3.Zero;
             if (turns)
             {
-                if (w != rec.FlightTurnSpin || dt != rec.FlightTurnStep)
-                {
-                    float speed = w.Length();
-                    rec.FlightTurn = speed > 1e-9f ? Quaternion.CreateFromAxisAngle(w / speed, speed * dt) : Quaternion.Identity;
-                    rec.FlightTurnSpin = w;
-                    rec.FlightTurnStep = dt;
-                }
-                turns = rec.FlightTurn != Quaternion.Identity;
-                if (turns) rotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, rec.FlightTurn));
+                var turn = rec.FlightTurn;
+                turns = turn != Quaternion.Identity;
+                if (turns) rotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, turn));
             }
-            var at = rec.BallisticCentre - Vector3.Transform(rec.Offset, rotation);
+            var at = centre - Vector3.Transform(rec.Offset, rotation);
             if (plain)
             {
-                t.LocalPosition = at - shift;
-                if (turns) t.LocalRotation = rotation;
+                t.PlaceLocally(at - shift, rotation, turns);
                 rec.LastPosition = t.LocalPosition + shift;
                 rec.LastRotation = t.LocalRotation;
                 rec.FlightStamp = t.LocalStamp;

@@ -173,6 +173,18 @@ public sealed class Game : Component
         Stats.bestScores = Stats.scores;
         Stats.scores = 0;
         SkinUnlockSys.Instance.GameOver();
+        // The window is up over the stopped run: a restart builds this level again.
+        PrepareBuild(Stats.level);
+    }
+
+    /// <summary>
+    /// Has the first rings of level <paramref name="level"/>'s tower made ahead in a later frame,
+    /// while a window is up over the stopped run: the click that builds it then costs less.
+    /// </summary>
+    private void PrepareBuild(int level)
+    {
+        if (m_roadBuilder == null || Engine.Services.Get<ShapeMan>() is not { } shapes || Engine.Services.Get<SkinMan>() is not { } skins) return;
+        m_roadBuilder.PrepareLater(level, skins.GetSkin(level), shapes.GetShape(level));
     }
 
     public void onCrash() => StartRoutine(ShowAdBeforeCrush());
@@ -182,6 +194,8 @@ public sealed class Game : Component
     {
         exitPanel?.SetActive(false);
         m_bContinue = true;
+        // The run goes on over the old tower: what was made for a restart goes back.
+        m_roadBuilder?.DropPrepared();
         var pos = m_roadBuilder!.TopFigurePos();
         Mover.Reset(pos);
         Mover.GetComponent<Ball>()?.Reset();
@@ -201,6 +215,8 @@ public sealed class Game : Component
         Engine.GetService<Replay.IRunObserver>()?.RunEnded(Stats.level, SkinUnlockSys.Instance.m_localScore, finished: true);
         UIProc.Instance?.ShowWin(Stats.level);
         m_fire?.Reset();
+        // The window's button builds the next level.
+        PrepareBuild(MathX.AddSaturating(Stats.level, 1));
         log.Info("A4");
         log.Info("A5");
         Stats.bestScores = Stats.scores;

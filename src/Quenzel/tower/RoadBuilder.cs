@@ -68,6 +68,17 @@ public sealed class RoadBuilder : Component
     [NotCopied] private int _windowShort; // rings the window lacks since the build
     [NotCopied] private int _builtFrame = -1;
 
+    // The next tower's first rings, made while a window is up over a stopped run (see Prepare).
+    [NotCopied] private GameObject? _stage;
+    [NotCopied] private readonly List<PreparedRing> _prepared = new(RingsOpenAtBuild);
+    [NotCopied] private int _prepLevel;
+    [NotCopied] private Skin? _prepSkin;
+    [NotCopied] private GameObject? _prepShape;
+    [NotCopied] private int _prepFrame = -1; // asked for in this frame, made in a later one
+
+    /// <summary>A ring made ahead for its place in the next tower (its index in the list): taken, completed and coloured as bricks.</summary>
+    private readonly record struct PreparedRing(GameObject? Ring, GameObject Shape, Color Brick);
+
     /// <summary>
     /// Makes every ring at the build and fresh, as a template that cannot wait is made: the tower
     /// to compare a waiting one, or one of reused rings, with.
@@ -113,6 +124,7 @@ public sealed class RoadBuilder : Component
 
         Validate();
         m_currShape = shape;
+        RingsFromPrepared = 0;
         Clear();
         _waitingShape = shape;
         if (_pool == null)
@@ -120,6 +132,9 @@ public sealed class RoadBuilder : Component
             var holder = Engine.CreateObject("ring pool", Transform);
             holder.SetActive(false);
             _pool = new RingPool(Engine, holder.Transform);
+            _stage = Engine.CreateObject("next tower", Transform);
+            _stage.SetActive(false);
+            _stage.Transform.ReserveChildren(RingsOpenAtBuild);
         }
         // Physics records for the window's segments and for those that open while a streak's debris
         // still flies, made here rather than in play (the old tower's are free only after a step).
@@ -142,6 +157,8 @@ public sealed class RoadBuilder : Component
             pos += r + n;
         }
 
+        // What was made ahead for another build goes back.
+        DropPrepared();
         CreateFinish(last + new Vector3(0, -m_offset, 0), Color.Lerp(Color.White, skin.colBall, 0.4f));
         _windowShort = Math.Max(0, Math.Min(VisibleRings, s.length) - RingsOpenAtBuild);
         // A build between frames (a test's) opens more in the very next frame.
@@ -159,6 +176,93 @@ public sealed class RoadBuilder : Component
         }
         return s.length;
     }
+
+    /// <summary>
+    /// Asks for the first rings of the tower of level <paramref name="iLevel"/> to be made ahead,
+    /// in a later frame (see <see cref="Prepare"/>): for a window that comes up over a stopped run,
+    /// whose next tower is known by then.
+    /// </summary>
+    internal void PrepareLater(int iLevel, Skin skin, GameObject shape)
+    {
+        if (!PrepareAhead) return;
+        _prepLevel = iLevel;
+        _prepSkin = skin;
+        _prepShape = shape;
+        _prepFrame = Engine.Clock.FrameCount;
+    }
+
+    /// <summary>
+    /// Makes the rings that the next build of level <paramref name="iLevel"/> makes in its own frame
+    /// (the top <see cref="RingsOpenAtBuild"/>) ahead, switched off and out of the tower: each taken
+    /// from the pool, completed and coloured as bricks. What the build draws from the shared
+    /// generator (walls, stretches) is not drawn here: the build draws it as always and turns a
+    /// prepared ring's walls, then places and switches it on. A build that needs another ring in a
+    /// place (another template, colour or level) makes that one itself; the rest go back to the
+    /// pool. The current tower stays as it is, so a continue plays on it.
+    /// </summary>
+    /// <returns>False when this tower's rings cannot be made ahead (a template that cannot wait or has one segment, no pool yet).</returns>
+    internal bool Prepare(int iLevel, Skin skin, GameObject shape)
+    {
+        ArgumentNullException.ThrowIfNull(skin);
+        ArgumentNullException.ThrowIfNull(shape);
+        DropPrepared();
+        var fig = shape.GetComponent<Figure>();
+        // A one-segment ring is completed by its colouring at the build: nothing to make ahead.
+        if (_pool == null || _stage == null || _stage.IsDestroyed || m_objCore == null || MakeEveryRingAtBuild
+            || fig == null || fig.m_numParts < 2 || fig.m_numParts > MaxParts || !CanWait(shape, out _) || !Upright(_stage.Transform))
+            return false;
+        var s = GetSettings(iLevel);
+        int count = Math.Min(RingsOpenAtBuild, s.length);
+        var stage = _stage.Transform;
+        for (int k = 0; k < count; k++)
+        {
+            var colour = Color.Lerp(skin.colObj1, skin.colObj2, s.length > 1 ? (float)k / (s.length - 1) : 0f);
+            var ring = _pool.Take(shape, stage);
+            ring.SetColors(colour);
+            _prepared.Add(new PreparedRing(ring.GameObject, shape, colour));
+        }
+        return true;
+    }
+
+    /// <summary>Whether a window over a stopped run has the next tower's first rings made ahead: off, every build makes its own (the tower to compare with).</summary>
+    internal bool PrepareAhead { get; set; } = true;
+
+    /// <summary>Rings made ahead for the next build, waiting switched off.</summary>
+    internal int PreparedRings => _prepared.Count;
+
+    /// <summary>Rings the last build took from those made ahead.</summary>
+    internal int RingsFromPrepared { get; private set; }
+
+    /// <summary>The rings made ahead go back to the pool: the next build makes its own.</summary>
+    internal void DropPrepared()
+    {
+        _prepFrame = -1;
+        for (int i = 0; i < _prepared.Count; i++)
+        {
+            // A ring the build took is the tower's now.
+            if (_prepared[i].Ring is not { IsDestroyed: false } go) continue;
+            if (go.GetComponent<Figure>()?.Copy is { } copy) copy.Cleared();
+            else Engine.DestroyImmediate(go);
+        }
+        _prepared.Clear();
+    }
+
+    /// <summary>The ring made ahead for place <paramref name="k"/>, last under the container, when it is the one this build makes there.</summary>
+    private Figure? TakePrepared(int k, Color brick)
+    {
+        if (!_pooling || k >= _prepared.Count || _stage == null || !Upright(Core.Transform)) return null;
+        var p = _prepared[k];
+        if (p.Ring is not { IsDestroyed: false } go || go.ActiveSelf || go.Transform.Parent != _stage.Transform
+            || !ReferenceEquals(p.Shape, m_currShape) || p.Brick != brick || go.GetComponent<Figure>() is not { } ring)
+            return null;
+        _prepared[k] = p with { Ring = null };
+        go.Transform.SetParent(Core.Transform, worldPositionStays: false);
+        RingsFromPrepared++;
+        return ring;
+    }
+
+    /// <summary>A ring under this parent takes its segments' upright placing (see <see cref="Figure.BuildObj"/>).</summary>
+    private static bool Upright(Transform parent) => Vector3.Dot(parent.Up, Vector3.UnitY) > 0.99999f;
 
     /// <summary>Removes the previous tower at once, so the new one is the container's only content.</summary>
     public void Clear()
@@ -234,7 +338,15 @@ public sealed class RoadBuilder : Component
                 continue;
             }
             // Completed while switched off, then switched on: its segments wake once, in order, with the ring whole.
-            var ring = CreateFigure(pos, turn, live: false);
+            // One made ahead is completed already; its walls are turned here, as a new one's.
+            Figure ring;
+            if (live && TakePrepared(k, colour) is { } made)
+            {
+                ring = made;
+                ring.Transform.LocalPosition = pos;
+                ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+            }
+            else ring = CreateFigure(pos, turn, live: false);
             if (walls) ring.SetMask(m_mask, colour, cW);
             else ring.SetColors(colour);
             last = ring.Transform.LocalPosition;
@@ -388,6 +500,12 @@ public sealed class RoadBuilder : Component
     /// </summary>
     protected override void Update()
     {
+        // Asked for in an earlier frame: the window over the stopped run is up, and the frame has time.
+        if (_prepFrame >= 0 && _prepFrame != Engine.Clock.FrameCount && _prepShape != null && _prepSkin != null)
+        {
+            _prepFrame = -1;
+            if (!_prepShape.IsDestroyed) Prepare(_prepLevel, _prepSkin, _prepShape);
+        }
         if (_windowShort > 0)
         {
             // Whatever else the frame did: a streak of breaks must not keep the window short.

@@ -67,4 +67,131 @@ public class RestartTests
         Assert.True(broken > 4, $"the ball broke {broken} rings of the new tower: it never reached where the old one stood");
         Assert.Equal(atOnce, later);
     }
+
+    /// <summary>
+    /// The first level's real tower: a crash, the game-over window up for
+    /// <paramref name="windowFrames"/> frames (the restart's first rings are made ahead in them),
+    /// then a restart or a continue, and play through the tower with taps of one and two frames
+    /// and a long press. Each frame notes the ball, the counts, and every ring of the tower: its
+    /// place, turn, scale, colours, walls and whether it is on.
+    /// </summary>
+    private static List<string> CrashWindowThen(int fps, int windowFrames, bool restart, bool prepare, out int fromPrepared, out int preparedLeft)
+    {
+        using var f = new PlayFixture(options: new GameOptions { Ads = AdMode.None });
+        var host = f.G.Host;
+        host.FrameSeconds = 1.0 / fps;
+        f.Builder.PrepareAhead = prepare;
+        var physics = f.App.Physics;
+        var trace = new List<string>();
+        var line = new System.Text.StringBuilder();
+        void Note(string what)
+        {
+            line.Clear().Append(what).Append(": ").Append(f.Mover.Transform.Position.Y.ToString("R"))
+                .Append(" rings ").Append(f.Game.m_numKilled).Append(" dead ").Append(f.Mover.m_kill)
+                .Append(" bodies ").Append(physics.BodyCount).Append(" colliders ").Append(physics.ColliderCount).Append(" contacts ").Append(physics.ContactPairCount);
+            foreach (var ring in f.Rings())
+            {
+                var t = ring.Transform;
+                line.Append(" | ").Append(t.LocalPosition.Y.ToString("R")).Append(' ').Append(t.LocalRotation.Y.ToString("R")).Append(' ').Append(t.LocalScale.X.ToString("R"))
+                    .Append(' ').Append(ring.m_c1).Append(' ').Append(ring.m_c2).Append(' ').Append(ring.GameObject.ActiveSelf ? "on " : "off ");
+                for (int i = 0; i < t.ChildCount; i++)
+                {
+                    var seg = t.GetChild(i);
+                    line.Append(seg.GameObject.GetComponent<Quenzel.Tower.FigurePart>()?.IsWall() == true ? 'W' : 'b')
+                        .Append(seg.GameObject.ActiveInHierarchy ? '+' : '-').Append(seg.LocalPosition.X.ToString("R"));
+                }
+            }
+            trace.Add(line.ToString());
+        }
+
+        f.WallUp(3);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 2.0));
+        f.Run(0.4);
+        f.Release();
+        Assert.True(f.Mover.m_kill);
+        Assert.True(f.RunUntil(() => f.Ui.m_wndGameOver!.IsVisible, 3.0));
+        for (int i = 0; i < windowFrames; i++) { host.Step(); Note($"window {i}"); }
+        if (restart) f.Ui.onClickRestart();
+        else
+        {
+            f.Ui.m_wndGameOver!.Hide();
+            f.Game.Continue();
+        }
+        fromPrepared = f.Builder.RingsFromPrepared;
+        preparedLeft = f.Builder.PreparedRings;
+        Note("click");
+        int frame = 0;
+        void Frames(int n, bool held)
+        {
+            if (held) host.Press(PlayFixture.PlayPoint); else host.Release();
+            for (int i = 0; i < n; i++) { host.Step(); Note($"{frame++}"); }
+        }
+        Frames(fps / 2, held: false);
+        for (int tap = 0; tap < 6; tap++)
+        {
+            Frames(1 + tap % 2, held: true);
+            Frames(fps / 4, held: false);
+        }
+        Frames(fps, held: true);
+        Frames(fps, held: false);
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(10, 1, true)]
+    [InlineData(60, 1, true)]
+    [InlineData(240, 1, true)]
+    [InlineData(60, 0, true)] // a click before any frame of the window: nothing made yet
+    [InlineData(60, 90, true)]
+    [InlineData(10, 1, false)]
+    [InlineData(60, 30, false)]
+    [InlineData(240, 2, false)]
+    public void A_restart_or_continue_plays_as_with_nothing_made_ahead_in_the_game_over_window(int fps, int windowFrames, bool restart)
+    {
+        var plain = CrashWindowThen(fps, windowFrames, restart, prepare: false, out int plainFrom, out _);
+        var ahead = CrashWindowThen(fps, windowFrames, restart, prepare: true, out int from, out int left);
+        Assert.Equal(0, plainFrom);
+        // The restart placed what the window made; a continue gave it all back.
+        Assert.Equal(restart && windowFrames > 0 ? Quenzel.Tower.RoadBuilder.RingsOpenAtBuild : 0, from);
+        Assert.Equal(0, left);
+        Assert.Equal(plain.Count, ahead.Count);
+        for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], ahead[i]);
+    }
+
+    /// <summary>The bot plays from the first level on, through its finishes, crashes and windows: each frame's ball, level, rings and bodies.</summary>
+    private static List<string> BotPlays(int fps, int seed, double seconds, bool prepare, out int fromPrepared)
+    {
+        using var g = new GameHost(new GameOptions { Autoplay = true, Ads = AdMode.None }, seed: seed);
+        var host = g.Host;
+        host.FrameSeconds = 1.0 / fps;
+        var trace = new List<string>();
+        fromPrepared = 0;
+        int frames = (int)(seconds * fps);
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            var game = Game.Instance;
+            var builder = game.m_roadBuilder!;
+            builder.PrepareAhead = prepare;
+            if (builder.RingsFromPrepared > 0 && game.m_numKilled == 0) fromPrepared = Math.Max(fromPrepared, builder.RingsFromPrepared);
+            var p = game.m_ballMover!.Transform.Position;
+            trace.Add($"{i}: {p.X:R} {p.Y:R} {p.Z:R} level {Quenzel.Progress.Stats.Instance.level} rings {game.m_numKilled} bodies {g.App.Physics.BodyCount} colliders {g.App.Physics.ColliderCount}");
+        }
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(10, 3)]
+    [InlineData(60, 3)]
+    [InlineData(240, 3)]
+    [InlineData(60, 11)]
+    public void The_bot_plays_its_levels_the_same_with_the_next_towers_made_ahead(int fps, int seed)
+    {
+        var plain = BotPlays(fps, seed, 40, prepare: false, out int plainFrom);
+        var ahead = BotPlays(fps, seed, 40, prepare: true, out int from);
+        Assert.Equal(0, plainFrom);
+        Assert.True(from > 0, "no build placed rings made ahead");
+        for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], ahead[i]);
+    }
 }

@@ -74,15 +74,19 @@ public class RingPoolTests
     }
 
     [Theory]
-    [InlineData(1, 1)] // each level takes another ring template, of eight to ten segments
-    [InlineData(3, 3)]
-    [InlineData(5, 5)]
+    [InlineData(1, 1, 0)] // each level takes another ring template, of eight to ten segments
+    [InlineData(3, 3, 0)]
+    [InlineData(5, 5, 0)]
     // The next level's template not played yet: the spare copies of others made over as its rings
     // (ten segments as eight with two kept aside, nine as eight, eight and ten as nine).
-    [InlineData(1, 5)]
-    [InlineData(2, 3)]
-    [InlineData(5, 7)]
-    public void A_tower_of_reused_rings_is_the_tower_a_fresh_build_makes(int level, int nextLevel)
+    [InlineData(1, 5, 0)]
+    [InlineData(2, 3, 0)]
+    [InlineData(5, 7, 0)]
+    // The new tower's first rings made ahead while the old one stands, as a window over a stopped run does them.
+    [InlineData(1, 1, 1)]
+    [InlineData(1, 5, 5)]
+    [InlineData(3, 4, 3)] // made for a level that is not built: they go back, and the build makes its own
+    public void A_tower_of_reused_rings_is_the_tower_a_fresh_build_makes(int level, int nextLevel, int preparedFor)
     {
         using var pooled = new PlayFixture(Walled(70));
         using var fresh = new PlayFixture(Walled(70));
@@ -106,8 +110,12 @@ public class RingPoolTests
             f.Run(Figure.DebrisLifetime + 0.5); // the debris' life is over: the pool has them back
             // Something left under an unbroken ring's shell goes with the tower, as it would with the ring destroyed.
             var stray = f.App.CreateObject("stray", f.Rings()[5].Transform);
+            if (f == pooled && preparedFor > 0)
+                Assert.True(f.Builder.Prepare(preparedFor, SkinMan.Instance.GetSkin(preparedFor), ShapeMan.Instance.GetShape(preparedFor)));
             f.Stats.level = nextLevel;
             f.Game.Restart();
+            if (f == pooled) Assert.Equal(preparedFor == nextLevel ? RoadBuilder.RingsOpenAtBuild : 0, f.Builder.RingsFromPrepared);
+            Assert.Equal(0, f.Builder.PreparedRings);
             Assert.True(stray.IsDestroyed, "what lay under a ring left with the old tower");
             f.Run(0.5);
         }
