@@ -1,9 +1,20 @@
+using Jitter2.Dynamics;
+
 namespace Quenzel.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
     /// <summary>Spare records made per call of <see cref="MakeRecordsAhead"/>: a ring's segments.</summary>
     public const int RecordsMadeAheadPerCall = 10;
+
+    /// <summary>
+    /// Room in the lists of the bodies that move, for this many at once: the ball, a crash's
+    /// fragments (up to 14) and the finish, with some to spare.
+    /// </summary>
+    public const int MovingBodiesRoom = 64;
+
+    /// <summary>Room for this many contacts, overlaps and their events in one step.</summary>
+    public const int ContactsRoom = 128;
 
     /// <summary>
     /// One small step towards room for <paramref name="bodies"/> objects in the world at once: the
@@ -31,6 +42,18 @@ public sealed partial class PhysicsWorld
         // A tower taken down puts its still shapes and bodies here, a few hundred in one frame.
         if (_leaving.Capacity < bodies) { _leaving.Capacity = bodies; return true; }
         if (_freeBodies.EnsureCapacity(0) < bodies) { _freeBodies.EnsureCapacity(bodies); return true; }
+        // A crash's fragments move: they fill these lists in the step they join.
+        if (_dynamic.Capacity < MovingBodiesRoom) { _dynamic.Capacity = MovingBodiesRoom; return true; }
+        if (_moving.Capacity < MovingBodiesRoom) { _moving.Capacity = MovingBodiesRoom; return true; }
+        if (_movers.Capacity < MovingBodiesRoom) { _movers.Capacity = MovingBodiesRoom; return true; }
+        // The contacts and overlaps of a crash's fragments tumbling through the tower.
+        if (_triggerPairs.EnsureCapacity(0) < ContactsRoom) { _triggerPairs.EnsureCapacity(ContactsRoom); return true; }
+        if (_events.Capacity < ContactsRoom) { _events.Capacity = ContactsRoom; return true; }
+        if (_dispatching.Capacity < ContactsRoom) { _dispatching.Capacity = ContactsRoom; return true; }
+        if (_staleKeys.Capacity < ContactsRoom) { _staleKeys.Capacity = ContactsRoom; return true; }
+        if (_hits.Capacity < ContactsRoom) { _hits.Capacity = ContactsRoom; return true; }
+        if (_begunThisStep.EnsureCapacity(0) < ContactsRoom) { _begunThisStep.EnsureCapacity(ContactsRoom); return true; }
+        if (_recentEnds.EnsureCapacity(0) < ContactsRoom) { _recentEnds.EnsureCapacity(ContactsRoom); return true; }
         bool made = false;
         for (int i = 0; i < RecordsMadeAheadPerCall && _records.Count + _leftRecords.Count + _freeRecords.Count < bodies; i++)
         {
@@ -43,6 +66,29 @@ public sealed partial class PhysicsWorld
             made = true;
         }
         return made;
+    }
+
+    /// <summary>
+    /// Makes sure that at least <paramref name="count"/> Jitter bodies wait for reuse, making the
+    /// ones missing now: for a burst of moving bodies about to join (a crash's fragments), made in
+    /// the frame that makes their objects rather than in the step they join. Those that came back
+    /// may all be in use then, and a moving body that leaves is not kept.
+    /// </summary>
+    public void MakeBodiesReady(int count)
+    {
+        if (_disposed || !Recycles) return;
+        while (_freeBodies.Count < count) _freeBodies.Push(SpareJitterBody());
+    }
+
+    /// <summary>A new Jitter body as <see cref="DestroyJitterBody"/> keeps one for reuse.</summary>
+    private RigidBody SpareJitterBody()
+    {
+        var body = _world.CreateRigidBody();
+        body.BeginCollide += _onBeginCollide;
+        body.EndCollide += _onEndCollide;
+        body.MotionType = MotionType.Static;
+        body.SetActivationState(false);
+        return body;
     }
 
     /// <summary>

@@ -93,6 +93,8 @@ public class BallSkin : Component
         m_objParts.Transform.LocalPosition = Vector3.Zero;
         var rnd = app.Random;
         var parts = m_objParts.Transform;
+        // Their bodies join at the next step: made now, in the crash's own frame.
+        app.Physics.MakeBodiesReady(parts.ChildCount);
         bool single = parts.ChildCount == 1;
         for (int i = 0; i < parts.ChildCount; i++)
         {

@@ -117,6 +117,24 @@ public sealed class Figure : Component
     }
 
     /// <summary>The short swell of a ring whose wall the ball struck, with its sound; once at a time.</summary>
+    /// <summary>A copy for a tower has its wall-strike pulse made with it, not at its first strike in play.</summary>
+    protected override void OnCopied(Component original) => MakePulseAhead();
+
+    /// <summary>
+    /// The pulse's two steps, and room for them in the ring's effect queue, made ahead of this
+    /// copy's first wall strike (they are set up afresh for every pulse); false when made already.
+    /// </summary>
+    internal bool MakePulseAhead()
+    {
+        if (_swell != null && _settle != null) return false;
+        var fx = GetComponent<EffectProc>();
+        if (fx == null) return false;
+        fx.listEffects.EnsureCapacity(4);
+        _swell = new FxScale(Vector3.One, Vector3.One, 0.1f, false);
+        _settle = new FxScale(Vector3.One, Vector3.One, 0.15f, false);
+        return true;
+    }
+
     public void ScaleEffect()
     {
         var fx = GetComponent<EffectProc>();

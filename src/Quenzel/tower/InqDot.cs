@@ -16,11 +16,29 @@ public sealed class InqDot : Component
     [NotCopied] internal Inq? m_pool;
     [NotCopied] private double _retireAt;
     [NotCopied] private bool _retired;
+    // Copied ahead and never laid: its life begins when it wakes, at its first laying.
+    [NotCopied] private bool _notLaid;
+    [NotCopied] private bool _counted;
+
+    /// <summary>A copy made ahead of need, switched off: its own material made now, as its first colouring would make it.</summary>
+    internal void MadeAhead()
+    {
+        _notLaid = true;
+        _retired = true;
+        _counted = true;
+        mr = GetComponent<MeshRenderer>();
+        _ = mr?.Material;
+    }
 
     protected override void Awake()
     {
         var app = Engine;
         mr = GetComponent<MeshRenderer>();
+        if (m_pool != null && !_counted)
+        {
+            _counted = true;
+            m_pool.Splats++;
+        }
         BeginLife(app);
     }
 
@@ -38,6 +56,13 @@ public sealed class InqDot : Component
     internal void Revive(Transform parent)
     {
         Transform.SetParent(parent, worldPositionStays: false);
+        if (_notLaid)
+        {
+            // Its first laying: it wakes now, and its waking begins its life.
+            _notLaid = false;
+            GameObject.SetActive(true);
+            return;
+        }
         BeginLife(Engine);
         GameObject.SetActive(true);
     }

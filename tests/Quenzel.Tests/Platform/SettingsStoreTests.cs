@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Quenzel.Platform;
 
@@ -40,6 +41,53 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(-1, reopened.GetInt("init_ads_delay", -1));
         Assert.Empty(_log);
         Assert.False(File.Exists(SettingsPath + ".tmp"));
+    }
+
+    /// <summary>The file as the serializer writes the store's model: sections in order, each key sorted by ordinal.</summary>
+    private static byte[] SerializerText(SortedDictionary<string, int> ints, SortedDictionary<string, float> floats, SortedDictionary<string, string> strings)
+    {
+        var options = new JsonSerializerOptions
+        {
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            WriteIndented = true,
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(new { ints, floats, strings }, options);
+    }
+
+    [Fact]
+    public void A_save_writes_the_serializers_text_byte_for_byte()
+    {
+        // Empty first: three empty sections.
+        SettingsStore store = Open();
+        store.SetInt("only", 1);
+        store.Save();
+        Assert.Equal(SerializerText(new(StringComparer.Ordinal) { ["only"] = 1 }, new(StringComparer.Ordinal), new(StringComparer.Ordinal)), File.ReadAllBytes(SettingsPath));
+
+        var ints = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["b"] = int.MinValue, ["B"] = 0, ["_x"] = int.MaxValue, ["ä"] = -7 };
+        var floats = new SortedDictionary<string, float>(StringComparer.Ordinal)
+        {
+            ["a"] = 0.1f, ["neg0"] = -0f, ["tiny"] = 1e-7f, ["max"] = float.MaxValue, ["nan"] = float.NaN,
+            ["inf"] = float.PositiveInfinity, ["-inf"] = float.NegativeInfinity, ["three"] = 3f,
+        };
+        var strings = new SortedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["unicode \"quoted\""] = "Grüße, 日本 \n line", ["tag"] = "<b>&'\u0001", ["emoji"] = "ball \U0001F3C0", ["empty"] = "",
+        };
+        store = Open();
+        store.DeleteKey("only");
+        // Set out of order: the file sorts them.
+        foreach (var (k, v) in ints.Reverse()) store.SetInt(k, v);
+        foreach (var (k, v) in floats.Reverse()) store.SetFloat(k, v);
+        foreach (var (k, v) in strings.Reverse()) store.SetString(k, v);
+        store.Save();
+        Assert.Equal(Encoding.UTF8.GetString(SerializerText(ints, floats, strings)), File.ReadAllText(SettingsPath));
+        Assert.Equal(SerializerText(ints, floats, strings), File.ReadAllBytes(SettingsPath));
+
+        // A second save from the same store writes the same text again (the buffers are reused).
+        store.SetInt("b", 5);
+        ints["b"] = 5;
+        store.Save();
+        Assert.Equal(SerializerText(ints, floats, strings), File.ReadAllBytes(SettingsPath));
     }
 
     [Fact]

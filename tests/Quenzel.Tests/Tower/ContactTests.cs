@@ -114,6 +114,78 @@ public class ContactTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>Every splat showing, in scene order: where it lies, its life and its colour.</summary>
+    private static string SplatsShowing(PlayFixture f, List<InqDot> scratch)
+    {
+        scratch.Clear();
+        foreach (var root in f.App.Scene.Roots) root.GetComponentsInChildren(scratch);
+        var text = new System.Text.StringBuilder();
+        foreach (var dot in scratch)
+        {
+            var t = dot.Transform;
+            text.Append($"{t.Parent!.GameObject.Name} {t.Position.X:R},{t.Position.Y:R},{t.Position.Z:R} {t.Rotation} {t.LocalScale.X:R} life {dot.m_lifeTime:R} {dot.m_time:R} {dot.mr!.Material.Color};");
+        }
+        return text.ToString();
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void Splats_made_ahead_are_laid_as_fresh_copies_would_be_and_laying_one_allocates_nothing(int fps)
+    {
+        // The same game twice, frame by frame: one whose splats were made ahead in its first
+        // frames, one that copies each new splat when a bounce lays it.
+        using var ahead = new PlayFixture(Clear(40));
+        using var fresh = new PlayFixture(Clear(40));
+        (Inq Inq, Quenzel.Session.Ball Ball) Of(PlayFixture f)
+        {
+            // The fixtures reach the game through the current app: each is asked while its own is.
+            using (f.App.MakeCurrent()) return (f.Mover.GetComponentInChildren<Inq>()!, f.Ball);
+        }
+        var a = Of(ahead);
+        var b = Of(fresh);
+        b.Inq.MakesAhead = false;
+        foreach (var f in new[] { ahead, fresh }) f.G.Host.FrameSeconds = 1.0 / fps;
+        var scratch = new List<InqDot>();
+        void Both()
+        {
+            ahead.G.Host.Step();
+            fresh.G.Host.Step();
+            Assert.Equal(SplatsShowing(fresh, scratch), SplatsShowing(ahead, scratch));
+        }
+        for (int i = 0; i < 2 * Inq.SplatsMadeAhead && a.Inq.Splats < Inq.SplatsMadeAhead; i++) Both();
+        Assert.True(a.Inq.Splats >= Inq.SplatsMadeAhead, $"made in the first frames ({a.Inq.Splats} by frame {ahead.App.Clock.FrameCount})");
+
+        // Splats laid one after another on the segment under the ball, as its bounces lay them:
+        // the first of each app runs the path once, the others are measured.
+        long madeAhead = 0;
+        var each = new List<string>();
+        for (int k = 0; k < 4; k++)
+        {
+            long Lay(PlayFixture f, (Inq Inq, Quenzel.Session.Ball Ball) g)
+            {
+                using var current = f.App.MakeCurrent();
+                Assert.True(f.App.Physics.Raycast(g.Inq.Transform.Position, -Vector3.UnitY, 2f, out var below, ~(1 << Quenzel.GameLayers.Ball), hitTriggers: true), "a segment under the ball");
+                // The ball bounces in one place: the segment under it has many splats already, and
+                // room for more is not what this measures.
+                below.Collider.Transform.ReserveChildren(below.Collider.Transform.ChildCount + 8);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                FigurePart.BornInq(g.Inq.GameObject, below.Collider.GameObject, null, g.Ball, Vector3.Zero, forceCreate: true);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            long inAhead = Lay(ahead, a), inFresh = Lay(fresh, b);
+            if (k > 0) madeAhead += inAhead;
+            each.Add($"{inAhead}/{inFresh}");
+            Both();
+        }
+        Assert.True(madeAhead == 0, $"laying splats made ahead allocates nothing ({string.Join(' ', each)})");
+
+        // Then the ball's own bounces, laying the rest of those made ahead, for a splat's longest life.
+        for (int i = 0; i < 26 * fps; i++) Both();
+        Assert.True(b.Inq.Splats >= 10, $"the ball laid {b.Inq.Splats} splats");
+    }
+
     [Theory]
     [InlineData(60)]
     [InlineData(20)]
@@ -252,6 +324,38 @@ public class ContactTests
             f.Run(0.2);
             Assert.Equal(scale, ring.Transform.LocalScale);
             Assert.False(fx.HasEffects());
+        }
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void A_rings_first_pulse_allocates_nothing_and_swells_as_a_later_one(int fps)
+    {
+        using var f = new PlayFixture(Clear(40));
+        f.G.Host.FrameSeconds = 1.0 / fps;
+        // One pulse first: its code and its sound run once.
+        f.Rings()[0].ScaleEffect();
+        f.Run(0.5);
+        for (int k = 1; k <= 4; k++)
+        {
+            var ring = f.Rings()[k];
+            var scale = ring.Transform.LocalScale;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ring.ScaleEffect();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            // It swells to 1.2 across and comes back exactly, at any frame rate.
+            float widest = 0;
+            for (double t = 0; t < 0.6; t += f.G.Host.FrameSeconds)
+            {
+                f.G.Host.Step();
+                widest = MathF.Max(widest, ring.Transform.LocalScale.X);
+                Assert.Equal(scale.Y, ring.Transform.LocalScale.Y, 4);
+            }
+            Assert.InRange(widest, 1.1f * scale.X, 1.2f * scale.X + 1e-4f);
+            Assert.Equal(scale, ring.Transform.LocalScale);
+            Assert.False(ring.GetComponent<EffectProc>()!.HasEffects());
         }
     }
 

@@ -204,6 +204,63 @@ public class RecyclingTests
         Assert.Equal(fresh, reused);
     }
 
+    /// <summary>
+    /// A burst of small pieces (a crash's fragments) thrown onto two ring segments, a solid one
+    /// and a trigger, in one frame: every frame's piece poses and each side's contacts.
+    /// </summary>
+    private static List<string> ThrowPieces(bool bodiesReady, int fps, out long taken)
+    {
+        using var host = Host();
+        host.FrameSeconds = 1.0 / fps;
+        var app = host.App;
+        var ring = app.CreateObject("ring").Transform;
+        var wall = AddSegment(app, ring, 0, trigger: false);
+        var brick = AddSegment(app, ring, 180, trigger: true);
+        host.Step();
+        if (bodiesReady) app.Physics.MakeBodiesReady(6);
+        long before = app.Physics.BodiesRecycled;
+        var pieces = new List<(GameObject Go, ContactRecorder Contacts)>();
+        for (int i = 0; i < 6; i++)
+        {
+            var go = app.CreateObject("piece");
+            // Over the middle of one segment or the other, at heights of their own.
+            var over = Vector3.Transform(new Vector3(0.7f + 0.05f * i, 0, 0), TurnY(i % 2 == 0 ? 22 : 202));
+            go.Transform.Position = over + new Vector3(0, 0.1f + 0.08f * i, 0);
+            var body = go.AddComponent<Rigidbody>();
+            body.Mass = 0.05f;
+            body.UseGravity = true;
+            body.Velocity = new Vector3(0.02f * i, 0.3f, -0.05f);
+            body.AngularVelocity = new Vector3(3, -2, 1);
+            go.AddComponent<SphereCollider>().Radius = 0.04f;
+            pieces.Add((go, go.AddComponent<ContactRecorder>()));
+        }
+        var trace = new List<string>();
+        for (int frame = 0; frame < fps; frame++)
+        {
+            host.Step();
+            var line = new System.Text.StringBuilder($"{frame}:");
+            foreach (var (go, contacts) in pieces) line.Append($" {go.Transform.Position.X:R},{go.Transform.Position.Y:R},{go.Transform.Position.Z:R} {go.Transform.Rotation} {contacts.Collisions.Count}/{contacts.Enters.Count}");
+            line.Append($" wall {wall.Contacts.Collisions.Count} brick {brick.Contacts.Enters.Count}");
+            trace.Add(line.ToString());
+        }
+        taken = app.Physics.BodiesRecycled - before;
+        Assert.True(wall.Contacts.Collisions.Count > 0 && brick.Contacts.Enters.Count > 0, "pieces struck the wall and passed through the brick");
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void Bodies_made_ready_for_a_burst_of_pieces_serve_them_as_new_bodies_would(int fps)
+    {
+        var fresh = ThrowPieces(bodiesReady: false, fps, out long none);
+        var ready = ThrowPieces(bodiesReady: true, fps, out long taken);
+        Assert.Equal(0, none);
+        Assert.Equal(6, taken);
+        Assert.Equal(fresh, ready);
+    }
+
     [Fact]
     public void Colliders_switched_on_after_room_was_made_for_them_make_nothing()
     {
