@@ -30,30 +30,18 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || !Recycles || bodies <= 0) return false;
         // Each table grows in a call of its own.
-        if (_byObject.EnsureCapacity(0) < bodies) { _byObject.EnsureCapacity(bodies); return true; }
-        if (_records.Capacity < bodies) { _records.Capacity = bodies; return true; }
-        if (_dirty.Capacity < bodies) { _dirty.Capacity = bodies; return true; }
-        if (_leftRecords.Capacity < bodies) { _leftRecords.Capacity = bodies; return true; }
-        if (_leftColliders.Capacity < bodies) { _leftColliders.Capacity = bodies; return true; }
-        if (_bodied.Capacity < bodies) { _bodied.Capacity = bodies; return true; }
-        if (_ballistic.Capacity < bodies) { _ballistic.Capacity = bodies; return true; }
-        if (_freeRecords.EnsureCapacity(0) < bodies) { _freeRecords.EnsureCapacity(bodies); return true; }
-        if (_freeColliders.EnsureCapacity(0) < bodies) { _freeColliders.EnsureCapacity(bodies); return true; }
-        // A tower taken down puts its still shapes and bodies here, a few hundred in one frame.
-        if (_leaving.Capacity < bodies) { _leaving.Capacity = bodies; return true; }
-        if (_freeBodies.EnsureCapacity(0) < bodies) { _freeBodies.EnsureCapacity(bodies); return true; }
-        // A crash's fragments move: they fill these lists in the step they join.
-        if (_dynamic.Capacity < MovingBodiesRoom) { _dynamic.Capacity = MovingBodiesRoom; return true; }
-        if (_moving.Capacity < MovingBodiesRoom) { _moving.Capacity = MovingBodiesRoom; return true; }
-        if (_movers.Capacity < MovingBodiesRoom) { _movers.Capacity = MovingBodiesRoom; return true; }
-        // The contacts and overlaps of a crash's fragments tumbling through the tower.
-        if (_triggerPairs.EnsureCapacity(0) < ContactsRoom) { _triggerPairs.EnsureCapacity(ContactsRoom); return true; }
-        if (_events.Capacity < ContactsRoom) { _events.Capacity = ContactsRoom; return true; }
-        if (_dispatching.Capacity < ContactsRoom) { _dispatching.Capacity = ContactsRoom; return true; }
-        if (_staleKeys.Capacity < ContactsRoom) { _staleKeys.Capacity = ContactsRoom; return true; }
-        if (_hits.Capacity < ContactsRoom) { _hits.Capacity = ContactsRoom; return true; }
-        if (_begunThisStep.EnsureCapacity(0) < ContactsRoom) { _begunThisStep.EnsureCapacity(ContactsRoom); return true; }
-        if (_recentEnds.EnsureCapacity(0) < ContactsRoom) { _recentEnds.EnsureCapacity(ContactsRoom); return true; }
+        if (Grow(_byObject, bodies) || Grow(_records, bodies) || Grow(_dirty, bodies) || Grow(_leftRecords, bodies)
+            || Grow(_leftColliders, bodies) || Grow(_bodied, bodies) || Grow(_ballistic, bodies)
+            || Grow(_freeRecords, bodies) || Grow(_freeColliders, bodies)
+            // A tower taken down puts its still shapes and bodies here, a few hundred in one frame.
+            || Grow(_leaving, bodies) || Grow(_freeBodies, bodies)
+            // A crash's fragments move: they fill these lists in the step they join.
+            || Grow(_dynamic, MovingBodiesRoom) || Grow(_moving, MovingBodiesRoom) || Grow(_movers, MovingBodiesRoom)
+            // The contacts and overlaps of a crash's fragments tumbling through the tower.
+            || Grow(_triggerPairs, ContactsRoom) || Grow(_events, ContactsRoom) || Grow(_dispatching, ContactsRoom)
+            || Grow(_staleKeys, ContactsRoom) || Grow(_hits, ContactsRoom) || Grow(_begunThisStep, ContactsRoom)
+            || Grow(_recentEnds, ContactsRoom))
+            return true;
         bool made = false;
         for (int i = 0; i < RecordsMadeAheadPerCall && _records.Count + _leftRecords.Count + _freeRecords.Count < bodies; i++)
         {
@@ -66,6 +54,35 @@ public sealed partial class PhysicsWorld
             made = true;
         }
         return made;
+    }
+
+    // Gives a table room for `room` entries; false when it has that room already.
+    private static bool Grow<T>(List<T> list, int room)
+    {
+        if (list.Capacity >= room) return false;
+        list.Capacity = room;
+        return true;
+    }
+
+    private static bool Grow<T>(Stack<T> stack, int room)
+    {
+        if (stack.EnsureCapacity(0) >= room) return false;
+        stack.EnsureCapacity(room);
+        return true;
+    }
+
+    private static bool Grow<T>(HashSet<T> set, int room)
+    {
+        if (set.EnsureCapacity(0) >= room) return false;
+        set.EnsureCapacity(room);
+        return true;
+    }
+
+    private static bool Grow<TKey, TValue>(Dictionary<TKey, TValue> table, int room) where TKey : notnull
+    {
+        if (table.EnsureCapacity(0) >= room) return false;
+        table.EnsureCapacity(room);
+        return true;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Quenzel.Engine.Hosting;
 using Quenzel.Platform;
 using Quenzel.Session;
 using Quenzel.Tests.Support;
@@ -24,31 +25,12 @@ public class RestartTests
         void Note(string what) =>
             trace.Add($"{what}: {f.Mover.Transform.Position.Y:R} rings {f.Game.m_numKilled} wall {f.Mover.m_wallTime:R} dead {f.Mover.m_kill} bodies {physics.BodyCount} colliders {physics.ColliderCount} contacts {physics.ContactPairCount}");
 
-        f.WallUp(3);
-        f.Press();
-        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 2.0));
-        f.Run(0.4); // held on past the grace time
-        f.Release();
-        Assert.True(f.Mover.m_kill);
-        Assert.True(f.RunUntil(() => f.Ui.m_wndGameOver!.IsVisible, 3.0));
+        CrashIntoGameOver(f);
         Note("over");
         f.Ui.onClickRestart();
         leavingAtRestart = physics.LeavingShapes;
         Note("restart");
-        int frame = 0;
-        void Frames(int n, bool held)
-        {
-            if (held) host.Press(PlayFixture.PlayPoint); else host.Release();
-            for (int i = 0; i < n; i++) { host.Step(); Note($"{frame++}"); }
-        }
-        Frames(fps / 2, held: false);
-        for (int tap = 0; tap < 6; tap++)
-        {
-            Frames(1 + tap % 2, held: true); // taps of one and two frames
-            Frames(fps / 4, held: false);
-        }
-        Frames(fps, held: true);
-        Frames(fps, held: false);
+        PlayTaps(host, fps, Note);
         brokenAfter = f.Game.m_numKilled;
         return trace;
     }
@@ -104,13 +86,7 @@ public class RestartTests
             trace.Add(line.ToString());
         }
 
-        f.WallUp(3);
-        f.Press();
-        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 2.0));
-        f.Run(0.4);
-        f.Release();
-        Assert.True(f.Mover.m_kill);
-        Assert.True(f.RunUntil(() => f.Ui.m_wndGameOver!.IsVisible, 3.0));
+        CrashIntoGameOver(f);
         for (int i = 0; i < windowFrames; i++) { host.Step(); Note($"window {i}"); }
         if (restart) f.Ui.onClickRestart();
         else
@@ -121,20 +97,7 @@ public class RestartTests
         fromPrepared = f.Builder.RingsFromPrepared;
         preparedLeft = f.Builder.PreparedRings;
         Note("click");
-        int frame = 0;
-        void Frames(int n, bool held)
-        {
-            if (held) host.Press(PlayFixture.PlayPoint); else host.Release();
-            for (int i = 0; i < n; i++) { host.Step(); Note($"{frame++}"); }
-        }
-        Frames(fps / 2, held: false);
-        for (int tap = 0; tap < 6; tap++)
-        {
-            Frames(1 + tap % 2, held: true);
-            Frames(fps / 4, held: false);
-        }
-        Frames(fps, held: true);
-        Frames(fps, held: false);
+        PlayTaps(host, fps, Note);
         return trace;
     }
 
@@ -193,5 +156,36 @@ public class RestartTests
         Assert.Equal(0, plainFrom);
         Assert.True(from > 0, "no build placed rings made ahead");
         for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], ahead[i]);
+    }
+
+    /// <summary>The ball driven into a wall ring of the real tower and held on past the grace time: the crash and its game-over window.</summary>
+    private static void CrashIntoGameOver(PlayFixture f)
+    {
+        f.WallUp(3);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 2.0));
+        f.Run(0.4); // held on past the grace time
+        f.Release();
+        Assert.True(f.Mover.m_kill);
+        Assert.True(f.RunUntil(() => f.Ui.m_wndGameOver!.IsVisible, 3.0));
+    }
+
+    /// <summary>Play after the click: a rest, taps of one and two frames, a long press, a rest; every frame noted.</summary>
+    private static void PlayTaps(HeadlessHost host, int fps, Action<string> note)
+    {
+        int frame = 0;
+        void Frames(int n, bool held)
+        {
+            if (held) host.Press(PlayFixture.PlayPoint); else host.Release();
+            for (int i = 0; i < n; i++) { host.Step(); note($"{frame++}"); }
+        }
+        Frames(fps / 2, held: false);
+        for (int tap = 0; tap < 6; tap++)
+        {
+            Frames(1 + tap % 2, held: true);
+            Frames(fps / 4, held: false);
+        }
+        Frames(fps, held: true);
+        Frames(fps, held: false);
     }
 }
