@@ -26,9 +26,14 @@ public sealed class Scheduler
     {
         var method = Find(owner.GetType(), methodName)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{methodName}'", nameof(methodName));
+        // A void method is called through a delegate bound to its owner: calling through reflection
+        // builds the runtime's invoker on a method's first calls (1.4 KB in the frame it falls due).
+        Action call = method.ReturnType == typeof(void) && !method.ContainsGenericParameters
+            ? method.CreateDelegate<Action>(owner)
+            : () => method.Invoke(owner, null);
         _entries.Add(new Entry
         {
-            Owner = owner, Name = methodName, Call = () => method.Invoke(owner, null),
+            Owner = owner, Name = methodName, Call = call,
             Due = _app.Clock.TimeAsDouble + delay, Rate = rate,
         });
     }

@@ -115,11 +115,64 @@ public sealed class Ball : Component
     /// <summary>Splash copies that have finished playing are played again rather than copied anew,
     /// so a bouncing ball leaves no garbage behind; a few are enough, as a splash lasts half a second.</summary>
     [NotCopied] private readonly List<ParticleEmitter> _splashes = new();
-    private const int MaxSplashes = 6;
+    internal const int MaxSplashes = 6;
+
+    /// <summary>
+    /// Splash copies made ahead, switched off, one a frame in the ball's first frames: the first
+    /// splash that finds no spent one switches one on, so it joins the drawing (and the draws of
+    /// random numbers that go with it) where a fresh copy would, and copies nothing.
+    /// </summary>
+    [NotCopied] private readonly List<ParticleEmitter> _splashesAhead = new();
+    [NotCopied] private int _splashFrame = -1;
+    [NotCopied] private bool _splashesWoken;
+
+    /// <summary>Splash copies made ahead and not yet switched on.</summary>
+    internal int SplashesWaiting => _splashesAhead.Count;
+
+    /// <summary>Whether the copies made ahead are all made and woken.</summary>
+    internal bool SplashesReady => _splashesWoken;
+
+    /// <summary>Whether the ball makes its splash copies ahead (on by default; tests compare with it off).</summary>
+    [NotCopied] internal bool MakesSplashesAhead = true;
+
+    /// <summary>In a frame that made no splash, one more copy made ahead while the ball has fewer than <see cref="MaxSplashes"/>.</summary>
+    protected override void LateUpdate()
+    {
+        if (!MakesSplashesAhead || m_particles == null || _splashFrame == Engine.Clock.FrameCount) return;
+        if (_splashes.Capacity < MaxSplashes) { _splashes.Capacity = MaxSplashes; _splashesAhead.Capacity = MaxSplashes; return; }
+        if (_splashes.Count + _splashesAhead.Count < MaxSplashes)
+        {
+            // A copy of the switched-off template is switched off too, and has not woken.
+            _splashesAhead.Add(Engine.Instantiate(m_particles.GameObject, Transform.Parent).GetComponent<ParticleEmitter>()!);
+            return;
+        }
+        if (_splashesWoken) return;
+        // All of them at once: woken (their particles' room taken), and the drawing given room
+        // for all six playing; then out of the drawing again until each one's first splash.
+        _splashesWoken = true;
+        foreach (var e in _splashesAhead) e.GameObject.SetActive(true);
+        foreach (var e in _splashesAhead) e.GameObject.SetActive(false);
+    }
+
+    /// <summary>A splash copy made ahead, switched on as a fresh copy would be (the last of its parent's children), or null.</summary>
+    private ParticleEmitter? TakeSplashAhead()
+    {
+        while (_splashesAhead.Count > 0)
+        {
+            var e = _splashesAhead[^1];
+            _splashesAhead.RemoveAt(_splashesAhead.Count - 1);
+            if (e.IsDestroyed || e.Transform.Parent != Transform.Parent) continue;
+            e.Transform.SetSiblingIndex(int.MaxValue);
+            e.GameObject.SetActive(true);
+            return e;
+        }
+        return null;
+    }
 
     private void RunParticles()
     {
         if (m_particles == null) return;
+        _splashFrame = Engine.Clock.FrameCount;
         ParticleEmitter? e = null;
         int oldest = -1;
         for (int i = 0; i < _splashes.Count; i++)
@@ -130,6 +183,11 @@ public sealed class Ball : Component
             if (oldest < 0) oldest = i;
         }
         if (e == null && _splashes.Count >= MaxSplashes && oldest >= 0) e = _splashes[oldest];
+        if (e == null && MakesSplashesAhead && TakeSplashAhead() is { } ahead)
+        {
+            e = ahead;
+            _splashes.Add(e);
+        }
         if (e == null)
         {
             var copy = Engine.Instantiate(m_particles.GameObject, Transform.Parent);

@@ -58,6 +58,8 @@ internal sealed class RingPool
         _app = app;
         Holder = holder;
         SplatHolder = app.CreateObject("retired splats", holder).Transform;
+        // Room for every splat the ball makes ahead to wait here at once: a segment's return then grows nothing.
+        SplatHolder.ReserveChildren(Inq.SplatsMadeAhead);
     }
 
     /// <summary>The switched-off object the spare copies wait under.</summary>

@@ -170,6 +170,59 @@ public class RoutineTests
         Assert.Throws<ArgumentException>(() => r.Invoke("NoSuchMethod", 1));
     }
 
+    /// <summary>Each case calls a method of its own by name: what reflection builds for a method on its first calls is built once per process.</summary>
+    private sealed class Named : Component
+    {
+        public int Calls;
+        public void Due10() => Calls++;
+        public void Due60() => Calls++;
+        public void Due240() => Calls++;
+        public int Counted() => ++Calls; // a method with a result is called by name too
+        public void Fails() => throw new InvalidOperationException("named call failed");
+    }
+
+    [Theory]
+    [InlineData(10, nameof(Named.Due10))]
+    [InlineData(60, nameof(Named.Due60))]
+    [InlineData(240, nameof(Named.Due240))]
+    public void A_named_call_allocates_nothing_in_the_frame_it_falls_due(int fps, string method)
+    {
+        using var host = new HeadlessHost { FrameSeconds = 1.0 / fps };
+        var n = host.App.CreateObject("n").AddComponent<Named>();
+        host.Step(3);
+        var dueFrames = new List<long>();
+        for (int k = 0; k < 5; k++)
+        {
+            n.Invoke(method, 0.05f);
+            int before = n.Calls;
+            for (int frame = 0; frame < 2 * fps && n.Calls == before; frame++)
+            {
+                long at = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                if (n.Calls != before) dueFrames.Add(GC.GetAllocatedBytesForCurrentThread() - at);
+            }
+            Assert.Equal(before + 1, n.Calls);
+        }
+        Assert.Equal(5, dueFrames.Count);
+        Assert.All(dueFrames, b => Assert.Equal(0, b));
+        Assert.False(n.IsInvoking());
+    }
+
+    [Fact]
+    public void A_named_call_with_a_result_runs_and_one_that_throws_is_reported_as_its_own_error()
+    {
+        using var host = new HeadlessHost(throwOnComponentError: false);
+        var n = host.App.CreateObject("n").AddComponent<Named>();
+        n.Invoke(nameof(Named.Counted), 0.1f);
+        n.InvokeRepeating(nameof(Named.Fails), 0.1f, 0.1f);
+        host.RunFor(0.35);
+        Assert.Equal(1, n.Calls);
+        var failures = host.App.Log.Recent.Where(l => l.Contains("named call failed")).ToList();
+        Assert.Equal(3, failures.Count); // a repeating call that throws goes on repeating
+        Assert.All(failures, l => Assert.DoesNotContain("TargetInvocationException", l));
+        Assert.All(failures, l => Assert.Contains("InvalidOperationException", l));
+    }
+
     [Fact]
     public void Scheduled_calls_of_a_destroyed_component_never_run()
     {

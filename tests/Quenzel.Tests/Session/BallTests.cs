@@ -112,6 +112,76 @@ public class BallTests
         Assert.Equal(0f, splash.EndColor.A);
     }
 
+    /// <summary>The emitters in the order they are simulated and drawn, each with its place, its particles and its colours.</summary>
+    private static string Drawing(PlayFixture f)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var e in f.App.Render.Emitters)
+        {
+            var t = e.Transform;
+            // Its place among its parent's children counted from the last: copies made ahead and
+            // never played wait before them.
+            text.Append($"{e.Name} {t.Parent?.GameObject.Name} {(t.Parent?.ChildCount ?? f.App.Scene.Roots.Count) - t.GetSiblingIndex()} {t.Position} {e.IsPlaying} {e.StartColor} {e.EndColor}:");
+            foreach (var p in e.Particles) text.Append($" {p.Position} {p.Velocity} {p.Age:R} {p.Life:R} {p.Size:R}");
+            text.Append(';');
+        }
+        return text.ToString();
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void Splash_copies_made_ahead_play_as_fresh_copies_would_and_six_at_once_allocate_nothing(int fps)
+    {
+        // The same game twice, frame by frame: one whose splash copies were made ahead in its
+        // first frames, one that copies each when a splash finds none spent.
+        using var ahead = new PlayFixture(Clear(40));
+        using var fresh = new PlayFixture(Clear(40));
+        Quenzel.Session.Ball Of(PlayFixture f)
+        {
+            using (f.App.MakeCurrent()) return f.Ball;
+        }
+        var a = Of(ahead);
+        var b = Of(fresh);
+        b.MakesSplashesAhead = false;
+        foreach (var f in new[] { ahead, fresh }) f.G.Host.FrameSeconds = 1.0 / fps;
+        void Both()
+        {
+            ahead.G.Host.Step();
+            fresh.G.Host.Step();
+            Assert.Equal(Drawing(fresh), Drawing(ahead));
+        }
+        for (int i = 0; i < 40 && !a.SplashesReady; i++) Both();
+        Assert.True(a.SplashesReady && a.SplashesWaiting > 0, $"{a.SplashesWaiting} made ahead by frame {ahead.App.Clock.FrameCount}");
+
+        // A death's two splashes in each of three frames, twice (the skin already broken, as at a
+        // second kill, so only the splashes play): at 60 fps and up the ball's six all play at
+        // once, each one a copy made ahead or, the second time, a spent one played again.
+        var bytes = new List<long>();
+        int waiting = a.SplashesWaiting;
+        for (int round = 0; round < 2; round++)
+        {
+            for (int k = 0; k < Quenzel.Session.Ball.MaxSplashes / 2; k++)
+            {
+                foreach (var (f, ball) in new[] { (ahead, a), (fresh, b) })
+                {
+                    using var current = f.App.MakeCurrent();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    ball.m_killed = true;
+                    ball.Kill();
+                    ball.m_killed = false;
+                    if (f == ahead) bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                }
+                Both();
+            }
+            if (fps >= 60) Assert.Equal(Quenzel.Session.Ball.MaxSplashes, Splashes(ahead).Count);
+            for (int i = 0; i < fps; i++) Both(); // a second: they play out
+        }
+        Assert.True(a.SplashesWaiting < waiting, "copies made ahead were played");
+        Assert.All(bytes, n => Assert.Equal(0, n));
+    }
+
     private static List<ParticleEmitter> Splashes(PlayFixture f)
     {
         var list = new List<ParticleEmitter>();

@@ -326,6 +326,68 @@ public class RingPoolTests
         Assert.True(f.RunUntil(() => ring.IsKilled, 2), "the ball driven down breaks the reused ring");
     }
 
+    /// <summary>
+    /// The splats laid on broken rings wait, switched off, under the pool's holder once the debris
+    /// is back, to be laid again: more than ever waited there before come back in one frame, and
+    /// that frame makes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void Many_splats_retired_at_once_from_returning_debris_allocate_nothing(int fps)
+    {
+        const int Laid = 40;
+        // A first game in an app of its own runs the paths once; its holder is its own.
+        Play(measure: false);
+        Assert.Equal(0, Play(measure: true));
+
+        long Play(bool measure)
+        {
+            using var f = new PlayFixture(Walled(60), options: new GameOptions { Ads = AdMode.None });
+            using var current = f.App.MakeCurrent();
+            f.G.Host.FrameSeconds = 1.0 / fps;
+            var inq = f.Ball.GetComponentInChildren<Inq>()!;
+            var pool = f.Builder.Pool!;
+            // The ball held still: the only splats laid are the test's, as a bounce lays them.
+            f.Mover.Enabled = false;
+            Assert.True(f.RunUntil(() => inq.Splats >= Inq.SplatsMadeAhead && pool.MadeAll, 3000.0 / fps), "the quiet frames made everything ahead");
+            // A first round of two splats on two broken rings: the return's code runs once in this app too.
+            Round(2);
+            int waiting = pool.SplatHolder.ChildCount;
+            Assert.True(waiting < Laid, $"{waiting} splats waited before");
+            long bytes = Round(Laid);
+            // Every splat laid is back under the holder, switched off (those that waited were laid
+            // again first), and the next splat laid is one of them.
+            Assert.Equal(Laid, pool.SplatHolder.ChildCount);
+            Assert.All(Enumerable.Range(0, pool.SplatHolder.ChildCount), i => Assert.False(pool.SplatHolder.GetChild(i).GameObject.ActiveSelf));
+            Assert.Same(pool.SplatHolder, inq.TakeSpare()!.Transform.Parent);
+            return measure ? bytes : 0;
+
+            // Splats laid on the segment under the ball, as its bounces lay them there; its ring
+            // broken, and its debris' life run out.
+            // The bytes of the frames about the debris' return.
+            long Round(int splats)
+            {
+                Assert.True(f.App.Physics.Raycast(inq.Transform.Position, -Vector3.UnitY, 2f, out var below, ~(1 << Quenzel.GameLayers.Ball), hitTriggers: true), "a segment under the ball");
+                var segment = below.Collider.Transform;
+                var ring = segment.Parent!.GameObject.GetComponent<Figure>()!;
+                // Room on the segments themselves is not what this measures.
+                foreach (var part in ring.m_parts) part.Transform.ReserveChildren(part.Transform.ChildCount + splats);
+                int Lying() => ring.m_parts.Sum(p => Enumerable.Range(0, p.Transform.ChildCount).Count(i => p.Transform.GetChild(i).GameObject is { ActiveSelf: true } go && go.GetComponent<InqDot>() != null));
+                int before = Lying();
+                for (int k = 0; k < splats; k++)
+                    FigurePart.BornInq(inq.GameObject, segment.GameObject, null, f.Ball, Vector3.Zero, forceCreate: true);
+                Assert.Equal(before + splats, Lying());
+                ring.KillMe();
+                f.Run(Figure.DebrisLifetime - 0.25);
+                long at = GC.GetAllocatedBytesForCurrentThread();
+                f.Run(0.5);
+                return GC.GetAllocatedBytesForCurrentThread() - at;
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0)] // the tower's own template
     [InlineData(1)] // the next level's, not played yet: its first ring is a spare copy of the tower's made over
