@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Quenzel.Engine.Physics;
 
-/// <summary>What a solid contact reports to both sides.</summary>
-public sealed class Collision
+/// <summary>
+/// What a solid contact reports to both sides. A value, so that a wall strike in play makes no
+/// garbage, and a copy kept past the call still says what it said.
+/// </summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, Collider ownCollider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

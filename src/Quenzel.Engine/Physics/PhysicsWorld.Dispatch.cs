@@ -31,12 +31,12 @@ public sealed partial class PhysicsWorld
                 switch (e.Kind)
                 {
                     case ContactKind.TriggerEnter:
-                        Deliver(e.A.Collider.GameObject, ContactKind.TriggerEnter, e.B.Collider, null);
-                        Deliver(e.B.Collider.GameObject, ContactKind.TriggerEnter, e.A.Collider, null);
+                        Deliver(e.A.Collider.GameObject, ContactKind.TriggerEnter, e.B.Collider, default);
+                        Deliver(e.B.Collider.GameObject, ContactKind.TriggerEnter, e.A.Collider, default);
                         break;
                     case ContactKind.TriggerExit:
-                        Deliver(e.A.Collider.GameObject, ContactKind.TriggerExit, e.B.Collider, null);
-                        Deliver(e.B.Collider.GameObject, ContactKind.TriggerExit, e.A.Collider, null);
+                        Deliver(e.A.Collider.GameObject, ContactKind.TriggerExit, e.B.Collider, default);
+                        Deliver(e.B.Collider.GameObject, ContactKind.TriggerExit, e.A.Collider, default);
                         break;
                     case ContactKind.CollisionEnter:
                         var ca = e.A.Collider;
@@ -50,7 +50,8 @@ public sealed partial class PhysicsWorld
         finally { _dispatching.Clear(); }
     }
 
-    private void Deliver(GameObject go, ContactKind kind, Collider other, Collision? collision)
+    // `collision` is read only for a solid contact's enter.
+    private void Deliver(GameObject go, ContactKind kind, Collider other, in Collision collision)
     {
         if (go.IsDestroyed) return;
         // A callback may add or destroy components of this very object.
@@ -68,7 +69,7 @@ public sealed partial class PhysicsWorld
                     {
                         case ContactKind.TriggerEnter: c.OnTriggerEnter(other); break;
                         case ContactKind.TriggerExit: c.OnTriggerExit(other); break;
-                        default: c.OnCollisionEnter(collision!); break;
+                        default: c.OnCollisionEnter(collision); break;
                     }
                 }
                 catch (Exception ex) when (_app is { ThrowOnComponentError: false })

@@ -146,4 +146,49 @@ public class CollisionTests
         Assert.Equal(2, ball.Contacts.Collisions.Count);
         Assert.Same(plate, ball.Contacts.Collisions[1].Collider);
     }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void Strikes_of_a_pair_that_met_before_allocate_nothing_and_a_kept_collision_keeps_its_values(int fps)
+    {
+        using var host = Host();
+        host.FrameSeconds = 1.0 / fps;
+        var app = host.App;
+        var (plate, plateContacts) = AddBox(app, "plate", Vector3.Zero, new Vector3(2, 0.12f, 2), trigger: false);
+        var ball = AddBall(app, new Vector3(0, 1, 0));
+        ball.Contacts.Collisions.Capacity = plateContacts.Collisions.Capacity = 16;
+
+        // Sent down, then lifted clear and sent down again: each landing is a strike anew.
+        void Strike()
+        {
+            ball.Body.Velocity = new Vector3(0, -6, 0);
+            host.Step(Math.Max(1, fps / 3));
+            ball.Body.Velocity = new Vector3(0, 3, 0);
+            host.Step(Math.Max(1, fps / 10));
+        }
+        // The first meeting and the first meeting again: the world sets up its bookkeeping for the pair.
+        Strike();
+        Strike();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) Strike();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Both sides hear of every contact, each with its own view of it.
+        Assert.Equal(ball.Contacts.Collisions.Count, plateContacts.Collisions.Count);
+        foreach (var (hit, seen) in ball.Contacts.Collisions.Zip(plateContacts.Collisions))
+        {
+            Assert.Same(plate, hit.Collider);
+            Assert.Same(ball.Sphere, hit.OwnCollider);
+            Assert.Same(ball.Object, seen.GameObject);
+            Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.99f, $"ball's normal {hit.Normal}");
+            Assert.Equal(-hit.Normal, seen.Normal);
+            Assert.Equal(-hit.RelativeVelocity, seen.RelativeVelocity);
+        }
+        // Each landing, kept from the first on, still says it came down at 6.
+        var landings = ball.Contacts.Collisions.Where(c => c.RelativeVelocity.Y > 1f).ToList();
+        Assert.Equal(5, landings.Count);
+        Assert.All(landings, c => Assert.Equal(6f, c.RelativeVelocity.Y, 2));
+    }
 }
