@@ -116,7 +116,6 @@ public sealed class Figure : Component
         game?.onBrickCrash();
     }
 
-    /// <summary>The short swell of a ring whose wall the ball struck, with its sound; once at a time.</summary>
     /// <summary>A copy for a tower has its wall-strike pulse made with it, not at its first strike in play.</summary>
     protected override void OnCopied(Component original) => MakePulseAhead();
 
@@ -135,6 +134,7 @@ public sealed class Figure : Component
         return true;
     }
 
+    /// <summary>The short swell of a ring whose wall the ball struck, with its sound; once at a time.</summary>
     public void ScaleEffect()
     {
         var fx = GetComponent<EffectProc>();
