@@ -56,7 +56,11 @@ public sealed class WndGameOver : Window
         CancelInvoke(nameof(ShowNoThanks));
         Invoke(nameof(ShowNoThanks), 1.4f);
         m_timeShow = 6.5f;
-        _shownSecond = int.MinValue;
+        // The opening frame shows where the count-up and the countdown start, not the numbers
+        // the last opening ended on (both first change in the frame after).
+        m_txtScores?.SetNumber(0);
+        _shownSecond = (int)m_timeShow;
+        m_txtTimer?.SetNumber(_shownSecond);
     }
 
     private void ShowNoThanks() => m_noThanks?.SetActive(true);
