@@ -14,7 +14,7 @@ public class GameOverTests
         var f = new PlayFixture(options: new GameOptions
         {
             Ads = AdMode.Simulated,
-            AdSimulator = new AdSimulatorSettings { FillRate = 1, LoadFailureRate = 0, DisplayFailureRate = 0, LatencyMin = 0.2, LatencyMax = 0.4 },
+            AdSimulator = new AdSimulatorSettings { FillRate = 1, LoadFailureRate = 0, DisplayFailureRate = 0, LatencyMin = 0.2, LatencyMax = 0.4, RewardedSeconds = 2 },
         });
         f.G.Host.FrameSeconds = 1.0 / fps;
         // At 10 frames a second the quality switcher steps the game's quality down in its first
@@ -133,5 +133,57 @@ public class GameOverTests
             Assert.Equal(first.Looks.Count, again.Looks.Count);
             for (int i = 0; i < first.Looks.Count; i++) Assert.Equal(first.Looks[i], again.Looks[i]);
         }
+    }
+
+    /// <summary>
+    /// A crash deep enough to be offered a continue: the ad over the window is closed, the player
+    /// presses the continue control, watches the video to its end, and plays on. Each frame of
+    /// the video is noted (the card, its skip control, countdown and bar, the window, the ball).
+    /// </summary>
+    private static List<string> ContinueThroughVideo(PlayFixture f, int fps)
+    {
+        var host = f.G.Host;
+        var w = f.Ui.m_wndGameOver!;
+        var screen = f.App.Scene.FindComponent<AdScreen>()!;
+        var net = AdState.Of(f.App).Simulator!;
+        f.WallUp(12);
+        f.Press();
+        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 4.0));
+        f.Run(0.4);
+        f.Release();
+        Assert.True(f.Mover.m_kill);
+        Assert.True(f.RunUntil(() => w.IsVisible && net.Current is { CanClose: true }, 8.0));
+        f.Click(screen.CloseButton!);
+        Assert.Null(net.Current);
+        Assert.True(w.m_continue!.ActiveSelf);
+        f.Click(f.Button(w, "Continue"));
+        var looks = new List<string>();
+        for (int i = 0; i < 4 * fps && (net.Current != null || looks.Count == 0); i++)
+        {
+            var ad = net.Current;
+            looks.Add($"video {ad?.Kind} card {screen.Card!.ActiveSelf} skip {screen.CloseButton!.GameObject.ActiveInHierarchy} {screen.Countdown!.Text} " +
+                $"bar {screen.ProgressBar!.FillAmount:0.000} window {w.IsVisible} dead {f.Mover.m_kill}");
+            host.Step();
+        }
+        host.Step(2);
+        looks.Add($"after: window {w.IsVisible} dead {f.Mover.m_kill} card {screen.Card!.ActiveSelf} held {f.App.GameTimeStopped}");
+        return looks;
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void A_continue_plays_its_video_again_as_the_first_time(int fps)
+    {
+        using var f = Fixture(fps);
+        var first = ContinueThroughVideo(f, fps);
+        Assert.Equal("after: window False dead False card False held False", first[^1]);
+        Assert.Contains(first, l => l.Contains("Reward in 2 s", StringComparison.Ordinal) && l.Contains("bar 0.0", StringComparison.Ordinal));
+        Assert.Contains(first, l => l.Contains("Reward in 1 s", StringComparison.Ordinal));
+        f.Ui.onClickRestart(); // a new run may be offered a continue again
+        f.Run(1.0);
+        var again = ContinueThroughVideo(f, fps);
+        Assert.Equal(first, again);
     }
 }
