@@ -18,30 +18,31 @@ public sealed partial class PhysicsWorld
     public const int ContactsRoom = 128;
 
     /// <summary>
-    /// Room made with the world for this many contact pairs at once in each of the library's pair
-    /// tables, and a pooled pair object for each.
+    /// Contact pairs made ahead, with the world, in each of the library's pair tables at once: a
+    /// table gets room for three at its first pair, and no table of a played run held more.
     /// </summary>
-    public const int PairsRoomPerTable = 4;
+    public const int PairsRoomPerTable = 1;
 
     /// <summary>The most pair tables the library makes (it picks their count by the processor count).</summary>
     private const int MostPairTables = 71;
 
     /// <summary>
-    /// Gives the library's table of contact pairs room ahead, while the world is new: a first
-    /// contact between two bodies otherwise made the table, and a pair object, in a frame of play.
+    /// Gives the library's table of contact pairs its room, and its pool of pair objects some to
+    /// hand out, while the world is new: a first contact otherwise made them in a frame of play.
     /// </summary>
     /// <remarks>
     /// The library files each pair (an arbiter) in one of a few tables by its key's hash code, and a
     /// table gets its room at its first pair: 160 B in the frame where a pair first fell in it,
-    /// scattered over a run. Here pairs of keys no shape has are made until every table, whatever
-    /// their count, holds <see cref="PairsRoomPerTable"/> of them, and taken out again, last made
-    /// first out, before any step. Each pairs the new world's probe body with itself: a pair taken
-    /// out wakes both its bodies for the next step, and the probe is awake already and leaves right
-    /// after, where the null body would have been marked (and later sorted among the bodies in
-    /// another place). Pairs not yet stepped touch no body's contacts nor any island; taken out in
-    /// that order, the contact buffer is as it was made, and the pair objects wait in the library's
-    /// pool for the first real pairs. Nothing is asked of the id counter, so the shapes made later
-    /// have the numbers, and meet in the order, they had without this.
+    /// scattered over a run (17 tables with 15 processors). Here pairs of keys no shape has are made
+    /// until every table, whatever their count, holds <see cref="PairsRoomPerTable"/> of them (about
+    /// 230 pairs, under a millisecond), and taken out again, last made first out, before any step.
+    /// Each pairs the new world's probe body with itself: a pair taken out wakes both its bodies for
+    /// the next step, and the probe is awake already and leaves right after, where the null body
+    /// would have been marked (and later sorted among the bodies in another place). Pairs not yet
+    /// stepped touch no body's contacts nor any island; taken out in that order, the contact buffer
+    /// is as it was made, and the pair objects wait in the library's pool for the first real pairs.
+    /// Nothing is asked of the id counter, so the shapes made later have the numbers, and meet in
+    /// the order, they had without this.
     /// </remarks>
     private static void MakeRoomForPairs(World world, RigidBody probe)
     {
