@@ -28,10 +28,11 @@ public sealed class Scheduler
 
     internal void Schedule(Component owner, string methodName, float delay, float rate)
     {
+        var call = Bound(owner, methodName); // throws for a method it does not have, before an entry is taken
         var entry = Take();
         entry.Owner = owner;
         entry.Name = methodName;
-        entry.Call = Bound(owner, methodName);
+        entry.Call = call;
         entry.Due = _app.Clock.TimeAsDouble + delay;
         entry.Rate = rate;
         _entries.Add(entry);

@@ -27,7 +27,11 @@ public sealed class AdSimulator
 
     public enum AdKind { Interstitial, Rewarded }
 
-    /// <summary>A full-screen ad on screen.</summary>
+    /// <summary>
+    /// A full-screen ad on screen. A client keeps one record of each kind and sets it up again for
+    /// its next showing: read it while it is <see cref="Current"/>, and tell showings apart by
+    /// <see cref="Serial"/>.
+    /// </summary>
     public sealed class Showing
     {
         internal Showing(Client client, AdKind kind) { Owner = client; Kind = kind; }
