@@ -43,6 +43,54 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _leaving.Count; i++) TakeOut(_leaving[i]);
         _leaving.Clear();
+        _outOfTree = 0;
+    }
+
+    // ---- the tree's part of it in a frame without a step ---------------------------------------
+
+    /// <summary>
+    /// In a frame that ran no step, the leaving shapes of bodies already given up go out of the
+    /// library's tree at the frame's end instead of at the next preparation: a tower taken down
+    /// in the frame before (a restart's click) then costs the frame that runs the next step only
+    /// the new tower's joining. Off, they all wait for the preparation.
+    /// </summary>
+    /// <remarks>
+    /// The tree sees the same removals in the same order, only sooner. Only a leading run of
+    /// the queue goes (the order of removals is kept), and only shapes whose body has no record
+    /// and no other shape: such a body is parked, so nothing can hand it out, give it a shape or
+    /// take it from the world before the preparation. The free lists (bodies, hull copies) are
+    /// filled at the preparation as before, so whatever takes from them between steps (bodies
+    /// made ready for a crash, hull copies made ahead) finds what it found before. Between
+    /// steps the world touches the tree only when a moving body's shape or a moving body
+    /// leaves, and the game takes none out between a frame's end and the next step.
+    /// </remarks>
+    public bool LeavesTreeInQuietFrames { get; set; } = true;
+
+    /// <summary>Leaving shapes already out of the library's tree (a leading run of the queue).</summary>
+    internal int LeavingOutOfTree => _outOfTree;
+
+    private int _outOfTree; // the first _outOfTree entries of _leaving are out of the tree already
+    private long _stepsAtFrameEnd;
+
+    /// <summary>At the end of each frame of the app: in a frame that ran game time and no step, the leaving shapes that can go out of the tree now go.</summary>
+    private void OnFrameEnded()
+    {
+        bool quiet = StepCount == _stepsAtFrameEnd && _app is { GameTimeStopped: false };
+        _stepsAtFrameEnd = StepCount;
+        if (quiet && LeavesTreeInQuietFrames && !_disposed && _outOfTree < _leaving.Count) TakeOutOfTreeAhead();
+    }
+
+    private void TakeOutOfTreeAhead()
+    {
+        for (; _outOfTree < _leaving.Count; _outOfTree++)
+        {
+            var l = _leaving[_outOfTree];
+            var body = l.Body;
+            // A shape no longer on its body is not the tree's any more: it costs the preparation nothing.
+            if (!ReferenceEquals(l.Shape.RigidBody, body)) continue;
+            if (body.Tag is BodyRecord || body.Shapes.Count != 1) break;
+            body.RemoveShape(l.Shape, MassInertiaUpdateMode.Preserve);
+        }
     }
 
     private void TakeOut(in Leaving l)
@@ -66,6 +114,7 @@ public sealed partial class PhysicsWorld
             if (!ReferenceEquals(l.Body, body)) continue;
             if (ReferenceEquals(l.Shape.RigidBody, body)) body.RemoveShape(l.Shape, MassInertiaUpdateMode.Preserve);
             if (Recycles) _shapes.GiveBack(l.Shape, l.Hull);
+            if (i < _outOfTree) _outOfTree--;
             _leaving.RemoveAt(i--);
         }
     }
