@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
     public bool LeavesTreeInQuietFrames { get; set; } = true;
 
     /// <summary>Leaving shapes already out of the library's tree (a leading run of the queue).</summary>
-    internal int LeavingOutOfTree => _outOfTree;
+    public int LeavingOutOfTree => _outOfTree;
 
     private int _outOfTree; // the first _outOfTree entries of _leaving are out of the tree already
     private long _stepsAtFrameEnd;
@@ -117,6 +117,41 @@ public sealed partial class PhysicsWorld
             if (i < _outOfTree) _outOfTree--;
             _leaving.RemoveAt(i--);
         }
+    }
+
+    /// <summary>
+    /// A digest of the library's tree as it stands: its root, every node's links and leaf, and
+    /// its proxies' nodes in their order with their active split (for tests comparing two runs step by step).
+    /// </summary>
+    public ulong TreeDigest()
+    {
+        var tree = _world.DynamicTree;
+        ulong h = 14695981039346656037UL;
+        void Mix(long v) => h = (h ^ (ulong)v) * 1099511628211UL;
+        Mix(tree.Root);
+        var proxies = tree.Proxies;
+        Mix(proxies.Count);
+        Mix(proxies.ActiveCount);
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            var p = proxies[i];
+            Mix(p.NodePtr);
+        }
+        var stack = new Stack<int>();
+        if (tree.Root >= 0) stack.Push(tree.Root);
+        while (stack.Count > 0)
+        {
+            int n = stack.Pop();
+            var node = tree.Nodes[n];
+            Mix(n);
+            Mix(node.Parent);
+            if (node.IsLeaf) { Mix(node.Proxy!.NodePtr); continue; }
+            Mix(node.Left);
+            Mix(node.Right);
+            stack.Push(node.Left);
+            stack.Push(node.Right);
+        }
+        return h;
     }
 
     /// <summary>Removes the contacts of one shape of <paramref name="body"/>.</summary>

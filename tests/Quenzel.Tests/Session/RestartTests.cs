@@ -122,6 +122,85 @@ public class RestartTests
         for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], ahead[i]);
     }
 
+    /// <summary>
+    /// The first level's real tower: a crash, the game-over window, a restart (or a continue),
+    /// then frames of 1/240 s until one runs no physics step (a frame that comes quickly after
+    /// the click), then, when asked, a second restart, and play with taps of one and two frames
+    /// and a long press at <paramref name="fps"/>. Every frame's ball, counts and physics world.
+    /// </summary>
+    private static List<string> RestartThenQuietFrame(int fps, bool restart, bool again, bool quietTakeOut, out int outAtQuiet, out int leavingAtQuiet)
+    {
+        using var f = new PlayFixture(options: new GameOptions { Ads = AdMode.None });
+        var host = f.G.Host;
+        host.FrameSeconds = 1.0 / fps;
+        var physics = f.App.Physics;
+        physics.LeavesTreeInQuietFrames = quietTakeOut;
+        var trace = new List<string>();
+        long stepsNoted = physics.StepCount;
+        void Note(string what)
+        {
+            // After a step the library's tree must be as it is with every shape left at the step.
+            string tree = physics.StepCount != stepsNoted ? physics.TreeDigest().ToString("x") : "-";
+            stepsNoted = physics.StepCount;
+            trace.Add($"{what}: {f.Mover.Transform.Position.Y:R} rings {f.Game.m_numKilled} wall {f.Mover.m_wallTime:R} dead {f.Mover.m_kill} bodies {physics.BodyCount} colliders {physics.ColliderCount} contacts {physics.ContactPairCount} steps {physics.StepCount} tree {tree}");
+        }
+
+        CrashIntoGameOver(f);
+        host.Step();
+        Note("over");
+        if (restart) f.Ui.onClickRestart();
+        else
+        {
+            f.Ui.m_wndGameOver!.Hide();
+            f.Game.Continue();
+        }
+        Note("click");
+        outAtQuiet = leavingAtQuiet = -1;
+        host.FrameSeconds = 1.0 / 240;
+        for (int i = 0; i < 8 && outAtQuiet < 0; i++)
+        {
+            long steps = physics.StepCount;
+            host.Step();
+            Note($"quick {i}");
+            if (physics.StepCount != steps) continue;
+            outAtQuiet = physics.LeavingOutOfTree;
+            leavingAtQuiet = physics.LeavingShapes;
+        }
+        host.FrameSeconds = 1.0 / fps;
+        if (again)
+        {
+            // The new tower goes before its first step, with the old one's shapes out of the tree already.
+            f.Ui.m_wndGameOver!.Show(false, 0);
+            f.Ui.onClickRestart();
+            Note("again");
+        }
+        PlayTaps(host, fps, Note);
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(10, true, false)]
+    [InlineData(60, true, false)]
+    [InlineData(240, true, false)]
+    [InlineData(60, true, true)] // a second restart on the frame after
+    [InlineData(240, true, true)]
+    [InlineData(60, false, false)] // a continue: only the crash's fragments leave
+    public void The_old_tower_leaving_the_tree_in_a_frame_without_a_step_plays_as_if_it_left_at_the_next_step(int fps, bool restart, bool again)
+    {
+        var atStep = RestartThenQuietFrame(fps, restart, again, quietTakeOut: false, out int outAtStep, out int leavingAtStep);
+        var quiet = RestartThenQuietFrame(fps, restart, again, quietTakeOut: true, out int outAtQuiet, out int leavingAtQuiet);
+        Assert.Equal(0, outAtStep);
+        Assert.Equal(leavingAtStep, leavingAtQuiet);
+        if (restart)
+        {
+            Assert.True(leavingAtQuiet > 100, $"{leavingAtQuiet} shapes waited to leave in the quiet frame: the old tower was not taken down as expected");
+            // Every shape of the old tower is out of the tree by the quiet frame's end.
+            Assert.Equal(leavingAtQuiet, outAtQuiet);
+        }
+        Assert.Equal(atStep.Count, quiet.Count);
+        for (int i = 0; i < atStep.Count; i++) Assert.Equal(atStep[i], quiet[i]);
+    }
+
     /// <summary>The bot plays from the first level on, through its finishes, crashes and windows: each frame's ball, level, rings and bodies.</summary>
     private static List<string> BotPlays(int fps, int seed, double seconds, bool prepare, out int fromPrepared)
     {
