@@ -44,15 +44,18 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _leaving.Count; i++) TakeOut(_leaving[i]);
         _leaving.Clear();
         _outOfTree = 0;
+        _leftBeforeFrame = 0;
     }
 
     // ---- the tree's part of it in a frame without a step ---------------------------------------
 
     /// <summary>
-    /// In a frame that ran no step, the leaving shapes of bodies already given up go out of the
-    /// library's tree at the frame's end instead of at the next preparation: a tower taken down
-    /// in the frame before (a restart's click) then costs the frame that runs the next step only
-    /// the new tower's joining. Off, they all wait for the preparation.
+    /// In a frame that ran no step, the leaving shapes of bodies already given up that left in an
+    /// earlier frame go out of the library's tree at the frame's end instead of at the next
+    /// preparation: a tower taken down in the frame before (a restart's click after that frame's
+    /// step) then costs the frame that runs the next step only the new tower's joining. Shapes
+    /// that left in this frame wait: the frame that took a tower down has carried enough. Off,
+    /// they all wait for the preparation.
     /// </summary>
     /// <remarks>
     /// The tree sees the same removals in the same order, only sooner. Only a leading run of
@@ -70,6 +73,7 @@ public sealed partial class PhysicsWorld
     public int LeavingOutOfTree => _outOfTree;
 
     private int _outOfTree; // the first _outOfTree entries of _leaving are out of the tree already
+    private int _leftBeforeFrame; // the first entries of _leaving, queued before this frame began
     private long _stepsAtFrameEnd;
 
     /// <summary>At the end of each frame of the app: in a frame that ran game time and no step, the leaving shapes that can go out of the tree now go.</summary>
@@ -77,12 +81,13 @@ public sealed partial class PhysicsWorld
     {
         bool quiet = StepCount == _stepsAtFrameEnd && _app is { GameTimeStopped: false };
         _stepsAtFrameEnd = StepCount;
-        if (quiet && LeavesTreeInQuietFrames && !_disposed && _outOfTree < _leaving.Count) TakeOutOfTreeAhead();
+        if (quiet && LeavesTreeInQuietFrames && !_disposed) TakeOutOfTreeAhead(Math.Min(_leftBeforeFrame, _leaving.Count));
+        _leftBeforeFrame = _leaving.Count;
     }
 
-    private void TakeOutOfTreeAhead()
+    private void TakeOutOfTreeAhead(int upTo)
     {
-        for (; _outOfTree < _leaving.Count; _outOfTree++)
+        for (; _outOfTree < upTo; _outOfTree++)
         {
             var l = _leaving[_outOfTree];
             var body = l.Body;
@@ -115,6 +120,7 @@ public sealed partial class PhysicsWorld
             if (ReferenceEquals(l.Shape.RigidBody, body)) body.RemoveShape(l.Shape, MassInertiaUpdateMode.Preserve);
             if (Recycles) _shapes.GiveBack(l.Shape, l.Hull);
             if (i < _outOfTree) _outOfTree--;
+            if (i < _leftBeforeFrame) _leftBeforeFrame--;
             _leaving.RemoveAt(i--);
         }
     }

@@ -123,10 +123,11 @@ public class RestartTests
     }
 
     /// <summary>
-    /// The first level's real tower: a crash, the game-over window, a restart (or a continue),
-    /// then frames of 1/240 s until one runs no physics step (a frame that comes quickly after
-    /// the click), then, when asked, a second restart, and play with taps of one and two frames
-    /// and a long press at <paramref name="fps"/>. Every frame's ball, counts and physics world.
+    /// The first level's real tower: a crash, the game-over window, a restart (or a continue)
+    /// just after a frame that ran a step, then frames of 1/240 s, which run no step for a while
+    /// (the second of them takes the old tower out of the tree), then, when asked, a second
+    /// restart, and play with taps of one and two frames and a long press at <paramref name="fps"/>.
+    /// Every frame's ball, counts and physics world, and after each step the library's tree.
     /// </summary>
     private static List<string> RestartThenQuietFrame(int fps, bool restart, bool again, bool quietTakeOut, out int outAtQuiet, out int leavingAtQuiet)
     {
@@ -146,7 +147,8 @@ public class RestartTests
         }
 
         CrashIntoGameOver(f);
-        host.Step();
+        host.FrameSeconds = 1.0 / 240;
+        for (long steps = physics.StepCount; physics.StepCount == steps;) host.Step();
         Note("over");
         if (restart) f.Ui.onClickRestart();
         else
@@ -155,14 +157,11 @@ public class RestartTests
             f.Game.Continue();
         }
         Note("click");
-        outAtQuiet = leavingAtQuiet = -1;
-        host.FrameSeconds = 1.0 / 240;
-        for (int i = 0; i < 8 && outAtQuiet < 0; i++)
+        outAtQuiet = leavingAtQuiet = 0;
+        for (int i = 0; i < 2; i++)
         {
-            long steps = physics.StepCount;
             host.Step();
             Note($"quick {i}");
-            if (physics.StepCount != steps) continue;
             outAtQuiet = physics.LeavingOutOfTree;
             leavingAtQuiet = physics.LeavingShapes;
         }
@@ -193,8 +192,8 @@ public class RestartTests
         Assert.Equal(leavingAtStep, leavingAtQuiet);
         if (restart)
         {
-            Assert.True(leavingAtQuiet > 100, $"{leavingAtQuiet} shapes waited to leave in the quiet frame: the old tower was not taken down as expected");
-            // Every shape of the old tower is out of the tree by the quiet frame's end.
+            Assert.True(leavingAtQuiet > 100, $"{leavingAtQuiet} shapes waited to leave after two frames without a step: the old tower was not taken down as expected");
+            // Every shape of the old tower is out of the tree by the second quiet frame's end.
             Assert.Equal(leavingAtQuiet, outAtQuiet);
         }
         Assert.Equal(atStep.Count, quiet.Count);
@@ -235,6 +234,45 @@ public class RestartTests
         Assert.Equal(0, plainFrom);
         Assert.True(from > 0, "no build placed rings made ahead");
         for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], ahead[i]);
+    }
+
+    /// <summary>The bot plays from the first level on: each frame's ball, level, rings and bodies, after each step the library's tree; and the most shapes seen out of the tree ahead of a step.</summary>
+    private static List<string> BotPlaysTree(int fps, int seed, double seconds, bool quietTakeOut, out int mostOutAhead)
+    {
+        using var g = new GameHost(new GameOptions { Autoplay = true, Ads = AdMode.None }, seed: seed);
+        var host = g.Host;
+        host.FrameSeconds = 1.0 / fps;
+        var physics = g.App.Physics;
+        physics.LeavesTreeInQuietFrames = quietTakeOut;
+        var trace = new List<string>();
+        mostOutAhead = 0;
+        long steps = physics.StepCount;
+        int frames = (int)(seconds * fps);
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            var game = Game.Instance;
+            mostOutAhead = Math.Max(mostOutAhead, physics.LeavingOutOfTree);
+            string tree = physics.StepCount != steps ? physics.TreeDigest().ToString("x") : "-";
+            steps = physics.StepCount;
+            var p = game.m_ballMover!.Transform.Position;
+            trace.Add($"{i}: {p.X:R} {p.Y:R} {p.Z:R} level {Quenzel.Progress.Stats.Instance.level} rings {game.m_numKilled} bodies {physics.BodyCount} colliders {physics.ColliderCount} contacts {physics.ContactPairCount} tree {tree}");
+        }
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(120, 3)]
+    [InlineData(240, 3)]
+    [InlineData(144, 11)]
+    public void The_bot_plays_its_levels_the_same_with_shapes_leaving_the_tree_in_frames_without_a_step(int fps, int seed)
+    {
+        var atStep = BotPlaysTree(fps, seed, 40, quietTakeOut: false, out int plainOut);
+        var quiet = BotPlaysTree(fps, seed, 40, quietTakeOut: true, out int mostOut);
+        Assert.Equal(0, plainOut);
+        Assert.True(mostOut > 0, "no shape left the tree in a frame without a step");
+        Assert.Equal(atStep.Count, quiet.Count);
+        for (int i = 0; i < atStep.Count; i++) Assert.Equal(atStep[i], quiet[i]);
     }
 
     /// <summary>The ball driven into a wall ring of the real tower and held on past the grace time: the crash and its game-over window.</summary>
