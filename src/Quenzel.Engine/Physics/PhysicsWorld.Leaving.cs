@@ -126,8 +126,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A digest of the library's tree as it stands: its root, every node's links and leaf, and
-    /// its proxies' nodes in their order with their active split (for tests comparing two runs step by step).
+    /// A digest of the library's tree as it stands: its root, every node's links and leaf, its
+    /// proxies' nodes in their order with their active split, and which of the world's bodies
+    /// holds each (for tests comparing two runs step by step).
     /// </summary>
     public ulong TreeDigest()
     {
@@ -135,6 +136,9 @@ public sealed partial class PhysicsWorld
         ulong h = 14695981039346656037UL;
         void Mix(long v) => h = (h ^ (ulong)v) * 1099511628211UL;
         Mix(tree.Root);
+        // Which of the world's bodies (by their place in its list) holds each proxy: the order bodies were handed out in.
+        var place = new Dictionary<RigidBody, int>();
+        foreach (var b in _world.RigidBodies) place[b] = place.Count;
         var proxies = tree.Proxies;
         Mix(proxies.Count);
         Mix(proxies.ActiveCount);
@@ -142,6 +146,7 @@ public sealed partial class PhysicsWorld
         {
             var p = proxies[i];
             Mix(p.NodePtr);
+            Mix(p is RigidBodyShape { RigidBody: { } holder } && place.TryGetValue(holder, out int at) ? at : -1);
         }
         var stack = new Stack<int>();
         if (tree.Root >= 0) stack.Push(tree.Root);
