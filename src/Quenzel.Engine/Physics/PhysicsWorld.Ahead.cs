@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Dynamics;
 
 namespace Quenzel.Engine.Physics;
@@ -15,6 +16,59 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Room for this many contacts, overlaps and their events in one step.</summary>
     public const int ContactsRoom = 128;
+
+    /// <summary>
+    /// Contact pairs made ahead, with the world, in each of the library's pair tables at once: a
+    /// table gets room for three at its first pair, and no table of a played run held more.
+    /// </summary>
+    public const int PairsRoomPerTable = 1;
+
+    /// <summary>The most pair tables the library makes (it picks their count by the processor count).</summary>
+    private const int MostPairTables = 71;
+
+    /// <summary>
+    /// Gives the library's table of contact pairs its room, and its pool of pair objects some to
+    /// hand out, while the world is new: a first contact otherwise made them in a frame of play.
+    /// </summary>
+    /// <remarks>
+    /// The library files each pair (an arbiter) in one of a few tables by its key's hash code, and a
+    /// table gets its room at its first pair: 160 B in the frame where a pair first fell in it,
+    /// scattered over a run (17 tables with 15 processors). Here pairs of keys no shape has are made
+    /// until every table, whatever their count, holds <see cref="PairsRoomPerTable"/> of them (about
+    /// 230 pairs, under a millisecond), and taken out again, last made first out, before any step.
+    /// Each pairs the new world's probe body with itself: a pair taken out wakes both its bodies for
+    /// the next step, and the probe is awake already and leaves right after, where the null body
+    /// would have been marked (and later sorted among the bodies in another place). Pairs not yet
+    /// stepped touch no body's contacts nor any island; taken out in that order, the contact buffer
+    /// is as it was made, and the pair objects wait in the library's pool for the first real pairs.
+    /// Nothing is asked of the id counter, so the shapes made later have the numbers, and meet in
+    /// the order, they had without this.
+    /// </remarks>
+    private static void MakeRoomForPairs(World world, RigidBody probe)
+    {
+        // counts[n][r]: keys made so far whose hash leaves r over n tables.
+        var counts = new int[MostPairTables + 1][];
+        int missing = 0;
+        for (int n = 1; n <= MostPairTables; n++)
+        {
+            counts[n] = new int[n];
+            missing += n * PairsRoomPerTable;
+        }
+        var made = new List<Arbiter>(MostPairTables * PairsRoomPerTable * 2);
+        for (ulong key = 0; missing > 0; key++)
+        {
+            int hash = new ArbiterKey(key, ulong.MaxValue).GetHashCode() & 0x7FFFFFFF;
+            bool wanted = false;
+            for (int n = 1; n <= MostPairTables; n++)
+                if (counts[n][hash % n] < PairsRoomPerTable) { wanted = true; break; }
+            if (!wanted) continue;
+            for (int n = 1; n <= MostPairTables; n++)
+                if (counts[n][hash % n]++ < PairsRoomPerTable) missing--;
+            world.GetOrCreateArbiter(key, ulong.MaxValue, probe, probe, out var arbiter);
+            made.Add(arbiter);
+        }
+        for (int i = made.Count - 1; i >= 0; i--) world.Remove(made[i]);
+    }
 
     /// <summary>
     /// One small step towards room for <paramref name="bodies"/> objects in the world at once: the

@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var probe = _world.CreateRigidBody();
         _deactivationTime = probe.DeactivationTime;
         _fresh = (probe.Damping, probe.DeactivationThreshold, probe.Friction, probe.Restitution);
+        MakeRoomForPairs(_world, probe);
         _world.Remove(probe);
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;

@@ -191,4 +191,50 @@ public class CollisionTests
         Assert.Equal(5, landings.Count);
         Assert.All(landings, c => Assert.Equal(6f, c.RelativeVelocity.Y, 2));
     }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void A_first_strike_of_a_new_pair_whose_bodies_touched_before_allocates_nothing(int fps)
+    {
+        using var host = Host();
+        host.FrameSeconds = 1.0 / fps;
+        var app = host.App;
+        var ball = AddBall(app, new Vector3(0, 1, 0));
+        ball.Contacts.Collisions.Capacity = 64;
+        var (plate, plateContacts) = AddBox(app, "plate 0", Vector3.Zero, new Vector3(2, 0.12f, 2), trigger: false);
+        plateContacts.Collisions.Capacity = 16;
+
+        void Strike()
+        {
+            ball.Body.Velocity = new Vector3(0, -6, 0);
+            host.Step(Math.Max(1, fps / 3));
+            ball.Body.Velocity = new Vector3(0, 3, 0);
+            host.Step(Math.Max(1, fps / 10));
+        }
+        // The world's own first contact, and the first meeting again: both bodies have room for their contacts.
+        Strike();
+        Strike();
+        long recycledBefore = app.Physics.BodiesRecycled;
+        long bytes = 0;
+        const int Plates = 8;
+        for (int i = 1; i <= Plates; i++)
+        {
+            // The plate leaves, and one of another size takes its body with a shape of its own:
+            // a pair the world has never held, between bodies that met before.
+            ball.Body.Velocity = Vector3.Zero;
+            plate.GameObject.SetActive(false);
+            (plate, plateContacts) = AddBox(app, $"plate {i}", Vector3.Zero, new Vector3(2 + 0.1f * i, 0.12f, 2), trigger: false);
+            plateContacts.Collisions.Capacity = 16;
+            host.Step(Math.Max(2, fps / 10)); // a few physics steps: the plate has joined
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Strike();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            var struck = Assert.Single(plateContacts.Collisions, c => c.RelativeVelocity.Y < -1f);
+            Assert.Same(ball.Object, struck.GameObject);
+        }
+        Assert.Equal(Plates, app.Physics.BodiesRecycled - recycledBefore);
+        Assert.Equal(0, bytes);
+    }
 }
