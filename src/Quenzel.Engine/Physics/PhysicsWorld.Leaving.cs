@@ -43,6 +43,59 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _leaving.Count; i++) TakeOut(_leaving[i]);
         _leaving.Clear();
+        _outOfTree = 0;
+        _leftBeforeFrame = 0;
+    }
+
+    // ---- the tree's part of it in a frame without a step ---------------------------------------
+
+    /// <summary>
+    /// In a frame that ran no step, the leaving shapes of bodies already given up that left in an
+    /// earlier frame go out of the library's tree at the frame's end instead of at the next
+    /// preparation: a tower taken down in the frame before (a restart's click after that frame's
+    /// step) then costs the frame that runs the next step only the new tower's joining. Shapes
+    /// that left in this frame wait: the frame that took a tower down has carried enough. Off,
+    /// they all wait for the preparation.
+    /// </summary>
+    /// <remarks>
+    /// The tree sees the same removals in the same order, only sooner. Only a leading run of
+    /// the queue goes (the order of removals is kept), and only shapes whose body has no record
+    /// and no other shape: such a body is parked, so nothing can hand it out, give it a shape or
+    /// take it from the world before the preparation. The free lists (bodies, hull copies) are
+    /// filled at the preparation as before, so whatever takes from them between steps (bodies
+    /// made ready for a crash, hull copies made ahead) finds what it found before. Between
+    /// steps the world touches the tree only when a moving body's shape or a moving body
+    /// leaves, and the game takes none out between a frame's end and the next step.
+    /// </remarks>
+    public bool LeavesTreeInQuietFrames { get; set; } = true;
+
+    /// <summary>Leaving shapes already out of the library's tree (a leading run of the queue).</summary>
+    public int LeavingOutOfTree => _outOfTree;
+
+    private int _outOfTree; // the first _outOfTree entries of _leaving are out of the tree already
+    private int _leftBeforeFrame; // the first entries of _leaving, queued before this frame began
+    private long _stepsAtFrameEnd;
+
+    /// <summary>At the end of each frame of the app: in a frame that ran game time and no step, the leaving shapes that can go out of the tree now go.</summary>
+    private void OnFrameEnded()
+    {
+        bool quiet = StepCount == _stepsAtFrameEnd && _app is { GameTimeStopped: false };
+        _stepsAtFrameEnd = StepCount;
+        if (quiet && LeavesTreeInQuietFrames && !_disposed) TakeOutOfTreeAhead(Math.Min(_leftBeforeFrame, _leaving.Count));
+        _leftBeforeFrame = _leaving.Count;
+    }
+
+    private void TakeOutOfTreeAhead(int upTo)
+    {
+        for (; _outOfTree < upTo; _outOfTree++)
+        {
+            var l = _leaving[_outOfTree];
+            var body = l.Body;
+            // A shape no longer on its body is not the tree's any more: it costs the preparation nothing.
+            if (!ReferenceEquals(l.Shape.RigidBody, body)) continue;
+            if (body.Tag is BodyRecord || body.Shapes.Count != 1) break;
+            body.RemoveShape(l.Shape, MassInertiaUpdateMode.Preserve);
+        }
     }
 
     private void TakeOut(in Leaving l)
@@ -66,8 +119,50 @@ public sealed partial class PhysicsWorld
             if (!ReferenceEquals(l.Body, body)) continue;
             if (ReferenceEquals(l.Shape.RigidBody, body)) body.RemoveShape(l.Shape, MassInertiaUpdateMode.Preserve);
             if (Recycles) _shapes.GiveBack(l.Shape, l.Hull);
+            if (i < _outOfTree) _outOfTree--;
+            if (i < _leftBeforeFrame) _leftBeforeFrame--;
             _leaving.RemoveAt(i--);
         }
+    }
+
+    /// <summary>
+    /// A digest of the library's tree as it stands: its root, every node's links and leaf, its
+    /// proxies' nodes in their order with their active split, and which of the world's bodies
+    /// holds each (for tests comparing two runs step by step).
+    /// </summary>
+    public ulong TreeDigest()
+    {
+        var tree = _world.DynamicTree;
+        ulong h = 14695981039346656037UL;
+        void Mix(long v) => h = (h ^ (ulong)v) * 1099511628211UL;
+        Mix(tree.Root);
+        // Which of the world's bodies (by their place in its list) holds each proxy: the order bodies were handed out in.
+        var place = new Dictionary<RigidBody, int>();
+        foreach (var b in _world.RigidBodies) place[b] = place.Count;
+        var proxies = tree.Proxies;
+        Mix(proxies.Count);
+        Mix(proxies.ActiveCount);
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            var p = proxies[i];
+            Mix(p.NodePtr);
+            Mix(p is RigidBodyShape { RigidBody: { } holder } && place.TryGetValue(holder, out int at) ? at : -1);
+        }
+        var stack = new Stack<int>();
+        if (tree.Root >= 0) stack.Push(tree.Root);
+        while (stack.Count > 0)
+        {
+            int n = stack.Pop();
+            var node = tree.Nodes[n];
+            Mix(n);
+            Mix(node.Parent);
+            if (node.IsLeaf) { Mix(node.Proxy!.NodePtr); continue; }
+            Mix(node.Left);
+            Mix(node.Right);
+            stack.Push(node.Left);
+            stack.Push(node.Right);
+        }
+        return h;
     }
 
     /// <summary>Removes the contacts of one shape of <paramref name="body"/>.</summary>

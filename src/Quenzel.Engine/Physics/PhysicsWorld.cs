@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _rayFilter = AcceptRayCandidate;
         _sweepFilter = AcceptSweepCandidate;
         Array.Fill(_layerMasks, ~0u);
+        if (app != null) app.FrameEnded += OnFrameEnded;
     }
 
     public Vector3 Gravity

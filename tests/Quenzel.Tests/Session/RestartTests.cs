@@ -122,6 +122,84 @@ public class RestartTests
         for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], ahead[i]);
     }
 
+    /// <summary>
+    /// The first level's real tower: a crash, the game-over window, a restart (or a continue)
+    /// just after a frame that ran a step, then frames of 1/240 s, which run no step for a while
+    /// (the second of them takes the old tower out of the tree), then, when asked, a second
+    /// restart, and play with taps of one and two frames and a long press at <paramref name="fps"/>.
+    /// Every frame's ball, counts and physics world, and after each step the library's tree.
+    /// </summary>
+    private static List<string> RestartThenQuietFrame(int fps, bool restart, bool again, bool quietTakeOut, out int outAtQuiet, out int leavingAtQuiet)
+    {
+        using var f = new PlayFixture(options: new GameOptions { Ads = AdMode.None });
+        var host = f.G.Host;
+        host.FrameSeconds = 1.0 / fps;
+        var physics = f.App.Physics;
+        physics.LeavesTreeInQuietFrames = quietTakeOut;
+        var trace = new List<string>();
+        long stepsNoted = physics.StepCount;
+        void Note(string what)
+        {
+            // After a step the library's tree must be as it is with every shape left at the step.
+            string tree = physics.StepCount != stepsNoted ? physics.TreeDigest().ToString("x") : "-";
+            stepsNoted = physics.StepCount;
+            trace.Add($"{what}: {f.Mover.Transform.Position.Y:R} rings {f.Game.m_numKilled} wall {f.Mover.m_wallTime:R} dead {f.Mover.m_kill} bodies {physics.BodyCount} colliders {physics.ColliderCount} contacts {physics.ContactPairCount} steps {physics.StepCount} tree {tree}");
+        }
+
+        CrashIntoGameOver(f);
+        host.FrameSeconds = 1.0 / 240;
+        for (long steps = physics.StepCount; physics.StepCount == steps;) host.Step();
+        Note("over");
+        if (restart) f.Ui.onClickRestart();
+        else
+        {
+            f.Ui.m_wndGameOver!.Hide();
+            f.Game.Continue();
+        }
+        Note("click");
+        outAtQuiet = leavingAtQuiet = 0;
+        for (int i = 0; i < 2; i++)
+        {
+            host.Step();
+            Note($"quick {i}");
+            outAtQuiet = physics.LeavingOutOfTree;
+            leavingAtQuiet = physics.LeavingShapes;
+        }
+        host.FrameSeconds = 1.0 / fps;
+        if (again)
+        {
+            // The new tower goes before its first step, with the old one's shapes out of the tree already.
+            f.Ui.m_wndGameOver!.Show(false, 0);
+            f.Ui.onClickRestart();
+            Note("again");
+        }
+        PlayTaps(host, fps, Note);
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(10, true, false)]
+    [InlineData(60, true, false)]
+    [InlineData(240, true, false)]
+    [InlineData(60, true, true)] // a second restart on the frame after
+    [InlineData(240, true, true)]
+    [InlineData(60, false, false)] // a continue: only the crash's fragments leave
+    public void The_old_tower_leaving_the_tree_in_a_frame_without_a_step_plays_as_if_it_left_at_the_next_step(int fps, bool restart, bool again)
+    {
+        var atStep = RestartThenQuietFrame(fps, restart, again, quietTakeOut: false, out int outAtStep, out int leavingAtStep);
+        var quiet = RestartThenQuietFrame(fps, restart, again, quietTakeOut: true, out int outAtQuiet, out int leavingAtQuiet);
+        Assert.Equal(0, outAtStep);
+        Assert.Equal(leavingAtStep, leavingAtQuiet);
+        if (restart)
+        {
+            Assert.True(leavingAtQuiet > 100, $"{leavingAtQuiet} shapes waited to leave after two frames without a step: the old tower was not taken down as expected");
+            // Every shape of the old tower is out of the tree by the second quiet frame's end.
+            Assert.Equal(leavingAtQuiet, outAtQuiet);
+        }
+        Assert.Equal(atStep.Count, quiet.Count);
+        for (int i = 0; i < atStep.Count; i++) Assert.Equal(atStep[i], quiet[i]);
+    }
+
     /// <summary>The bot plays from the first level on, through its finishes, crashes and windows: each frame's ball, level, rings and bodies.</summary>
     private static List<string> BotPlays(int fps, int seed, double seconds, bool prepare, out int fromPrepared)
     {
@@ -156,6 +234,45 @@ public class RestartTests
         Assert.Equal(0, plainFrom);
         Assert.True(from > 0, "no build placed rings made ahead");
         for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], ahead[i]);
+    }
+
+    /// <summary>The bot plays from the first level on: each frame's ball, level, rings and bodies, after each step the library's tree; and the most shapes seen out of the tree ahead of a step.</summary>
+    private static List<string> BotPlaysTree(int fps, int seed, double seconds, bool quietTakeOut, out int mostOutAhead)
+    {
+        using var g = new GameHost(new GameOptions { Autoplay = true, Ads = AdMode.None }, seed: seed);
+        var host = g.Host;
+        host.FrameSeconds = 1.0 / fps;
+        var physics = g.App.Physics;
+        physics.LeavesTreeInQuietFrames = quietTakeOut;
+        var trace = new List<string>();
+        mostOutAhead = 0;
+        long steps = physics.StepCount;
+        int frames = (int)(seconds * fps);
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            var game = Game.Instance;
+            mostOutAhead = Math.Max(mostOutAhead, physics.LeavingOutOfTree);
+            string tree = physics.StepCount != steps ? physics.TreeDigest().ToString("x") : "-";
+            steps = physics.StepCount;
+            var p = game.m_ballMover!.Transform.Position;
+            trace.Add($"{i}: {p.X:R} {p.Y:R} {p.Z:R} level {Quenzel.Progress.Stats.Instance.level} rings {game.m_numKilled} bodies {physics.BodyCount} colliders {physics.ColliderCount} contacts {physics.ContactPairCount} tree {tree}");
+        }
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(120, 3)]
+    [InlineData(240, 3)]
+    [InlineData(144, 11)]
+    public void The_bot_plays_its_levels_the_same_with_shapes_leaving_the_tree_in_frames_without_a_step(int fps, int seed)
+    {
+        var atStep = BotPlaysTree(fps, seed, 40, quietTakeOut: false, out int plainOut);
+        var quiet = BotPlaysTree(fps, seed, 40, quietTakeOut: true, out int mostOut);
+        Assert.Equal(0, plainOut);
+        Assert.True(mostOut > 0, "no shape left the tree in a frame without a step");
+        Assert.Equal(atStep.Count, quiet.Count);
+        for (int i = 0; i < atStep.Count; i++) Assert.Equal(atStep[i], quiet[i]);
     }
 
     /// <summary>The ball driven into a wall ring of the real tower and held on past the grace time: the crash and its game-over window.</summary>
