@@ -32,7 +32,8 @@ public sealed class App : IDisposable
     private double _physicsAccumulator, _fixedTime;
     private string? _pendingScene;
     private bool _inFrame;
-    private readonly List<object> _timeHolders = new();
+    // Room for a few holders at once: a full-screen ad's hold makes nothing.
+    private readonly List<object> _timeHolders = new(4);
 
     /// <summary>
     /// The app whose frame is running on this thread, or that last ran one, loaded a scene or was

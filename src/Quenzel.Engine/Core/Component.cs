@@ -36,6 +36,8 @@ public abstract class Component
     internal int _overrides = -1;
     // Has ever started a routine: one that never did has none to stop when it is switched off.
     internal bool _startedRoutines;
+    // The calls scheduled by name on this component, bound once each (see Scheduler).
+    internal List<(string Name, Action Call)>? _boundCalls;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
     public Transform Transform => GameObject.Transform;
@@ -101,6 +103,9 @@ public abstract class Component
         if (rate <= 0) throw new ArgumentOutOfRangeException(nameof(rate), rate, "a repeat rate must be positive");
         Engine.Scheduler.Schedule(this, methodName, delay, rate);
     }
+
+    /// <summary>Makes ahead what a later <see cref="Invoke(string, float)"/> of the named method needs, so that call allocates nothing.</summary>
+    public void PrepareInvoke(string methodName) => Engine.Scheduler.Prepare(this, methodName);
 
     public void Invoke(Action call, float delay) => Engine.Scheduler.Schedule(this, call, delay, -1f, realTime: false);
 

@@ -34,6 +34,18 @@ public sealed class UIText : Graphic
         SetChars(digits[..n]);
     }
 
+    /// <summary>
+    /// Gives the text room ahead for <paramref name="length"/> characters written in place, so the
+    /// first number shown in play allocates nothing; what it shows does not change.
+    /// </summary>
+    public void ReserveChars(int length)
+    {
+        if (_chars != null && _chars.Length >= length) return;
+        var room = new char[Math.Max(16, length)];
+        if (_inChars) _chars.AsSpan(0, _length).CopyTo(room);
+        _chars = room;
+    }
+
     /// <summary>Shows a copy of <paramref name="chars"/>; the same characters as shown change nothing.</summary>
     public void SetChars(ReadOnlySpan<char> chars)
     {

@@ -21,6 +21,9 @@ public static class ADs
         public Action<bool>? _AdShown;
         public Action<bool>? _AdHidden;
         public IAdAdapter Adapter = new DevelopmentAdAdapter();
+        // The remote key of the day's interstitial interval, made once a day rather than at every opportunity.
+        internal int _intervalKeyDay = -1;
+        internal string? _intervalKey;
     }
 
     private static State S => AdState.Current.Facade;
@@ -79,7 +82,13 @@ public static class ADs
         {
             int day = stats.DaysFromStart();
             int fallback = stats.GetRemoteInt("ad_interstitial_interval_day_x", 44);
-            int seconds = stats.GetRemoteInt("ad_interstitial_interval_day" + day, fallback);
+            var s = S;
+            if (s._intervalKey == null || s._intervalKeyDay != day)
+            {
+                s._intervalKey = "ad_interstitial_interval_day" + day;
+                s._intervalKeyDay = day;
+            }
+            int seconds = stats.GetRemoteInt(s._intervalKey, fallback);
             result = ShowInterstitialInterval(seconds);
         }
         else result = false;

@@ -105,16 +105,19 @@ public static class MediationPackage
         s.InterstitialRequests++;
         if (s.Sdk is { } sdk && sdk.IsInterstitialReady(s.Ads.Config.InterstitialUnit))
         {
-            if (completed != null)
-            {
-                Action<string>? once = null;
-                once = _ => { sdk.InterstitialHidden -= once; completed(); };
-                sdk.InterstitialHidden += once;
-            }
+            if (completed != null) WhenHidden(sdk, completed);
             sdk.ShowInterstitial(s.Ads.Config.InterstitialUnit);
             return;
         }
         completed?.Invoke();
+    }
+
+    // Apart, so that a show without a completion captures nothing (a lambda's captures are made on entry).
+    private static void WhenHidden(IAdSdk sdk, Action completed)
+    {
+        Action<string>? once = null;
+        once = _ => { sdk.InterstitialHidden -= once; completed(); };
+        sdk.InterstitialHidden += once;
     }
 
     /// <summary>Shows a rewarded video; <paramref name="completed"/> hears true when it was watched to the end.</summary>

@@ -14,6 +14,14 @@ public class FxScore : Effect
         _to = to;
     }
 
+    /// <summary>Sets the count up afresh between two new numbers, to run again from its start.</summary>
+    public void Restart(int from, int to)
+    {
+        _from = from;
+        _to = to;
+        start = false;
+    }
+
     public override void Update()
     {
         var text = GetTargetObj()?.GetComponent<UIText>();

@@ -27,6 +27,7 @@ public sealed class AdScreen : Component
     private UIButton? _close;
     private UIRect? _bannerRect;
     private AdSimulator.Showing? _shown;
+    private int _shownSerial;
     private int _shownSecond = -1;
     private bool _closeShown;
     private int _bannerTitleShown = -1;
@@ -116,12 +117,14 @@ public sealed class AdScreen : Component
 
     private void ShowCard(AdSimulator.Showing? ad)
     {
-        if (ad != _shown)
+        // The network keeps one record per kind of ad: a new showing is told by its number.
+        if (ad != _shown || (ad != null && ad.Serial != _shownSerial))
         {
             // A full-screen ad stops the game behind it, as a phone pauses the game under one;
             // the network and real-time waits go on.
             Engine.HoldGameTime(this, ad != null);
             _shown = ad;
+            _shownSerial = ad?.Serial ?? 0;
             _card!.SetActive(ad != null);
             _shownSecond = -1;
             _closeShown = false;

@@ -27,29 +27,52 @@ public sealed class AdSimulator
 
     public enum AdKind { Interstitial, Rewarded }
 
-    /// <summary>A full-screen ad on screen.</summary>
+    /// <summary>
+    /// A full-screen ad on screen. A client keeps one record of each kind and sets it up again for
+    /// its next showing: read it while it is <see cref="Current"/>, and tell showings apart by
+    /// <see cref="Serial"/>.
+    /// </summary>
     public sealed class Showing
     {
-        internal Showing(Client client, AdKind kind, string unit, int title, double length)
+        internal Showing(Client client, AdKind kind) { Owner = client; Kind = kind; }
+
+        /// <summary>Set up afresh for one showing, as a new record would be.</summary>
+        internal void Begin(string unit, int title, double length, int serial)
         {
-            Owner = client; Kind = kind; AdUnitId = unit; Title = title; Length = length;
+            AdUnitId = unit; Title = title; Length = length; Elapsed = 0; Serial = serial;
         }
+
         internal Client Owner { get; }
         public AdKind Kind { get; }
-        public string AdUnitId { get; }
+        public string AdUnitId { get; private set; } = "";
         /// <summary>Index into <see cref="Titles"/>.</summary>
-        public int Title { get; }
+        public int Title { get; private set; }
+        /// <summary>Counts the network's showings: each ad put on screen has a number of its own.</summary>
+        public int Serial { get; private set; }
         /// <summary>Seconds it has been up.</summary>
         public double Elapsed { get; internal set; }
         /// <summary>For an interstitial, the seconds before its close control; for a video, its length.</summary>
-        public double Length { get; }
+        public double Length { get; private set; }
         public bool CanClose => Kind == AdKind.Rewarded || Elapsed >= Length;
         /// <summary>Seconds of the video left (0 for an interstitial).</summary>
         public double Remaining => Kind == AdKind.Rewarded ? Math.Max(0, Length - Elapsed) : 0;
         public float Progress => Length <= 0 ? 1f : (float)Math.Clamp(Elapsed / Length, 0, 1);
     }
 
-    private readonly List<(double Due, Action Deliver)> _queue = new();
+    /// <summary>What a notification tells its client when it falls due.</summary>
+    internal enum Note : byte { Work, Loaded, DisplayFailed, Displayed, RewardReceived, Hidden }
+
+    /// <summary>
+    /// A notification waiting to be delivered: a value, so the network's everyday traffic (loads,
+    /// shows, closes) queues no closures. <see cref="Note.Work"/> runs <see cref="Work"/>.
+    /// </summary>
+    private readonly record struct Delivery(double Due, Note Note, Client? Client = null, string? Unit = null, AdKind Kind = default, int Code = 0, Action? Work = null)
+    {
+        public Delivery At(double due) => this with { Due = due };
+    }
+
+    private readonly List<Delivery> _queue = new(16);
+    private int _shows;
     private readonly GameRandom _random;
     private double _now;
 
@@ -88,15 +111,14 @@ public sealed class AdSimulator
         for (int i = 0; i < count; i++)
         {
             if (_queue[i].Due > _now) continue;
-            var deliver = _queue[i].Deliver;
-            _queue[i] = (double.NaN, deliver);
+            _queue[i] = _queue[i].At(double.NaN);
         }
         for (int i = 0; i < count; i++)
         {
             if (!double.IsNaN(_queue[i].Due)) continue;
-            var deliver = _queue[i].Deliver;
-            _queue[i] = (double.PositiveInfinity, deliver); // delivered; removed below
-            deliver();
+            var d = _queue[i];
+            _queue[i] = d.At(double.PositiveInfinity); // delivered; removed below
+            Deliver(d);
         }
         if (count > 0) _queue.RemoveAll(static e => double.IsPositiveInfinity(e.Due));
     }
@@ -114,18 +136,22 @@ public sealed class AdSimulator
         Current = null;
         var c = ad.Owner;
         string unit = ad.AdUnitId;
-        if (ad.Kind == AdKind.Rewarded)
-        {
-            if (rewarded) Post(0, () => c.RewardReceived?.Invoke(unit, new AdReward("coins", 15)));
-            Post(0, () => c.RewardedHidden?.Invoke(unit));
-        }
-        else Post(0, () => c.InterstitialHidden?.Invoke(unit));
+        if (rewarded && ad.Kind == AdKind.Rewarded) Post(0, new Delivery(0, Note.RewardReceived, c, unit));
+        Post(0, new Delivery(0, Note.Hidden, c, unit, ad.Kind));
     }
 
     /// <summary>Runs <paramref name="work"/> from <see cref="Advance"/> once <paramref name="seconds"/> have passed (the package's retry timer).</summary>
     public void After(double seconds, Action work) => Post(seconds, work ?? throw new ArgumentNullException(nameof(work)));
 
-    private void Post(double delay, Action deliver) => _queue.Add((_now + Math.Max(0, delay), deliver));
+    private void Post(double delay, Action deliver) => Post(delay, new Delivery(0, Note.Work, Work: deliver));
+
+    private void Post(double delay, Delivery d) => _queue.Add(d.At(_now + Math.Max(0, delay)));
+
+    private static void Deliver(in Delivery d)
+    {
+        if (d.Note == Note.Work) d.Work!();
+        else d.Client!.Hear(d.Note, d.Unit!, d.Kind, d.Code);
+    }
 
     private double Latency()
     {
@@ -170,6 +196,8 @@ public sealed class AdSimulator
             _net = net;
             Name = name;
             net._clients.Add(this);
+            _interstitial = new Showing(this, AdKind.Interstitial);
+            _video = new Showing(this, AdKind.Rewarded);
         }
 
         public string Name { get; }
@@ -211,19 +239,42 @@ public sealed class AdSimulator
             if (_units.TryGetValue(unit, out var u) && u != Unit.Empty) return; // one ad per unit, loading or ready
             _units[unit] = Unit.Loading;
             int outcome = _net.LoadOutcome();
-            _net.Post(_net.Latency(), () =>
+            _net.Post(_net.Latency(), new Delivery(0, Note.Loaded, this, unit, kind, outcome));
+        }
+
+        /// <summary>A notification of this client's falls due.</summary>
+        internal void Hear(Note note, string unit, AdKind kind, int code)
+        {
+            bool video = kind == AdKind.Rewarded;
+            switch (note)
             {
-                if (outcome == 0)
-                {
-                    _units[unit] = Unit.Ready;
-                    if (kind == AdKind.Rewarded) RewardedLoaded?.Invoke(unit); else InterstitialLoaded?.Invoke(unit);
-                }
-                else
-                {
-                    _units[unit] = Unit.Empty;
-                    if (kind == AdKind.Rewarded) RewardedLoadFailed?.Invoke(unit, outcome); else InterstitialLoadFailed?.Invoke(unit, outcome);
-                }
-            });
+                case Note.Loaded: Loaded(unit, kind, code); break;
+                case Note.DisplayFailed:
+                    if (video) RewardedDisplayFailed?.Invoke(unit, code); else InterstitialDisplayFailed?.Invoke(unit, code);
+                    break;
+                case Note.Displayed:
+                    if (video) RewardedDisplayed?.Invoke(unit); else InterstitialDisplayed?.Invoke(unit);
+                    break;
+                case Note.RewardReceived: RewardReceived?.Invoke(unit, new AdReward("coins", 15)); break;
+                case Note.Hidden:
+                    if (video) RewardedHidden?.Invoke(unit); else InterstitialHidden?.Invoke(unit);
+                    break;
+            }
+        }
+
+        /// <summary>A load falls due: filled, or failed with <paramref name="outcome"/>.</summary>
+        private void Loaded(string unit, AdKind kind, int outcome)
+        {
+            if (outcome == 0)
+            {
+                _units[unit] = Unit.Ready;
+                if (kind == AdKind.Rewarded) RewardedLoaded?.Invoke(unit); else InterstitialLoaded?.Invoke(unit);
+            }
+            else
+            {
+                _units[unit] = Unit.Empty;
+                if (kind == AdKind.Rewarded) RewardedLoadFailed?.Invoke(unit, outcome); else InterstitialLoadFailed?.Invoke(unit, outcome);
+            }
         }
 
         private void Show(string unit, AdKind kind)
@@ -233,20 +284,21 @@ public sealed class AdSimulator
             {
                 // A failed show uses up the ad it had; a unit with none stays empty.
                 if (IsReady(unit)) _units[unit] = Unit.Empty;
-                _net.Post(0, () =>
-                {
-                    if (kind == AdKind.Rewarded) RewardedDisplayFailed?.Invoke(unit, error); else InterstitialDisplayFailed?.Invoke(unit, error);
-                });
+                _net.Post(0, new Delivery(0, Note.DisplayFailed, this, unit, kind, error));
                 return;
             }
             _units[unit] = Unit.Empty;
             var s = _net.Settings;
-            _net.Current = new Showing(this, kind, unit, _net.NextTitle(), kind == AdKind.Rewarded ? s.RewardedSeconds : s.InterstitialCloseAfter);
-            _net.Post(0, () =>
-            {
-                if (kind == AdKind.Rewarded) RewardedDisplayed?.Invoke(unit); else InterstitialDisplayed?.Invoke(unit);
-            });
+            // One record per kind, made with the client and kept: only one full-screen ad is ever
+            // up, and a record is on screen only between its show and its end. Its number tells
+            // one showing from the next.
+            var ad = kind == AdKind.Rewarded ? _video : _interstitial;
+            ad.Begin(unit, _net.NextTitle(), kind == AdKind.Rewarded ? s.RewardedSeconds : s.InterstitialCloseAfter, ++_net._shows);
+            _net.Current = ad;
+            _net.Post(0, new Delivery(0, Note.Displayed, this, unit, kind));
         }
+
+        private readonly Showing _interstitial, _video;
 
         public void CreateBanner(string adUnitId, BannerPosition position)
         {

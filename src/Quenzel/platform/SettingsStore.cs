@@ -235,8 +235,11 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
     private readonly ArrayBufferWriter<byte> _snapshotBuffer = new(4096);
     private Utf8JsonWriter? _snapshotWriter;
     private readonly List<string> _sortedKeys = new();
+    // Sorting with a comparer object makes a delegate of it at every sort; this one is made once.
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
 
-    private byte[] Snapshot()
+    /// <summary>The file's bytes, in the store's own buffer: good until the next snapshot.</summary>
+    private ReadOnlySpan<byte> Snapshot()
     {
         _snapshotBuffer.ResetWrittenCount();
         var w = _snapshotWriter ??= new Utf8JsonWriter(_snapshotBuffer, new JsonWriterOptions { Indented = true });
@@ -244,14 +247,14 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         // Sorted so that the file diffs cleanly between saves.
         _sortedKeys.Clear();
         foreach (var key in _values.Keys) _sortedKeys.Add(key);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        _sortedKeys.Sort(OrdinalOrder);
         w.WriteStartObject();
         WriteSection(w, "ints", ValueKind.Int);
         WriteSection(w, "floats", ValueKind.Float);
         WriteSection(w, "strings", ValueKind.String);
         w.WriteEndObject();
         w.Flush();
-        return _snapshotBuffer.WrittenSpan.ToArray();
+        return _snapshotBuffer.WrittenSpan;
     }
 
     private void WriteSection(Utf8JsonWriter w, string name, ValueKind kind)
@@ -418,15 +421,26 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         private readonly string path = owner.FilePath;
         private readonly object _gate = new();
         private Thread? _thread;
-        private byte[]? _next;
+        private HandOff? _next;
         private bool _writing, _stopping, _lastFailed;
         private WriteOutcome? _outcome;
+        // Buffers the thread has done with. At most three are ever made: one being written, one
+        // waiting, one being filled; the frame only fills one that is in neither of the others'
+        // hands, taken under the lock, so the thread never reads bytes the game is writing.
+        private readonly Stack<HandOff> _free = new(3);
 
-        public void Submit(byte[] snapshot)
+        /// <summary>Hands the thread a copy of <paramref name="bytes"/> to write.</summary>
+        public void Submit(ReadOnlySpan<byte> bytes)
         {
+            HandOff? buffer;
+            lock (_gate) _free.TryPop(out buffer);
+            buffer ??= new HandOff();
+            buffer.Fill(bytes);
             lock (_gate)
             {
-                _next = snapshot;
+                // A snapshot still waiting is out of date: only the latest matters.
+                if (_next != null) _free.Push(_next);
+                _next = buffer;
                 _lastFailed = false;
                 if (_thread == null)
                 {
@@ -480,7 +494,7 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         {
             while (true)
             {
-                byte[] snapshot;
+                HandOff snapshot;
                 lock (_gate)
                 {
                     while (!_stopping && (_next == null || _lastFailed))
@@ -500,7 +514,7 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
                 WriteOutcome outcome;
                 try
                 {
-                    AtomicFile.Write(path, snapshot, openTemp);
+                    AtomicFile.Write(path, snapshot.Bytes, openTemp);
                     outcome = new WriteOutcome(false, null);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -516,9 +530,27 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
                         _next = snapshot;
                         _lastFailed = true;
                     }
+                    else _free.Push(snapshot);
                     Monitor.PulseAll(_gate);
                 }
             }
+        }
+    }
+
+    /// <summary>A copy of the file's bytes handed to the writer, kept for the snapshots after it.</summary>
+    private sealed class HandOff
+    {
+        private byte[] _bytes = [];
+        private int _length;
+
+        public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, _length);
+
+        public void Fill(ReadOnlySpan<byte> bytes)
+        {
+            // Room to grow: a file a few keys longer fits without a new buffer.
+            if (_bytes.Length < bytes.Length) _bytes = new byte[Math.Max(1024, bytes.Length * 2)];
+            bytes.CopyTo(_bytes);
+            _length = bytes.Length;
         }
     }
 

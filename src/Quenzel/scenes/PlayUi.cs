@@ -221,6 +221,7 @@ public static class PlayUi
         w.m_watch.SetActive(false);
         coins = Coins(app, t);
         wnd.SetActive(false);
+        w.MakeAhead();
         return w;
     }
 

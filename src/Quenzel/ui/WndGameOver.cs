@@ -21,12 +21,33 @@ public sealed class WndGameOver : Window
     public float m_timeShow = -1;
 
     private int _shownSecond = int.MinValue;
+    // The score's count-up, set up afresh at every opening: the window opens without garbage.
+    [NotCopied] private readonly FxScore _countUp = new(0, 0, 0.4f);
+
+    /// <summary>
+    /// Makes ahead what an opening needs (room for the count-up in the score's effect queue, the
+    /// numbers' characters, the "no thanks" call), so that opening the window allocates nothing.
+    /// </summary>
+    public void MakeAhead()
+    {
+        m_txtScores?.GetComponent<EffectProc>()?.listEffects.EnsureCapacity(4);
+        m_txtScores?.ReserveChars(11);
+        m_txtBest?.ReserveChars(11);
+        m_txtTimer?.ReserveChars(11);
+        PrepareInvoke(nameof(ShowNoThanks));
+    }
 
     public void Show(bool canContinue, int scores)
     {
         Show(true);
-        m_txtScores?.GetComponent<EffectProc>()?.AddEffect(new FxScore(0, scores, 0.4f));
-        if (m_txtBest != null) m_txtBest.Text = Stats.Instance.bestScores.ToString();
+        if (m_txtScores?.GetComponent<EffectProc>() is { } fx)
+        {
+            // A count still running from the last opening gives way: the new one is the one shown.
+            fx.listEffects.Remove(_countUp);
+            _countUp.Restart(0, scores);
+            fx.AddEffect(_countUp);
+        }
+        m_txtBest?.SetNumber(Stats.Instance.bestScores);
         bool offer = canContinue && ADs.HasRewardedVideo();
         m_restart?.SetActive(!offer);
         m_continue?.SetActive(offer);
@@ -35,7 +56,11 @@ public sealed class WndGameOver : Window
         CancelInvoke(nameof(ShowNoThanks));
         Invoke(nameof(ShowNoThanks), 1.4f);
         m_timeShow = 6.5f;
-        _shownSecond = int.MinValue;
+        // The opening frame shows where the count-up and the countdown start, not the numbers
+        // the last opening ended on (both first change in the frame after).
+        m_txtScores?.SetNumber(0);
+        _shownSecond = (int)m_timeShow;
+        m_txtTimer?.SetNumber(_shownSecond);
     }
 
     private void ShowNoThanks() => m_noThanks?.SetActive(true);

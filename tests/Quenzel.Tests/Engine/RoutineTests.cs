@@ -208,6 +208,49 @@ public class RoutineTests
         Assert.False(n.IsInvoking());
     }
 
+    /// <summary>
+    /// Entries of calls that ran out are kept for the calls after them: a repeating call
+    /// cancelled, then a call once by name on its entry, then a delegate's call on that one's,
+    /// each must run as on a new entry: once, when due, and cancelled only by its own name.
+    /// </summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void A_call_scheduled_on_a_kept_entry_runs_as_on_a_new_one(int fps)
+    {
+        using var host = new HeadlessHost { FrameSeconds = 1.0 / fps };
+        var n = host.App.CreateObject("n").AddComponent<Named>();
+        var clock = host.App.Clock;
+        n.InvokeRepeating(nameof(Named.Due60), 0.05f, 0.05f);
+        host.RunFor(0.3);
+        n.CancelInvoke(nameof(Named.Due60));
+        host.Step();
+        Assert.False(n.IsInvoking());
+
+        int before = n.Calls;
+        double from = clock.TimeAsDouble;
+        n.Invoke(nameof(Named.Due10), 0.2f);
+        var at = new List<double>();
+        for (int i = 0; i < fps && at.Count < 2; i++)
+        {
+            host.Step();
+            if (n.Calls > before + at.Count) at.Add(clock.TimeAsDouble - from);
+        }
+        Assert.Single(at); // once, though its entry last served a repeating call
+        Assert.InRange(at[0], 0.2 - 1e-6, 0.2 + 1.0 / fps + 1e-6);
+        Assert.False(n.IsInvoking());
+
+        bool ran = false;
+        n.Invoke(() => ran = true, 0.1f);
+        // A call by delegate has no name: cancelling the name the entry's last call had leaves it.
+        n.CancelInvoke(nameof(Named.Due10));
+        Assert.True(n.IsInvoking());
+        host.RunFor(0.1 + 2.0 / fps);
+        Assert.True(ran);
+        Assert.False(n.IsInvoking());
+    }
+
     [Fact]
     public void A_named_call_with_a_result_runs_and_one_that_throws_is_reported_as_its_own_error()
     {

@@ -155,6 +155,77 @@ public sealed class SettingsFailureTests : IDisposable
         Assert.Empty(_log);
     }
 
+    /// <summary>A file stream that keeps a copy of everything written through it.</summary>
+    private sealed class RecordingStream(FileStream inner, System.Collections.Concurrent.ConcurrentQueue<byte[]> writes) : Stream
+    {
+        private readonly MemoryStream _copy = new();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() => inner.Flush(flushToDisk: true);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer) { _copy.Write(buffer); inner.Write(buffer); }
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) { writes.Enqueue(_copy.ToArray()); inner.Dispose(); }
+            base.Dispose(disposing);
+        }
+    }
+
+    private static int Coins(byte[] file)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(file);
+        return doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32();
+    }
+
+    [Fact]
+    public void The_writer_writes_each_snapshot_as_it_was_taken_while_later_frames_fill_the_kept_buffers()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var writes = new System.Collections.Concurrent.ConcurrentQueue<byte[]>();
+        int opens = 0;
+        var store = new SettingsStore(_folder.Path, _log.Add, SettingsStore.DefaultFileName, writeInBackground: true,
+            openTemp: path =>
+            {
+                if (Interlocked.Increment(ref opens) == 1) Assert.True(gate.Wait(TimeSpan.FromSeconds(10)));
+                return new RecordingStream(new FileStream(path, FileMode.Create), writes);
+            });
+        // The first snapshot is held on its way to the disk while five frames save after it.
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            store.SetInt("coins", frame);
+            store.Save();
+            store.Commit();
+            if (frame == 1) Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref opens) == 1, TimeSpan.FromSeconds(5)));
+        }
+        gate.Set();
+        store.WaitForWrites(TimeSpan.FromSeconds(10));
+        Assert.Equal([1, 6], writes.Select(Coins));
+
+        // Then a save a frame, each written before the next: every file is whole and says its
+        // frame's number, and once the buffers are made the hand-off allocates nothing.
+        var committing = new List<long>();
+        for (int frame = 7; frame <= 30; frame++)
+        {
+            store.SetInt("coins", frame);
+            store.Save();
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            store.Commit();
+            committing.Add(GC.GetAllocatedBytesForCurrentThread() - at);
+            store.WaitForWrites(TimeSpan.FromSeconds(10));
+        }
+        store.Dispose();
+        Assert.Equal(Enumerable.Range(7, 24), writes.Skip(2).Select(Coins));
+        Assert.All(committing.Skip(3), b => Assert.Equal(0, b));
+        Assert.Equal(30, new SettingsStore(_folder.Path, _ => { }).GetInt("coins"));
+        Assert.Empty(_log);
+    }
+
     public static TheoryData<string, byte[]> BadFiles() => new()
     {
         { "invalid UTF-8 in a text", Bytes("{\"strings\":{\"a\":\"", 0xFF, 0xFE, "\"}}") },
