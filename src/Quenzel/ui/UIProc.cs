@@ -129,7 +129,14 @@ public sealed class UIProc : Component
 
     public void onClickPlayMain() => ShowMainMenu(false);
 
-    public void onClickNext()
+    // The two buttons that take the tower down and build the next: a player's press reaches them
+    // before the frame's steps, and the rebuild waits until the steps have run (the delegates are
+    // made once, not per click).
+    [NotCopied] private Action? m_next, m_restart;
+
+    public void onClickNext() => Engine.AfterSteps(this, m_next ??= Next);
+
+    private void Next()
     {
         GetBg()?.Changebg();
         Stats.Instance.level = MathX.AddSaturating(Stats.Instance.level, 1);
@@ -139,7 +146,9 @@ public sealed class UIProc : Component
         ShowMainMenu(true);
     }
 
-    public void onClickRestart()
+    public void onClickRestart() => Engine.AfterSteps(this, m_restart ??= Restart);
+
+    private void Restart()
     {
         GetBg()?.Changebg();
         m_wndGameOver?.Hide();
