@@ -51,6 +51,9 @@ public sealed class UIProc : Component
 
     protected override void Start()
     {
+        // Made here, not at the first click, so a restart's frame makes none.
+        m_next ??= Next;
+        m_restart ??= Restart;
         var stats = Stats.Instance;
         bool first = !stats.HasParam(InitAdsDelayKey);
         DebugOut("VERSION: " + GameVersion.Text);
