@@ -13,8 +13,8 @@ namespace Quenzel.Engine;
 /// <remarks>
 /// One <see cref="Frame"/> runs, in order: posted main-thread work; pending Starts; as many
 /// fixed physics steps as the elapsed game time holds (FixedUpdate, the Jitter2 step, then the
-/// step's contacts); Update; routines and scheduled calls; LateUpdate; due removals; a pending
-/// scene load. The host draws after the frame.
+/// step's contacts); work held for after the steps (<see cref="AfterSteps"/>); Update; routines
+/// and scheduled calls; LateUpdate; due removals; a pending scene load. The host draws after the frame.
 /// <para>While the game is paused (<see cref="GameTimeStopped"/>) a frame keeps only what runs in
 /// real time: posted work, pending Starts, the interface (unless the player paused: then any
 /// press resumes and does nothing else), routines and calls waiting on real time, and due
@@ -32,6 +32,9 @@ public sealed class App : IDisposable
     private double _physicsAccumulator, _fixedTime;
     private string? _pendingScene;
     private bool _inFrame;
+    // Work asked for before this frame's physics steps, waiting for them (AfterSteps).
+    private readonly List<(Component Owner, Action Work)> _afterSteps = new(4);
+    private bool _stepsAhead;
     // Room for a few holders at once: a full-screen ad's hold makes nothing.
     private readonly List<object> _timeHolders = new(4);
 
@@ -161,6 +164,46 @@ public sealed class App : IDisposable
     {
         ArgumentNullException.ThrowIfNull(work);
         _posted.Enqueue(work);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> once this frame's physics steps have run: asked for in a frame
+    /// whose game time runs, before or during its steps (the interface's clicks), it waits and runs right
+    /// after the steps, before Update, in the order asked; anywhere else (Update, routines,
+    /// scheduled calls, a frame with game time standing still, between frames) it runs at once.
+    /// </summary>
+    /// <remarks>
+    /// Heavy work set off by a click (a whole tower taken down and built anew) then shares its
+    /// frame with steps that have already run, not with the step that first meets what it
+    /// changed. An error in waiting work is reported against <paramref name="owner"/> like any
+    /// component's, and the work after it still runs; run at once, an error goes to the caller.
+    /// </remarks>
+    public void AfterSteps(Component owner, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(work);
+        if (_stepsAhead) _afterSteps.Add((owner, work));
+        else work();
+    }
+
+    private void RunAfterSteps()
+    {
+        _stepsAhead = false;
+        if (_afterSteps.Count == 0) return;
+        Exception? first = null;
+        try
+        {
+            // Work asked for by waiting work runs at once, inside it: the steps have run.
+            for (int i = 0; i < _afterSteps.Count; i++)
+            {
+                var (owner, work) = _afterSteps[i];
+                try { work(); }
+                catch (Exception e) when (!ThrowOnComponentError) { ReportError(owner, e); }
+                catch (Exception e) { first ??= new ComponentException(owner, e); }
+            }
+        }
+        finally { _afterSteps.Clear(); }
+        if (first != null) throw first;
     }
 
     // ---- objects --------------------------------------------------------------------------
@@ -330,6 +373,8 @@ public sealed class App : IDisposable
         try
         {
             bool stopped = GameTimeStopped;
+            // A frame with game time running holds its clicks' heavy work until its steps have run.
+            _stepsAhead = !stopped;
             Clock.BeginFrame(realDelta, stopped);
             Input.BeginFrame();
             while (_posted.TryDequeue(out var work))
@@ -362,7 +407,11 @@ public sealed class App : IDisposable
             Lifecycle.Compact();
             Clock.EndFrame();
         }
-        finally { _inFrame = false; }
+        finally
+        {
+            _inFrame = false;
+            _stepsAhead = false;
+        }
 
         if (_pendingScene != null)
         {
@@ -383,23 +432,27 @@ public sealed class App : IDisposable
         long physics = 0, contacts = 0;
         _physicsAccumulator += Clock.DeltaTime;
         float step = Clock.FixedDeltaTime;
-        while (_physicsAccumulator >= step - 1e-7)
+        try
         {
-            _physicsAccumulator -= step;
-            _fixedTime += step;
-            Clock.BeginFixedStep(_fixedTime);
-            try
+            while (_physicsAccumulator >= step - 1e-7)
             {
-                Lifecycle.RunFixedUpdate();
-                long a = Stopwatch.GetTimestamp();
-                Physics.Step(step);
-                long b = Stopwatch.GetTimestamp();
-                Physics.DispatchContacts();
-                physics += b - a;
-                contacts += Stopwatch.GetTimestamp() - b;
+                _physicsAccumulator -= step;
+                _fixedTime += step;
+                Clock.BeginFixedStep(_fixedTime);
+                try
+                {
+                    Lifecycle.RunFixedUpdate();
+                    long a = Stopwatch.GetTimestamp();
+                    Physics.Step(step);
+                    long b = Stopwatch.GetTimestamp();
+                    Physics.DispatchContacts();
+                    physics += b - a;
+                    contacts += Stopwatch.GetTimestamp() - b;
+                }
+                finally { Clock.EndFixedStep(); }
             }
-            finally { Clock.EndFixedStep(); }
         }
+        finally { RunAfterSteps(); }
 
         Lifecycle.RunStarts();
         Lifecycle.RunUpdate();

@@ -51,6 +51,9 @@ public sealed class UIProc : Component
 
     protected override void Start()
     {
+        // Made here, not at the first click, so a restart's frame makes none.
+        m_next ??= Next;
+        m_restart ??= Restart;
         var stats = Stats.Instance;
         bool first = !stats.HasParam(InitAdsDelayKey);
         DebugOut("VERSION: " + GameVersion.Text);
@@ -129,7 +132,14 @@ public sealed class UIProc : Component
 
     public void onClickPlayMain() => ShowMainMenu(false);
 
-    public void onClickNext()
+    // The two buttons that take the tower down and build the next: a player's press reaches them
+    // before the frame's steps, and the rebuild waits until the steps have run (the delegates are
+    // made once, not per click).
+    [NotCopied] private Action? m_next, m_restart;
+
+    public void onClickNext() => Engine.AfterSteps(this, m_next ??= Next);
+
+    private void Next()
     {
         GetBg()?.Changebg();
         Stats.Instance.level = MathX.AddSaturating(Stats.Instance.level, 1);
@@ -139,7 +149,9 @@ public sealed class UIProc : Component
         ShowMainMenu(true);
     }
 
-    public void onClickRestart()
+    public void onClickRestart() => Engine.AfterSteps(this, m_restart ??= Restart);
+
+    private void Restart()
     {
         GetBg()?.Changebg();
         m_wndGameOver?.Hide();
