@@ -57,13 +57,7 @@ public class PlayerClickTests
         }
         else
         {
-            f.WallUp(3);
-            f.Press();
-            Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 2.0));
-            f.Run(0.4); // held on past the grace time
-            f.Release();
-            Assert.True(f.Mover.m_kill);
-            Assert.True(f.RunUntil(() => f.Ui.m_wndGameOver!.IsVisible, 3.0));
+            f.CrashIntoGameOver();
         }
         return f;
     }
@@ -162,20 +156,7 @@ public class PlayerClickTests
         host.Step();
         Assert.False(Window(f, win).GameObject.ActiveSelf);
         Note("click");
-        int frame = 0;
-        void Frames(int n, bool held)
-        {
-            if (held) host.Press(PlayFixture.PlayPoint); else host.Release();
-            for (int i = 0; i < n; i++) { host.Step(); Note($"{frame++}"); }
-        }
-        Frames(fps / 2, held: false);
-        for (int tap = 0; tap < 6; tap++)
-        {
-            Frames(1 + tap % 2, held: true);
-            Frames(fps / 4, held: false);
-        }
-        Frames(fps, held: true);
-        Frames(fps / 2, held: false);
+        PlayFixture.PlayTaps(host, fps, Note, lastRest: fps / 2);
         return trace;
     }
 

@@ -25,12 +25,12 @@ public class RestartTests
         void Note(string what) =>
             trace.Add($"{what}: {f.Mover.Transform.Position.Y:R} rings {f.Game.m_numKilled} wall {f.Mover.m_wallTime:R} dead {f.Mover.m_kill} bodies {physics.BodyCount} colliders {physics.ColliderCount} contacts {physics.ContactPairCount}");
 
-        CrashIntoGameOver(f);
+        f.CrashIntoGameOver();
         Note("over");
         f.Ui.onClickRestart();
         leavingAtRestart = physics.LeavingShapes;
         Note("restart");
-        PlayTaps(host, fps, Note);
+        PlayFixture.PlayTaps(host, fps, Note, lastRest: fps);
         brokenAfter = f.Game.m_numKilled;
         return trace;
     }
@@ -86,7 +86,7 @@ public class RestartTests
             trace.Add(line.ToString());
         }
 
-        CrashIntoGameOver(f);
+        f.CrashIntoGameOver();
         for (int i = 0; i < windowFrames; i++) { host.Step(); Note($"window {i}"); }
         if (restart) f.Ui.onClickRestart();
         else
@@ -97,7 +97,7 @@ public class RestartTests
         fromPrepared = f.Builder.RingsFromPrepared;
         preparedLeft = f.Builder.PreparedRings;
         Note("click");
-        PlayTaps(host, fps, Note);
+        PlayFixture.PlayTaps(host, fps, Note, lastRest: fps);
         return trace;
     }
 
@@ -146,7 +146,7 @@ public class RestartTests
             trace.Add($"{what}: {f.Mover.Transform.Position.Y:R} rings {f.Game.m_numKilled} wall {f.Mover.m_wallTime:R} dead {f.Mover.m_kill} bodies {physics.BodyCount} colliders {physics.ColliderCount} contacts {physics.ContactPairCount} steps {physics.StepCount} tree {tree}");
         }
 
-        CrashIntoGameOver(f);
+        f.CrashIntoGameOver();
         host.FrameSeconds = 1.0 / 240;
         for (long steps = physics.StepCount; physics.StepCount == steps;) host.Step();
         Note("over");
@@ -173,7 +173,7 @@ public class RestartTests
             f.Ui.onClickRestart();
             Note("again");
         }
-        PlayTaps(host, fps, Note);
+        PlayFixture.PlayTaps(host, fps, Note, lastRest: fps);
         return trace;
     }
 
@@ -273,36 +273,5 @@ public class RestartTests
         Assert.True(mostOut > 0, "no shape left the tree in a frame without a step");
         Assert.Equal(atStep.Count, quiet.Count);
         for (int i = 0; i < atStep.Count; i++) Assert.Equal(atStep[i], quiet[i]);
-    }
-
-    /// <summary>The ball driven into a wall ring of the real tower and held on past the grace time: the crash and its game-over window.</summary>
-    private static void CrashIntoGameOver(PlayFixture f)
-    {
-        f.WallUp(3);
-        f.Press();
-        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 2.0));
-        f.Run(0.4); // held on past the grace time
-        f.Release();
-        Assert.True(f.Mover.m_kill);
-        Assert.True(f.RunUntil(() => f.Ui.m_wndGameOver!.IsVisible, 3.0));
-    }
-
-    /// <summary>Play after the click: a rest, taps of one and two frames, a long press, a rest; every frame noted.</summary>
-    private static void PlayTaps(HeadlessHost host, int fps, Action<string> note)
-    {
-        int frame = 0;
-        void Frames(int n, bool held)
-        {
-            if (held) host.Press(PlayFixture.PlayPoint); else host.Release();
-            for (int i = 0; i < n; i++) { host.Step(); note($"{frame++}"); }
-        }
-        Frames(fps / 2, held: false);
-        for (int tap = 0; tap < 6; tap++)
-        {
-            Frames(1 + tap % 2, held: true);
-            Frames(fps / 4, held: false);
-        }
-        Frames(fps, held: true);
-        Frames(fps, held: false);
     }
 }

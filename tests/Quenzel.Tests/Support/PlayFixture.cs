@@ -83,5 +83,45 @@ public sealed class PlayFixture : IDisposable
     public void Run(double seconds) => G.Host.RunFor(seconds);
     public bool RunUntil(Func<bool> c, double max) => G.Host.RunUntil(c, max);
 
+    /// <summary>Drives the ball into a wall put up on ring <paramref name="k"/> and holds on past the grace time: the ball crashes.</summary>
+    public void CrashIntoWall(int k = 3, double within = 2.0)
+    {
+        WallUp(k);
+        Press();
+        Assert.True(RunUntil(() => Mover.isStopped || Mover.m_kill, within));
+        Run(0.4); // held on past the grace time
+        Release();
+        Assert.True(Mover.m_kill);
+    }
+
+    /// <summary>The ball crashed into a wall of the real tower (see <see cref="CrashIntoWall"/>), and its game-over window up.</summary>
+    public void CrashIntoGameOver()
+    {
+        CrashIntoWall();
+        Assert.True(RunUntil(() => Ui.m_wndGameOver!.IsVisible, 3.0));
+    }
+
+    /// <summary>
+    /// Play as a player's finger makes it: a rest, taps of one and two frames, a long press, then a
+    /// rest of <paramref name="lastRest"/> frames; every frame noted by its number.
+    /// </summary>
+    public static void PlayTaps(Quenzel.Engine.Hosting.HeadlessHost host, int fps, Action<string> note, int lastRest)
+    {
+        int frame = 0;
+        void Frames(int n, bool held)
+        {
+            if (held) host.Press(PlayPoint); else host.Release();
+            for (int i = 0; i < n; i++) { host.Step(); note($"{frame++}"); }
+        }
+        Frames(fps / 2, held: false);
+        for (int tap = 0; tap < 6; tap++)
+        {
+            Frames(1 + tap % 2, held: true);
+            Frames(fps / 4, held: false);
+        }
+        Frames(fps, held: true);
+        Frames(lastRest, held: false);
+    }
+
     public void Dispose() => G.Dispose();
 }

@@ -38,12 +38,7 @@ public class GameOverTests
         var w = f.Ui.m_wndGameOver!;
         var screen = f.App.Scene.FindComponent<AdScreen>()!;
         var net = AdState.Of(f.App).Simulator!;
-        f.WallUp(3);
-        f.Press();
-        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 2.0));
-        f.Run(0.4); // held on past the grace time
-        f.Release();
-        Assert.True(f.Mover.m_kill);
+        f.CrashIntoWall();
         int score = f.Stats.scores;
         Assert.True(score > 0);
 
@@ -146,12 +141,7 @@ public class GameOverTests
         var w = f.Ui.m_wndGameOver!;
         var screen = f.App.Scene.FindComponent<AdScreen>()!;
         var net = AdState.Of(f.App).Simulator!;
-        f.WallUp(12);
-        f.Press();
-        Assert.True(f.RunUntil(() => f.Mover.isStopped || f.Mover.m_kill, 4.0));
-        f.Run(0.4);
-        f.Release();
-        Assert.True(f.Mover.m_kill);
+        f.CrashIntoWall(12, within: 4.0);
         Assert.True(f.RunUntil(() => w.IsVisible && net.Current is { CanClose: true }, 8.0));
         f.Click(screen.CloseButton!);
         Assert.Null(net.Current);
