@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenzel.Engine.Hosting;
 using Quenzel.Engine.Physics;
 using static Quenzel.Tests.Engine.Physics.PhysicsScene;
 
@@ -160,14 +161,7 @@ public class CollisionTests
         var ball = AddBall(app, new Vector3(0, 1, 0));
         ball.Contacts.Collisions.Capacity = plateContacts.Collisions.Capacity = 16;
 
-        // Sent down, then lifted clear and sent down again: each landing is a strike anew.
-        void Strike()
-        {
-            ball.Body.Velocity = new Vector3(0, -6, 0);
-            host.Step(Math.Max(1, fps / 3));
-            ball.Body.Velocity = new Vector3(0, 3, 0);
-            host.Step(Math.Max(1, fps / 10));
-        }
+        void Strike() => SendDownAndLift(host, ball, fps);
         // The first meeting and the first meeting again: the world sets up its bookkeeping for the pair.
         Strike();
         Strike();
@@ -206,13 +200,7 @@ public class CollisionTests
         var (plate, plateContacts) = AddBox(app, "plate 0", Vector3.Zero, new Vector3(2, 0.12f, 2), trigger: false);
         plateContacts.Collisions.Capacity = 16;
 
-        void Strike()
-        {
-            ball.Body.Velocity = new Vector3(0, -6, 0);
-            host.Step(Math.Max(1, fps / 3));
-            ball.Body.Velocity = new Vector3(0, 3, 0);
-            host.Step(Math.Max(1, fps / 10));
-        }
+        void Strike() => SendDownAndLift(host, ball, fps);
         // The world's own first contact, and the first meeting again: both bodies have room for their contacts.
         Strike();
         Strike();
@@ -236,5 +224,14 @@ public class CollisionTests
         }
         Assert.Equal(Plates, app.Physics.BodiesRecycled - recycledBefore);
         Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Sends the ball down at 6 m/s for a third of a second, then lifts it clear: each landing is a strike anew.</summary>
+    private static void SendDownAndLift(HeadlessHost host, Ball ball, int fps)
+    {
+        ball.Body.Velocity = new Vector3(0, -6, 0);
+        host.Step(Math.Max(1, fps / 3));
+        ball.Body.Velocity = new Vector3(0, 3, 0);
+        host.Step(Math.Max(1, fps / 10));
     }
 }
