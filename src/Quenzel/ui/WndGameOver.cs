@@ -30,10 +30,11 @@ public sealed class WndGameOver : Window
     /// </summary>
     public void MakeAhead()
     {
+        const int anyInt = 11; // the characters of the longest int, "-2147483648"
         m_txtScores?.GetComponent<EffectProc>()?.listEffects.EnsureCapacity(4);
-        m_txtScores?.ReserveChars(11);
-        m_txtBest?.ReserveChars(11);
-        m_txtTimer?.ReserveChars(11);
+        m_txtScores?.ReserveChars(anyInt);
+        m_txtBest?.ReserveChars(anyInt);
+        m_txtTimer?.ReserveChars(anyInt);
         PrepareInvoke(nameof(ShowNoThanks));
     }
 
